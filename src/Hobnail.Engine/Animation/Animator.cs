@@ -471,7 +471,7 @@ public sealed class Animator : Behaviour
         }
     }
 
-    /// <summary>Sends the events in [from, to] (from itself only when not yet sent); false when a handler moved the animator on.</summary>
+    /// <summary>Sends the events in [from, to] (<paramref name="from"/> itself only when not yet sent); false when a handler moved the animator on.</summary>
     private bool FireEvents(AnimationClip clip, float from, float to, int mark)
     {
         var events = clip.EventList;
@@ -486,7 +486,9 @@ public sealed class Animator : Behaviour
             {
                 continue;
             }
+            // A handler sees the pose of its own moment (a closing clip is fully closed when "Close" hides it).
             clipTime = e.Time;
+            ApplyPose();
             Node.SendMessage(e.Method, e.Argument);
             if (mark != enterCount || !IsActiveAndEnabled)
             {
