@@ -426,19 +426,19 @@ public sealed class Animator : Behaviour
         return true;
     }
 
-    private static bool Compare(float a, Comparison op, float b) => op switch
+    private static bool Compare(float a, ParameterComparison op, float b) => op switch
     {
-        Comparison.Equals => a == b,
-        Comparison.NotEquals => a != b,
-        Comparison.Greater => a > b,
+        ParameterComparison.Equal => a == b,
+        ParameterComparison.NotEqual => a != b,
+        ParameterComparison.Greater => a > b,
         _ => a < b,
     };
 
-    private static bool CompareInt(int a, Comparison op, int b) => op switch
+    private static bool CompareInt(int a, ParameterComparison op, int b) => op switch
     {
-        Comparison.Equals => a == b,
-        Comparison.NotEquals => a != b,
-        Comparison.Greater => a > b,
+        ParameterComparison.Equal => a == b,
+        ParameterComparison.NotEqual => a != b,
+        ParameterComparison.Greater => a > b,
         _ => a < b,
     };
 
@@ -463,6 +463,15 @@ public sealed class Animator : Behaviour
         entryEventsPending = true;
         int mark = ++enterCount;
         var rt = Runtime(state);
+        var bindings = rt.Bindings;
+        for (int i = 0; i < bindings.Length; i++)
+        {
+            // Targets missing last time may exist by now (children added after the animator).
+            if (bindings[i].Target == null || bindings[i].Target!.IsDestroyed)
+            {
+                bindings[i].Resolved = false;
+            }
+        }
         ApplyPose();
         var listeners = rt.Listeners;
         for (int i = 0; i < listeners.Length && mark == enterCount; i++)

@@ -9,10 +9,10 @@ public enum AnimatorParameterKind
     Trigger,
 }
 
-public enum Comparison
+public enum ParameterComparison
 {
-    Equals,
-    NotEquals,
+    Equal,
+    NotEqual,
     Greater,
     Less,
 }
@@ -20,7 +20,7 @@ public enum Comparison
 public readonly record struct AnimatorParameter(string Name, AnimatorParameterKind Kind, float DefaultValue);
 
 /// <summary>One test on a parameter; all of a transition's conditions must hold.</summary>
-public readonly record struct AnimatorCondition(int Parameter, AnimatorParameterKind Kind, Comparison Comparison, float Value);
+public readonly record struct AnimatorCondition(int Parameter, AnimatorParameterKind Kind, ParameterComparison Comparison, float Value);
 
 /// <summary>Told when its state is entered. Each animator gets its own instance, made by the state's factory.</summary>
 public interface IAnimatorStateListener
@@ -108,15 +108,15 @@ public sealed class AnimatorTransition
     public bool CanReenter { get; private set; }
 
     public AnimatorTransition WhenTrigger(string name) =>
-        Add(name, AnimatorParameterKind.Trigger, Comparison.Equals, 1f);
+        Add(name, AnimatorParameterKind.Trigger, ParameterComparison.Equal, 1f);
 
     public AnimatorTransition WhenBool(string name, bool value) =>
-        Add(name, AnimatorParameterKind.Bool, Comparison.Equals, value ? 1f : 0f);
+        Add(name, AnimatorParameterKind.Bool, ParameterComparison.Equal, value ? 1f : 0f);
 
-    public AnimatorTransition WhenInteger(string name, Comparison comparison, int value) =>
+    public AnimatorTransition WhenInteger(string name, ParameterComparison comparison, int value) =>
         Add(name, AnimatorParameterKind.Integer, comparison, value);
 
-    public AnimatorTransition WhenFloat(string name, Comparison comparison, float value) =>
+    public AnimatorTransition WhenFloat(string name, ParameterComparison comparison, float value) =>
         Add(name, AnimatorParameterKind.Float, comparison, value);
 
     /// <summary>Fires when the clip reaches its end (each pass of a looping clip).</summary>
@@ -143,7 +143,7 @@ public sealed class AnimatorTransition
         return this;
     }
 
-    private AnimatorTransition Add(string name, AnimatorParameterKind kind, Comparison comparison, float value)
+    private AnimatorTransition Add(string name, AnimatorParameterKind kind, ParameterComparison comparison, float value)
     {
         int index = Graph.Declare(name, kind, 0f, overrideDefault: false);
         ConditionList.Add(new AnimatorCondition(index, kind, comparison, value));

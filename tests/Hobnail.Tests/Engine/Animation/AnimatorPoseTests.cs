@@ -164,10 +164,14 @@ public class AnimatorPoseTests
         host.Step(0.5f);
         Assert.Equal(5f, arm.LocalPosition.X);
 
-        // A child created later is found after a rebind.
+        // A child created later is found on the next state entry, or at once by a rebind.
         var leg = arm.Parent!.AddChild(new Node("Leg"));
+        animator.Play("Pose", 0.2f);
+        Assert.Equal(1f, leg.LocalScale.X);
+        leg.Destroy();
+        var newLeg = arm.Parent!.AddChild(new Node("Leg"));
         animator.Rebind();
-        Assert.Equal(2.5f, leg.LocalScale.X);
+        Assert.Equal(1f, newLeg.LocalScale.X);
     }
 
     [Fact]

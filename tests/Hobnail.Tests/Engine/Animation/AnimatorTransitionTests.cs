@@ -50,20 +50,20 @@ public class AnimatorTransitionTests
     }
 
     [Theory]
-    [InlineData(AnimatorParameterKind.Integer, Comparison.Greater, 2f, 2f, false)]
-    [InlineData(AnimatorParameterKind.Integer, Comparison.Greater, 2f, 3f, true)]
-    [InlineData(AnimatorParameterKind.Integer, Comparison.Less, 2f, 2f, false)]
-    [InlineData(AnimatorParameterKind.Integer, Comparison.Less, 2f, -1f, true)]
-    [InlineData(AnimatorParameterKind.Integer, Comparison.Equals, 2f, 2f, true)]
-    [InlineData(AnimatorParameterKind.Integer, Comparison.NotEquals, 2f, 2f, false)]
-    [InlineData(AnimatorParameterKind.Float, Comparison.Greater, 0.5f, 0.5f, false)]
-    [InlineData(AnimatorParameterKind.Float, Comparison.Greater, 0.5f, 0.51f, true)]
-    [InlineData(AnimatorParameterKind.Float, Comparison.Less, 0.5f, 0.49f, true)]
-    [InlineData(AnimatorParameterKind.Float, Comparison.Equals, 0.5f, 0.5f, true)]
-    [InlineData(AnimatorParameterKind.Bool, Comparison.Equals, 1f, 1f, true)]
-    [InlineData(AnimatorParameterKind.Bool, Comparison.Equals, 1f, 0f, false)]
-    [InlineData(AnimatorParameterKind.Bool, Comparison.Equals, 0f, 0f, true)]
-    public void Parameter_conditions_decide_the_transition(AnimatorParameterKind kind, Comparison comparison, float threshold, float value, bool moves)
+    [InlineData(AnimatorParameterKind.Integer, ParameterComparison.Greater, 2f, 2f, false)]
+    [InlineData(AnimatorParameterKind.Integer, ParameterComparison.Greater, 2f, 3f, true)]
+    [InlineData(AnimatorParameterKind.Integer, ParameterComparison.Less, 2f, 2f, false)]
+    [InlineData(AnimatorParameterKind.Integer, ParameterComparison.Less, 2f, -1f, true)]
+    [InlineData(AnimatorParameterKind.Integer, ParameterComparison.Equal, 2f, 2f, true)]
+    [InlineData(AnimatorParameterKind.Integer, ParameterComparison.NotEqual, 2f, 2f, false)]
+    [InlineData(AnimatorParameterKind.Float, ParameterComparison.Greater, 0.5f, 0.5f, false)]
+    [InlineData(AnimatorParameterKind.Float, ParameterComparison.Greater, 0.5f, 0.51f, true)]
+    [InlineData(AnimatorParameterKind.Float, ParameterComparison.Less, 0.5f, 0.49f, true)]
+    [InlineData(AnimatorParameterKind.Float, ParameterComparison.Equal, 0.5f, 0.5f, true)]
+    [InlineData(AnimatorParameterKind.Bool, ParameterComparison.Equal, 1f, 1f, true)]
+    [InlineData(AnimatorParameterKind.Bool, ParameterComparison.Equal, 1f, 0f, false)]
+    [InlineData(AnimatorParameterKind.Bool, ParameterComparison.Equal, 0f, 0f, true)]
+    public void Parameter_conditions_decide_the_transition(AnimatorParameterKind kind, ParameterComparison comparison, float threshold, float value, bool moves)
     {
         var graph = new AnimatorGraph();
         graph.AddState("A", new AnimationClip("a", 1f, loop: true));
