@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Hobnail.Engine;
+
+public enum Key
+{
+    None,
+    Escape,
+    Space,
+    Enter,
+    F11,
+    Up,
+    Down,
+    Left,
+    Right,
+    PageUp,
+    PageDown,
+}
+
+/// <summary>
+/// This frame's input, written by the host before a step. The pointer is in window pixels
+/// (origin top-left, y down); the wheel is in notches (positive: away from the user).
+/// </summary>
+public sealed class Input
+{
+    private readonly HashSet<Key> held = new();
+    private readonly HashSet<Key> pressed = new();
+
+    public Vector2 PointerPosition { get; set; }
+
+    public bool PointerHeld { get; private set; }
+
+    public bool PointerPressed { get; private set; }
+
+    public bool PointerReleased { get; private set; }
+
+    public float Wheel { get; set; }
+
+    public void SetPointer(Vector2 position, bool held)
+    {
+        PointerPosition = position;
+        if (held && !PointerHeld)
+        {
+            PointerPressed = true;
+        }
+        if (!held && PointerHeld)
+        {
+            PointerReleased = true;
+        }
+        PointerHeld = held;
+    }
+
+    public void SetKey(Key key, bool down)
+    {
+        if (down)
+        {
+            if (held.Add(key))
+            {
+                pressed.Add(key);
+            }
+        }
+        else
+        {
+            held.Remove(key);
+        }
+    }
+
+    /// <summary>The key went down this frame.</summary>
+    public bool WasPressed(Key key) => pressed.Contains(key);
+
+    public bool IsHeld(Key key) => held.Contains(key);
+
+    /// <summary>Clears the per-frame edges; the frame loop calls it after a step.</summary>
+    internal void EndFrame()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        Wheel = 0;
+        pressed.Clear();
+    }
+}
+
+/// <summary>Handles this frame's input before anything else runs (the UI's event system).</summary>
+public interface IInputModule
+{
+    void Process(World world, Input input);
+}

@@ -1,0 +1,60 @@
+namespace Hobnail.Engine;
+
+/// <summary>The debug log and the error log. Nothing here is shown to the player.</summary>
+public interface ILog
+{
+    void Debug(string line);
+
+    void Error(string line);
+}
+
+/// <summary>Appends timestamped lines to "debug.log" and "error.log" in the data folder.</summary>
+public sealed class FileLog : ILog
+{
+    private readonly string debugPath;
+    private readonly string errorPath;
+    private readonly bool echo;
+
+    public FileLog(IStorage storage, bool echoToConsole = false)
+    {
+        debugPath = storage.PathOf("debug.log");
+        errorPath = storage.PathOf("error.log");
+        echo = echoToConsole;
+    }
+
+    public void Debug(string line) => Append(debugPath, line, false);
+
+    public void Error(string line) => Append(errorPath, line, true);
+
+    private void Append(string path, string line, bool error)
+    {
+        var text = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture) + " " + line;
+        try
+        {
+            File.AppendAllText(path, text + "\n");
+        }
+        catch (IOException)
+        {
+            // A log that cannot be written must never stop the game.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        if (echo)
+        {
+            (error ? Console.Error : Console.Out).WriteLine(text);
+        }
+    }
+}
+
+/// <summary>Keeps lines in memory (tests).</summary>
+public sealed class MemoryLog : ILog
+{
+    public List<string> DebugLines { get; } = new();
+
+    public List<string> ErrorLines { get; } = new();
+
+    public void Debug(string line) => DebugLines.Add(line);
+
+    public void Error(string line) => ErrorLines.Add(line);
+}

@@ -1,0 +1,20 @@
+namespace Hobnail.Engine;
+
+/// <summary>The platform services a world runs on.</summary>
+public sealed class Platform
+{
+    public required IStorage Storage { get; init; }
+
+    public required IResources Resources { get; init; }
+
+    public required IHttp Http { get; init; }
+
+    public required IApplication Application { get; init; }
+
+    public IAudioOutput Audio { get; init; } = new SilentAudioOutput();
+
+    public ILog Log { get; init; } = new MemoryLog();
+
+    /// <summary>Command-line settings the game may read ("backend-url", ...).</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+}
