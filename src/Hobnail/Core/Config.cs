@@ -52,21 +52,18 @@ public static class Config
         ios_market_id = DefaultIosMarketId;
     }
 
-    /// <summary>The settings request for a player, or null without a backend. Query values are escaped.</summary>
-    public static string? SettingsAddress(string? userId)
+    /// <summary>The settings request for a player. Query values are escaped. Without a backend it is only
+    /// the relative part, which is never requested.</summary>
+    public static string SettingsAddress(string? userId)
     {
-        if (!HasBackend)
-            return null;
         return backend_url + endpoint_settings + "?app=" + Escape(android_game_id) + "&user_id=" + Escape(userId) +
                "&ver=" + Escape(android_version);
     }
 
     /// <summary>The statistics ping: play time in whole seconds, level always 0, whether the rate button
-    /// was pressed. Null without a backend.</summary>
-    public static string? StatsAddress(string? userId, float timeTotal, bool rateClicked)
+    /// was pressed.</summary>
+    public static string StatsAddress(string? userId, float timeTotal, bool rateClicked)
     {
-        if (!HasBackend)
-            return null;
         string duration = JsonValues.Truncate(timeTotal).ToString(CultureInfo.InvariantCulture);
         return backend_url + endpoint_stats + "?app=" + Escape(android_game_id) + "&user_id=" + Escape(userId) +
                "&ver=" + Escape(android_version) + "&duration=" + duration + "&level=" + "0" +

@@ -2,11 +2,11 @@ using System.Globalization;
 
 namespace Hobnail;
 
-/// <summary>Appends one line per error to "errors.log" in the data folder. Never throws: a log that
-/// cannot be written must not take the game down with it.</summary>
+/// <summary>Appends one line per error to "error.log" in a folder, for code that runs without the
+/// engine's log. Never throws: a log that cannot be written must not take the game down with it.</summary>
 public sealed class ErrorLog
 {
-    public const string FileName = "errors.log";
+    public const string FileName = "error.log";
 
     private readonly Func<DateTime> now;
 

@@ -17,17 +17,18 @@ public sealed class SaveStore
     /// <summary>A real save is a few kilobytes; anything far larger is not one of ours.</summary>
     public const int MaxFileSize = 16 * 1024 * 1024;
 
-    private readonly ErrorLog log;
+    private readonly Action<string> logError;
     private readonly Func<DateTime> now;
     // Set once the main file on disk is known to hold a readable state (loaded or written by us),
     // so it may become the backup without being read again.
     private bool mainKnownGood;
 
-    public SaveStore(string folder, ErrorLog? log = null, Func<DateTime>? now = null)
+    /// <param name="logError">Where the one line about each problem goes; by default "error.log" in the folder.</param>
+    public SaveStore(string folder, Action<string>? logError = null, Func<DateTime>? now = null)
     {
         this.folder = folder;
         this.now = now ?? (() => DateTime.Now);
-        this.log = log ?? new ErrorLog(folder, this.now);
+        this.logError = logError ?? new ErrorLog(folder, this.now).Write;
         savePath = Path.Combine(folder, Config.savedata_file);
     }
 
@@ -68,7 +69,7 @@ public sealed class SaveStore
         }
         catch (InvalidDataException e)
         {
-            log.Write($"Did not save the player state: {e.Message}; the last good save is kept.");
+            logError($"Did not save the player state: {e.Message}; the last good save is kept.");
             return false;
         }
         try
@@ -80,7 +81,7 @@ public sealed class SaveStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Could not write {Config.savedata_file}: {e.Message}");
+            logError($"Could not write {Config.savedata_file}: {e.Message}");
             return false;
         }
     }
@@ -98,7 +99,7 @@ public sealed class SaveStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Write($"Could not delete {Path.GetFileName(path)}: {e.Message}");
+                logError($"Could not delete {Path.GetFileName(path)}: {e.Message}");
             }
         }
     }
@@ -172,11 +173,11 @@ public sealed class SaveStore
         try
         {
             File.Move(path, target);
-            log.Write($"Save file {name} {reason}; moved it aside as {Path.GetFileName(target)}.");
+            logError($"Save file {name} {reason}; moved it aside as {Path.GetFileName(target)}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Save file {name} {reason}; could not move it aside ({e.Message}).");
+            logError($"Save file {name} {reason}; could not move it aside ({e.Message}).");
         }
     }
 }

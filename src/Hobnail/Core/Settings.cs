@@ -15,7 +15,7 @@ public sealed class Settings
     public string ios_market_id = Config.DefaultIosMarketId;
 
     /// <summary>Reads the data folder's settings file. Problems go to the error log when one is given.</summary>
-    public static Settings Load(string folder, ErrorLog? log = null)
+    public static Settings Load(string folder, Action<string>? logError = null)
     {
         var settings = new Settings();
         string path = Path.Combine(folder, FileName);
@@ -28,7 +28,7 @@ public sealed class Settings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Write($"Could not read {FileName}: {e.Message}; using the defaults.");
+            logError?.Invoke($"Could not read {FileName}: {e.Message}; using the defaults.");
             return settings;
         }
         try
@@ -41,19 +41,19 @@ public sealed class Settings
                 if (url.ValueKind == JsonValueKind.String && TryNormaliseBackendUrl(url.GetString(), out var normalised))
                     settings.backend_url = normalised;
                 else
-                    log?.Write($"{FileName}: backend_url must be an https address (http only for this machine); ignored.");
+                    logError?.Invoke($"{FileName}: backend_url must be an https address (http only for this machine); ignored.");
             }
             if (JsonValues.TryMember(doc.RootElement, "ios_market_id", out var ios))
             {
                 if (ios.ValueKind == JsonValueKind.String)
                     settings.ios_market_id = ios.GetString() ?? Config.DefaultIosMarketId;
                 else
-                    log?.Write($"{FileName}: ios_market_id must be a string; ignored.");
+                    logError?.Invoke($"{FileName}: ios_market_id must be a string; ignored.");
             }
         }
         catch (JsonException e)
         {
-            log?.Write($"{FileName} is not valid JSON ({e.Message}); using the defaults.");
+            logError?.Invoke($"{FileName} is not valid JSON ({e.Message}); using the defaults.");
             return new Settings();
         }
         return settings;

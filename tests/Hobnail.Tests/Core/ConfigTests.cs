@@ -14,19 +14,18 @@ public sealed class ConfigTests : IDisposable
     private Settings LoadFile(string text)
     {
         File.WriteAllText(folder.File(Settings.FileName), text);
-        return Settings.Load(folder.path, new ErrorLog(folder.path));
+        return Settings.Load(folder.path, new ErrorLog(folder.path).Write);
     }
 
     private string[] LogLines() =>
         File.Exists(folder.File(ErrorLog.FileName)) ? File.ReadAllLines(folder.File(ErrorLog.FileName)) : Array.Empty<string>();
 
     [Fact]
-    public void WithoutABackendThereAreNoAddresses()
+    public void WithoutABackendAddressesAreOnlyRelative()
     {
         Config.ResetSettings();
         Assert.False(Config.HasBackend);
-        Assert.Null(Config.SettingsAddress("ID"));
-        Assert.Null(Config.StatsAddress("ID", 10, false));
+        Assert.Equal("settings.php?app=and.hobnail&user_id=ID&ver=11.0.2", Config.SettingsAddress("ID"));
     }
 
     [Fact]
@@ -95,7 +94,7 @@ public sealed class ConfigTests : IDisposable
     [Fact]
     public void NoSettingsFileLeavesTheDefaultsQuietly()
     {
-        var settings = Settings.Load(folder.path, new ErrorLog(folder.path));
+        var settings = Settings.Load(folder.path, new ErrorLog(folder.path).Write);
         Assert.Equal(Config.DefaultBackendUrl, settings.backend_url);
         Assert.Empty(LogLines());
     }

@@ -208,7 +208,7 @@ public sealed class SaveStoreTests : IDisposable
     {
         string file = folder.File("not-a-folder");
         System.IO.File.WriteAllText(file, "x");
-        var store = new SaveStore(Path.Combine(file, "data"), new ErrorLog(folder.path), () => Now);
+        var store = new SaveStore(Path.Combine(file, "data"), new ErrorLog(folder.path).Write, () => Now);
 
         Assert.False(store.Save(State(1)));
         Assert.Null(store.Load());
