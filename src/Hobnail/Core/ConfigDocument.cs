@@ -46,6 +46,9 @@ internal sealed class ConfigDocument
     {
         if (text == null)
             return null;
+        // A byte-order mark is how some servers and editors start a UTF-8 text; it is not JSON.
+        if (text.StartsWith('\uFEFF'))
+            text = text.Substring(1);
         try
         {
             using var json = JsonDocument.Parse(text, Options);

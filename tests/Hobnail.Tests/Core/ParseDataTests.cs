@@ -293,6 +293,13 @@ public class ParseDataTests
     }
 
     [Fact]
+    public void ALeadingByteOrderMarkIsAccepted()
+    {
+        Assert.True(gm.ParseData("\uFEFF" + ConfigDocs.With("\"watch_ad_reward\": 8")));
+        Assert.Equal(8, gm.watchAdReward);
+    }
+
+    [Fact]
     public void UnboundDefinitionsRefuseTheOneArgumentParse()
     {
         Assert.Throws<InvalidOperationException>(() => new GameMaster().ParseData(ConfigDocs.With()));
