@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Hobnail;
+
+/// <summary>Backend address, endpoints, ids, version and file names. The backend address and the iOS
+/// store id are settings (see <see cref="Settings"/>); everything else is fixed.</summary>
+public static class Config
+{
+    /// <summary>No backend by default: every download then ends at once as a network error and the
+    /// game runs on its cached or shipped configuration.</summary>
+    public const string DefaultBackendUrl = "";
+    public const string DefaultIosMarketId = "";
+
+    public const string endpoint_plan = "ads.php";
+    public const string endpoint_action = "ad.php";
+    public const string endpoint_settings = "settings.php";
+    public const string endpoint_stats = "stats.php";
+    public const string android_market_id = "com.ostrel.hobnail";
+    public const string android_game_id = "and.hobnail";
+    public const string ios_game_id = "ios.hobnail";
+    public const string android_version = "11.0.2";
+    public const string ios_version = "11.1.2";
+    public const string savedata_file = "monsters.dat";
+    public const string json_file = "data.json";
+
+    /// <summary>Base address of every backend request, ending in "/"; empty when there is no backend.</summary>
+    public static string backend_url { get; private set; } = DefaultBackendUrl;
+
+    public static string ios_market_id { get; private set; } = DefaultIosMarketId;
+
+    public static bool HasBackend => backend_url.Length > 0;
+
+    /// <summary>Takes the settings of the data folder's settings file; a backend address given on the
+    /// command line wins over the file's. Returns false (keeping the file's or the default address) when
+    /// the command-line address is not acceptable.</summary>
+    public static bool Apply(Settings settings, string? backendUrlOverride = null)
+    {
+        backend_url = settings.backend_url;
+        ios_market_id = settings.ios_market_id;
+        if (backendUrlOverride == null)
+            return true;
+        if (!Settings.TryNormaliseBackendUrl(backendUrlOverride, out var url))
+            return false;
+        backend_url = url;
+        return true;
+    }
+
+    /// <summary>Back to the code defaults.</summary>
+    public static void ResetSettings()
+    {
+        backend_url = DefaultBackendUrl;
+        ios_market_id = DefaultIosMarketId;
+    }
+
+    /// <summary>The settings request for a player. Query values are escaped. Without a backend it is only
+    /// the relative part, which is never requested.</summary>
+    public static string SettingsAddress(string? userId)
+    {
+        return backend_url + endpoint_settings + "?app=" + Escape(android_game_id) + "&user_id=" + Escape(userId) +
+               "&ver=" + Escape(android_version);
+    }
+
+    /// <summary>The statistics ping: play time in whole seconds, level always 0, whether the rate button
+    /// was pressed.</summary>
+    public static string StatsAddress(string? userId, float timeTotal, bool rateClicked)
+    {
+        string duration = JsonValues.Truncate(timeTotal).ToString(CultureInfo.InvariantCulture);
+        return backend_url + endpoint_stats + "?app=" + Escape(android_game_id) + "&user_id=" + Escape(userId) +
+               "&ver=" + Escape(android_version) + "&duration=" + duration + "&level=" + "0" +
+               "&rated=" + (rateClicked ? "True" : "False");
+    }
+
+    public static string Escape(string? value) => Uri.EscapeDataString(value ?? "");
+}

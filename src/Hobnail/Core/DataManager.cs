@@ -1,0 +1,272 @@
+using System.Collections;
+using Hobnail.Engine;
+
+namespace Hobnail;
+
+/// <summary>
+/// The first long-lived object: owner of the definitions (<see cref="gm"/>) and the live player state
+/// (<see cref="data"/>).
+/// Lifecycle: awake (creation) makes the first one the instance, kept across scene loads, and loads
+/// and repairs the save; a later copy destroys itself there before doing anything. Start asks for
+/// 60 frames per second and a screen kept awake, obtains the configuration document (backend, then
+/// the cache, then the shipped copy) and schedules the statistics ping every 60 seconds. Every update
+/// adds the frame time to the play time. Pause and quit save; regaining focus counts offline earnings.
+/// Destroy releases the instance.
+/// </summary>
+public class DataManager : Behaviour
+{
+    public const string ShippedDocument = "data";
+    public const string BackendUrlSetting = "backend-url";
+    public const float StatsInterval = 60f;
+
+    public static DataManager? instance;
+
+    public GameMaster gm;
+    public SaveData data = new SaveData();
+    public Notifications notifications;
+    public bool isDataLoded;
+    public int settingsRetryDownloadTimer = 60;
+    public string saveGameFile = "";
+    public string jsonGameData = "";
+    public bool isAlchemyReset;
+    public float prevProduction;
+    public float prevDamage;
+    public float curProduction;
+    public float curDamage;
+
+    private SaveStore? store;
+
+    public DataManager()
+    {
+        gm = new GameMaster(() => data, Save);
+        notifications = new Notifications(() => data.gameSettings, () => Clock.Now);
+    }
+
+    protected override void OnAwake()
+    {
+        if (instance != null && instance != this)
+        {
+            Node.Destroy();
+            return;
+        }
+        instance = this;
+        Node.KeepAcrossLoads = true;
+        notifications.CancelNotifications();
+        var storage = World.Platform.Storage;
+        saveGameFile = storage.PathOf(Config.savedata_file);
+        jsonGameData = storage.PathOf(Config.json_file);
+        ApplySettings(storage.DataPath);
+        store = new SaveStore(storage.DataPath, LogError, () => Clock.Now);
+        Load();
+    }
+
+    protected override void OnStart()
+    {
+        var application = World.Platform.Application;
+        application.TargetFrameRate = 60;
+        application.KeepScreenAwake = true;
+        isDataLoded = false;
+        DownloadSettings();
+        CallRepeating(nameof(SendStats), StatsInterval, StatsInterval);
+    }
+
+    protected override void OnUpdate(float frameTime)
+    {
+        data.timeTotal += frameTime;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+            SaveDataBeforeQuit();
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused)
+            return;
+        Controller()?.CalculateIdleMoney();
+        notifications.CancelNotifications();
+    }
+
+    protected override void OnApplicationQuit() => SaveDataBeforeQuit();
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    // ---- the player state ----
+
+    /// <summary>Reads the save (or its backup), repairs it and counts this start; the count is written
+    /// by the next save.</summary>
+    public void Load()
+    {
+        var loaded = store?.Load();
+        if (loaded != null)
+            data = loaded;
+        FixDataAfterLoad();
+        data.appStarts += 1;
+    }
+
+    public void Save() => store?.Save(data);
+
+    public void Reset()
+    {
+        data = new SaveData();
+        FixDataAfterLoad();
+    }
+
+    /// <summary>Deletes the save and its backup.</summary>
+    public void DeleteSaveData()
+    {
+        saveGameFile = World.Platform.Storage.PathOf(Config.savedata_file);
+        store?.Delete();
+    }
+
+    public void FixDataAfterLoad()
+    {
+        data.FixDataAfterLoad(Clock.Now);
+        Save();
+    }
+
+    public void SoftResetData() => data.SoftResetData(Clock.Now);
+
+    public void SaveDataBeforeQuit()
+    {
+        data.calcedUntil = Clock.Now;
+        Save();
+        SendStats();
+        notifications.SetupNotifications();
+    }
+
+    // ---- the configuration document ----
+
+    public void DownloadSettings()
+    {
+        string address = Config.SettingsAddress(data.user_id);
+        World.Platform.Log.Debug(address);
+        StartTask(WaitForSettings(address, true));
+    }
+
+    public IEnumerator WaitForSettings(string address, bool parseData)
+    {
+        // Without a backend the download fails at once, but still a frame later, as a request would.
+        var request = Config.HasBackend
+            ? World.Platform.Http.Get(address)
+            : new HttpRequest(address, true, null, 0, "no backend");
+        yield return request;
+
+        if (request.IsNetworkError)
+        {
+            if (parseData)
+                LoadLocalJSON();
+        }
+        else if (parseData)
+        {
+            string body = request.Text ?? "";
+            if (gm.ParseData(body))
+            {
+                WriteCache(body);
+            }
+            else
+            {
+                AnalyticsManager.instance?.LogEvent("json_failed");
+                LoadLocalJSON();
+            }
+        }
+        isDataLoded = true;
+        Controller()?.Init();
+    }
+
+    /// <summary>The cached document, or the shipped one (which then becomes the cache). A cache that no
+    /// longer parses is replaced by the shipped copy rather than leaving the game without definitions.</summary>
+    public void LoadLocalJSON()
+    {
+        string? cached = ReadCache();
+        if (cached != null)
+        {
+            if (gm.ParseData(cached))
+                return;
+            LogError($"{Config.json_file} could not be read as a configuration; using the shipped one.");
+        }
+        string? shipped = World.Platform.Resources.LoadText(ShippedDocument);
+        if (shipped == null)
+        {
+            LogError("The shipped configuration is missing.");
+            return;
+        }
+        WriteCache(shipped);
+        if (!gm.ParseData(shipped))
+            LogError("The shipped configuration could not be read.");
+    }
+
+    public void StartTimerForSettings()
+    {
+        if (!IsScheduled(nameof(DownloadSettings)))
+            CallLater(nameof(DownloadSettings), settingsRetryDownloadTimer);
+    }
+
+    // ---- statistics ----
+
+    public void SendStats()
+    {
+        if (!Config.HasBackend)
+            return;
+        StartTask(WaitForStats(Config.StatsAddress(data.user_id, data.timeTotal, data.rateClicked)));
+    }
+
+    private IEnumerator WaitForStats(string address)
+    {
+        // The answer is not read; a failed ping is simply followed by the next one.
+        yield return World.Platform.Http.Get(address);
+    }
+
+    // ---- helpers ----
+
+    private void ApplySettings(string folder)
+    {
+        var settings = Settings.Load(folder, LogError);
+        World.Platform.Settings.TryGetValue(BackendUrlSetting, out var fromCommandLine);
+        if (!Config.Apply(settings, fromCommandLine))
+            LogError($"--{BackendUrlSetting} \"{fromCommandLine}\" is not an https address (plain http only to this machine); ignored.");
+    }
+
+    private IGameController? Controller() => World.FindFirst<IGameController>();
+
+    private void LogError(string line) => World.Platform.Log.Error(line);
+
+    private string? ReadCache()
+    {
+        try
+        {
+            return File.Exists(jsonGameData) ? File.ReadAllText(jsonGameData) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogError($"Could not read {Config.json_file}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Replaces the cache in one step, so a crash never leaves half a document behind.</summary>
+    private void WriteCache(string text)
+    {
+        string temp = jsonGameData + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = new System.Text.UTF8Encoding(false).GetBytes(text);
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+            File.Move(temp, jsonGameData, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogError($"Could not write {Config.json_file}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,19 @@
+namespace Hobnail;
+
+/// <summary>One concrete reward, made at run time.</summary>
+public class RewardData
+{
+    public string name;
+    public RewardType rewardType;
+    /// <summary>For a monster reward the position of the chosen type among the eligible ones, else 0.</summary>
+    public int itemId;
+    public float quantity;
+
+    public RewardData(string name, RewardType rewardType, int itemId, float quantity)
+    {
+        this.name = name;
+        this.rewardType = rewardType;
+        this.itemId = itemId;
+        this.quantity = quantity;
+    }
+}

@@ -1,0 +1,110 @@
+namespace Hobnail;
+
+/// <summary>The whole player state. Field names, types and order are the save file's schema.</summary>
+[Serializable]
+public class SaveData
+{
+    /// <summary>A player id that older builds handed to every player; it is replaced on load.</summary>
+    public const string SharedLegacyUserId = "B1F81E41-4F20-4428-BF13-558400AA8321";
+    public const float StartMoney = 199;
+    public const float StartPotions = 21;
+
+    public string? user_id;
+    public float money;
+    public float potions;
+    public int appStarts;
+    public float timeTotal;
+    public bool rateClicked;
+    public bool allowMusic;
+    public bool allowSound;
+    public int extend;
+    public DateTime calcedUntil;
+    public bool helpRead;
+    public int monstersSpawned;
+    public int wallsDestroyed;
+    public int hatsBought;
+    public int clickCounter;
+    public int infoOpened;
+    public int levelupUpgrades;
+    public int monstersCharged;
+    public int alchemy;
+    public int hegemon;
+    public float moneyMade;
+    public float modifierDamage;
+    public float modifierProduction;
+    public GameSettings? gameSettings;
+    public int wallsDestroyedRun;
+    public List<int>? alchemyUpgrades;
+    public List<int>? tutorialDone;
+    public List<MonsterSaveData>? monsterData;
+    public List<BoosterSaveData>? boosterData;
+    public List<QuestSaveData>? questData;
+
+    public SaveData()
+    {
+        user_id = null;
+        money = StartMoney;
+        potions = StartPotions;
+        allowMusic = true;
+        allowSound = true;
+        calcedUntil = DateTime.MinValue;
+        modifierDamage = 1;
+        modifierProduction = 1;
+        gameSettings = new GameSettings();
+        alchemyUpgrades = new List<int>();
+        tutorialDone = new List<int>();
+        monsterData = new List<MonsterSaveData>();
+        boosterData = new List<BoosterSaveData>();
+        questData = new List<QuestSaveData>();
+    }
+
+    /// <summary>The repair that follows every load, without the save that the data manager adds.</summary>
+    public void FixDataAfterLoad(DateTime now)
+    {
+        if (string.IsNullOrEmpty(user_id) || user_id == SharedLegacyUserId)
+            user_id = NewUserId();
+
+        if (appStarts == 0)
+        {
+            allowMusic = true;
+            allowSound = true;
+            modifierDamage = 1;
+            modifierProduction = 1;
+            potions = StartPotions;
+            moneyMade = 0;
+            alchemy = 0;
+            helpRead = false;
+            monstersSpawned = 0;
+            wallsDestroyed = 0;
+            hatsBought = 0;
+            clickCounter = 0;
+            infoOpened = 0;
+            levelupUpgrades = 0;
+            monstersCharged = 0;
+            hegemon = 0;
+            SoftResetData(now);
+        }
+
+        gameSettings ??= new GameSettings();
+        monsterData ??= new List<MonsterSaveData>();
+        boosterData ??= new List<BoosterSaveData>();
+        questData ??= new List<QuestSaveData>();
+        alchemyUpgrades ??= new List<int>();
+        tutorialDone ??= new List<int>();
+    }
+
+    /// <summary>The prestige reset of the run. Does not save.</summary>
+    public void SoftResetData(DateTime now)
+    {
+        money = StartMoney;
+        wallsDestroyedRun = 0;
+        extend = 1;
+        if (monsterData == null)
+            return;
+        foreach (var monster in monsterData)
+            monster?.SoftReset(now);
+    }
+
+    /// <summary>A fresh id: 32 upper-case hexadecimal digits in groups 8-4-4-4-12.</summary>
+    public static string NewUserId() => Guid.NewGuid().ToString("D").ToUpperInvariant();
+}

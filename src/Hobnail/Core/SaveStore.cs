@@ -1,0 +1,183 @@
+using System.Globalization;
+
+namespace Hobnail;
+
+/// <summary>
+/// The save file "monsters.dat" in the data folder. A save goes to a temporary file that is flushed to
+/// disk, the previous good file is kept as "monsters.dat.bak", and the temporary file is moved over the
+/// main one in one atomic step, so the main file is always either the old or the new state. Loading
+/// falls back to the backup, then to nothing (a first run). A file that cannot be read is moved aside
+/// under a new name and reported in the error log; it is never overwritten.
+/// </summary>
+public sealed class SaveStore
+{
+    public const string BackupSuffix = ".bak";
+    public const string TempSuffix = ".tmp";
+    public const string CorruptSuffix = ".corrupt-";
+    /// <summary>A real save is a few kilobytes; anything far larger is not one of ours.</summary>
+    public const int MaxFileSize = 16 * 1024 * 1024;
+
+    private readonly Action<string> logError;
+    private readonly Func<DateTime> now;
+    // Set once the main file on disk is known to hold a readable state (loaded or written by us),
+    // so it may become the backup without being read again.
+    private bool mainKnownGood;
+
+    /// <param name="logError">Where the one line about each problem goes; by default "error.log" in the folder.</param>
+    public SaveStore(string folder, Action<string>? logError = null, Func<DateTime>? now = null)
+    {
+        this.folder = folder;
+        this.now = now ?? (() => DateTime.Now);
+        this.logError = logError ?? new ErrorLog(folder, this.now).Write;
+        savePath = Path.Combine(folder, Config.savedata_file);
+    }
+
+    public string folder { get; }
+    public string savePath { get; }
+    public string backupPath => savePath + BackupSuffix;
+    public string tempPath => savePath + TempSuffix;
+
+    /// <summary>The saved state, from the main file or else the backup; null for a first run.</summary>
+    public SaveData? Load(out SaveSource source)
+    {
+        mainKnownGood = false;
+        if (TryLoadFile(savePath, out var data))
+        {
+            mainKnownGood = true;
+            source = SaveSource.Main;
+            return data;
+        }
+        if (TryLoadFile(backupPath, out data))
+        {
+            source = SaveSource.Backup;
+            return data;
+        }
+        source = SaveSource.None;
+        return null;
+    }
+
+    public SaveData? Load() => Load(out _);
+
+    /// <summary>Writes the whole state. False (with a line in the error log) when it could not be written;
+    /// the files on disk are then as they were.</summary>
+    public bool Save(SaveData data)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = SaveCodec.Encode(data);
+        }
+        catch (InvalidDataException e)
+        {
+            logError($"Did not save the player state: {e.Message}; the last good save is kept.");
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(folder);
+            WriteTemp(bytes);
+            CommitTemp();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logError($"Could not write {Config.savedata_file}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Removes the save and its backup, so the next load is a first run.</summary>
+    public void Delete()
+    {
+        mainKnownGood = false;
+        foreach (var path in new[] { savePath, backupPath, tempPath })
+        {
+            try
+            {
+                if (File.Exists(path))
+                    File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                logError($"Could not delete {Path.GetFileName(path)}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>First half of a save: the new state, complete and flushed, beside the old one.</summary>
+    internal void WriteTemp(byte[] bytes)
+    {
+        using var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None);
+        stream.Write(bytes);
+        stream.Flush(true);
+    }
+
+    /// <summary>Second half: keep the old state as the backup, then move the new one into place.</summary>
+    internal void CommitTemp()
+    {
+        if (File.Exists(savePath))
+        {
+            if (mainKnownGood || IsReadable(savePath))
+                File.Copy(savePath, backupPath, overwrite: true);
+            else
+                SetAside(savePath, "is unreadable");
+        }
+        File.Move(tempPath, savePath, overwrite: true);
+        mainKnownGood = true;
+    }
+
+    private bool TryLoadFile(string path, out SaveData? data)
+    {
+        data = null;
+        if (!File.Exists(path))
+            return false;
+        string reason;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > MaxFileSize)
+                reason = "is far too large";
+            else if (SaveCodec.TryDecode(File.ReadAllBytes(path), out data, out var error))
+                return true;
+            else
+                reason = "is unreadable (" + error + ")";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = "could not be read (" + e.Message + ")";
+        }
+        SetAside(path, reason);
+        return false;
+    }
+
+    private static bool IsReadable(string path)
+    {
+        try
+        {
+            return new FileInfo(path).Length <= MaxFileSize && SaveCodec.TryDecode(File.ReadAllBytes(path), out _, out _);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Moves a bad file to a name of its own and writes one line about it.</summary>
+    private void SetAside(string path, string reason)
+    {
+        string name = Path.GetFileName(path);
+        string stamp = now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = path + CorruptSuffix + stamp;
+        for (int n = 1; File.Exists(target); n++)
+            target = path + CorruptSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, target);
+            logError($"Save file {name} {reason}; moved it aside as {Path.GetFileName(target)}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logError($"Save file {name} {reason}; could not move it aside ({e.Message}).");
+        }
+    }
+}

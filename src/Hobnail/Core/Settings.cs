@@ -1,0 +1,84 @@
+using System.Text.Json;
+
+namespace Hobnail;
+
+/// <summary>
+/// The optional settings file "settings.json" in the data folder:
+/// { "backend_url": "https://example.org/hobnail/", "ios_market_id": "123456789" }.
+/// A missing file, a malformed file or an unacceptable value leaves the code defaults.
+/// </summary>
+public sealed class Settings
+{
+    public const string FileName = "settings.json";
+
+    public string backend_url = Config.DefaultBackendUrl;
+    public string ios_market_id = Config.DefaultIosMarketId;
+
+    /// <summary>Reads the data folder's settings file. Problems go to the error log when one is given.</summary>
+    public static Settings Load(string folder, Action<string>? logError = null)
+    {
+        var settings = new Settings();
+        string path = Path.Combine(folder, FileName);
+        string text;
+        try
+        {
+            if (!File.Exists(path))
+                return settings;
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logError?.Invoke($"Could not read {FileName}: {e.Message}; using the defaults.");
+            return settings;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new JsonException("the root is not an object");
+            if (JsonValues.TryMember(doc.RootElement, "backend_url", out var url))
+            {
+                if (url.ValueKind == JsonValueKind.String && TryNormaliseBackendUrl(url.GetString(), out var normalised))
+                    settings.backend_url = normalised;
+                else
+                    logError?.Invoke($"{FileName}: backend_url must be an https address (http only for this machine); ignored.");
+            }
+            if (JsonValues.TryMember(doc.RootElement, "ios_market_id", out var ios))
+            {
+                if (ios.ValueKind == JsonValueKind.String)
+                    settings.ios_market_id = ios.GetString() ?? Config.DefaultIosMarketId;
+                else
+                    logError?.Invoke($"{FileName}: ios_market_id must be a string; ignored.");
+            }
+        }
+        catch (JsonException e)
+        {
+            logError?.Invoke($"{FileName} is not valid JSON ({e.Message}); using the defaults.");
+            return new Settings();
+        }
+        return settings;
+    }
+
+    /// <summary>An acceptable backend address: empty (no backend), an absolute https address, or http to a
+    /// loopback host; without query or fragment. The result ends in "/".</summary>
+    public static bool TryNormaliseBackendUrl(string? value, out string normalised)
+    {
+        normalised = Config.DefaultBackendUrl;
+        if (value == null)
+            return false;
+        value = value.Trim();
+        if (value.Length == 0)
+            return true;
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri))
+            return false;
+        bool secure = uri.Scheme == Uri.UriSchemeHttps;
+        bool loopback = uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
+        if (!secure && !loopback)
+            return false;
+        if (uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+            return false;
+        string text = uri.GetLeftPart(UriPartial.Path);
+        normalised = text.EndsWith('/') ? text : text + "/";
+        return true;
+    }
+}

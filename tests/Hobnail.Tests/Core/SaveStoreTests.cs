@@ -1,0 +1,217 @@
+namespace Hobnail.Tests.Core;
+
+public sealed class SaveStoreTests : IDisposable
+{
+    private static readonly DateTime Now = new DateTime(2025, 6, 1, 12, 30, 45, DateTimeKind.Local);
+    private readonly TempFolder folder = new TempFolder();
+
+    public void Dispose() => folder.Dispose();
+
+    private SaveStore Store() => new SaveStore(folder.path, now: () => Now);
+
+    private static SaveData State(float money)
+    {
+        var data = SaveFixtures.Populated();
+        data.money = money;
+        return data;
+    }
+
+    private string[] LogLines()
+    {
+        string path = folder.File(ErrorLog.FileName);
+        return System.IO.File.Exists(path) ? System.IO.File.ReadAllLines(path) : Array.Empty<string>();
+    }
+
+    private string[] SetAside(string name) =>
+        folder.Names().Where(n => n.StartsWith(name + SaveStore.CorruptSuffix, StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void SavesAndKeepsThePreviousFileAsTheBackup()
+    {
+        Assert.True(Store().Save(State(1)));
+        var first = System.IO.File.ReadAllBytes(folder.File("monsters.dat"));
+        Assert.True(Store().Save(State(2)));
+
+        Assert.Equal(new[] { "monsters.dat", "monsters.dat.bak" }, folder.Names());
+        Assert.Equal(first, System.IO.File.ReadAllBytes(folder.File("monsters.dat.bak")));
+        var loaded = Store().Load(out var source);
+        Assert.Equal(SaveSource.Main, source);
+        SaveFixtures.AssertSameGraph(State(2), loaded);
+        Assert.Empty(LogLines());
+    }
+
+    [Fact]
+    public void NoFileIsAFirstRun()
+    {
+        Assert.Null(Store().Load(out var source));
+        Assert.Equal(SaveSource.None, source);
+        Assert.Empty(folder.Names());
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Damage => new TheoryData<string, Func<byte[], byte[]>>
+    {
+        { "truncated", good => good.AsSpan(0, good.Length / 2).ToArray() },
+        { "empty", _ => Array.Empty<byte>() },
+        { "zero-filled", good => new byte[good.Length] },
+        { "garbage", good => { var b = new byte[good.Length]; new Random(7).NextBytes(b); return b; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void ADamagedMainFileRecoversFromTheBackupAndIsSetAside(string why, Func<byte[], byte[]> damage)
+    {
+        Store().Save(State(1));
+        Store().Save(State(2));
+        var bad = damage(System.IO.File.ReadAllBytes(folder.File("monsters.dat")));
+        System.IO.File.WriteAllBytes(folder.File("monsters.dat"), bad);
+
+        var loaded = Store().Load(out var source);
+
+        Assert.Equal(SaveSource.Backup, source);
+        SaveFixtures.AssertSameGraph(State(1), loaded);
+        var aside = Assert.Single(SetAside("monsters.dat"));
+        Assert.Equal("monsters.dat.corrupt-20250601-123045", aside);
+        Assert.Equal(bad, System.IO.File.ReadAllBytes(folder.File(aside)));
+        var line = Assert.Single(LogLines());
+        Assert.Contains("monsters.dat", line);
+        Assert.Contains(aside, line);
+        Assert.False(System.IO.File.Exists(folder.File("monsters.dat")), why);
+    }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void ADamagedFileWithoutBackupIsAFirstRun(string why, Func<byte[], byte[]> damage)
+    {
+        Store().Save(State(1));
+        var bad = damage(System.IO.File.ReadAllBytes(folder.File("monsters.dat")));
+        System.IO.File.WriteAllBytes(folder.File("monsters.dat"), bad);
+
+        Assert.Null(Store().Load(out var source));
+
+        Assert.Equal(SaveSource.None, source);
+        Assert.Single(SetAside("monsters.dat"));
+        Assert.Single(LogLines());
+
+        // The next save starts afresh and leaves the bad file where it was put.
+        Assert.True(Store().Save(State(3)), why);
+        Assert.Equal(bad, System.IO.File.ReadAllBytes(folder.File(SetAside("monsters.dat")[0])));
+    }
+
+    [Fact]
+    public void BothFilesDamagedSetsBothAsideAndLogsEach()
+    {
+        Store().Save(State(1));
+        Store().Save(State(2));
+        System.IO.File.WriteAllBytes(folder.File("monsters.dat"), new byte[64]);
+        System.IO.File.WriteAllText(folder.File("monsters.dat.bak"), "not a save");
+
+        Assert.Null(Store().Load());
+
+        Assert.Single(SetAside("monsters.dat"));
+        Assert.Single(SetAside("monsters.dat.bak"));
+        Assert.Equal(2, LogLines().Length);
+    }
+
+    [Fact]
+    public void SetAsideNamesNeverCollide()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            System.IO.File.WriteAllBytes(folder.File("monsters.dat"), new byte[] { (byte)i });
+            Store().Load();
+        }
+        Assert.Equal(new[] { "monsters.dat.corrupt-20250601-123045", "monsters.dat.corrupt-20250601-123045-1", "monsters.dat.corrupt-20250601-123045-2" },
+            SetAside("monsters.dat"));
+    }
+
+    [Fact]
+    public void ACrashBeforeTheReplaceLeavesTheOldStateLoadable()
+    {
+        Store().Save(State(1));
+        var store = Store();
+        store.WriteTemp(SaveCodec.Encode(State(2)));
+        // The process dies here: no replace.
+
+        var loaded = Store().Load(out var source);
+        Assert.Equal(SaveSource.Main, source);
+        SaveFixtures.AssertSameGraph(State(1), loaded);
+
+        Assert.True(Store().Save(State(3)));
+        SaveFixtures.AssertSameGraph(State(3), Store().Load());
+        Assert.False(System.IO.File.Exists(store.tempPath));
+    }
+
+    [Fact]
+    public void ACrashHalfwayThroughTheTempFileLeavesTheOldStateLoadable()
+    {
+        Store().Save(State(1));
+        var bytes = SaveCodec.Encode(State(2));
+        Store().WriteTemp(bytes.AsSpan(0, 20).ToArray());
+
+        SaveFixtures.AssertSameGraph(State(1), Store().Load());
+        Assert.Empty(LogLines());
+    }
+
+    [Fact]
+    public void AMissingMainFileFallsBackToTheBackup()
+    {
+        Store().Save(State(1));
+        Store().Save(State(2));
+        System.IO.File.Delete(folder.File("monsters.dat"));
+
+        var loaded = Store().Load(out var source);
+
+        Assert.Equal(SaveSource.Backup, source);
+        SaveFixtures.AssertSameGraph(State(1), loaded);
+    }
+
+    [Fact]
+    public void SavingOverAnUnreadFileThatIsDamagedKeepsTheBackupAndSetsTheFileAside()
+    {
+        Store().Save(State(1));
+        Store().Save(State(2));
+        var backup = System.IO.File.ReadAllBytes(folder.File("monsters.dat.bak"));
+        System.IO.File.WriteAllBytes(folder.File("monsters.dat"), new byte[100]);
+
+        // No load first: the store cannot know the main file went bad.
+        Assert.True(Store().Save(State(3)));
+
+        Assert.Equal(backup, System.IO.File.ReadAllBytes(folder.File("monsters.dat.bak")));
+        Assert.Single(SetAside("monsters.dat"));
+        SaveFixtures.AssertSameGraph(State(3), Store().Load());
+    }
+
+    [Fact]
+    public void AStateWithANumberThatIsNotFiniteIsNotWritten()
+    {
+        Store().Save(State(1));
+        var before = System.IO.File.ReadAllBytes(folder.File("monsters.dat"));
+
+        Assert.False(Store().Save(State(float.PositiveInfinity)));
+
+        Assert.Equal(before, System.IO.File.ReadAllBytes(folder.File("monsters.dat")));
+        Assert.Contains("not finite", Assert.Single(LogLines()));
+    }
+
+    [Fact]
+    public void DeleteRemovesTheSaveAndItsBackup()
+    {
+        Store().Save(State(1));
+        Store().Save(State(2));
+        Store().Delete();
+        Assert.Null(Store().Load());
+        Assert.Empty(folder.Names());
+    }
+
+    [Fact]
+    public void AnUnwritableFolderFailsWithoutThrowing()
+    {
+        string file = folder.File("not-a-folder");
+        System.IO.File.WriteAllText(file, "x");
+        var store = new SaveStore(Path.Combine(file, "data"), new ErrorLog(folder.path).Write, () => Now);
+
+        Assert.False(store.Save(State(1)));
+        Assert.Null(store.Load());
+        Assert.Single(LogLines());
+    }
+}
