@@ -57,7 +57,7 @@ public sealed class FontSet : IFontMetrics, IDisposable
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                log.Debug("font: " + path);
+                log.Debug("font: " + path + ", " + font.GlyphCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " glyphs");
                 return new FontSet(font, true, path);
             }
             log.Debug("font: could not load " + path + ", using the built-in font");

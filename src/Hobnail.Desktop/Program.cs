@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Hobnail.Engine;
 
 namespace Hobnail.Desktop;
@@ -54,6 +55,18 @@ public static class Program
         var log = new FileLog(storage);
         errorLog = log;
         errorLogPath = storage.PathOf("error.log");
+
+        // Stopping from the terminal ends like closing the window, so the game can save.
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            WindowHost.RequestClose();
+        };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            WindowHost.RequestClose();
+        });
 
         try
         {

@@ -37,6 +37,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             log.Debug("audio: no device, staying silent");
             return new SilentAudioOutput();
         }
+        log.Debug("audio: device ready");
         return new RaylibAudioOutput();
     }
 

@@ -33,6 +33,7 @@ public sealed class WindowHost
     private readonly FolderStorage storage;
     private readonly ILog log;
     private readonly bool[] keyDown = new bool[(int)Key.PageDown + 1];
+    private static int closeRequested;
 
     public WindowHost(Options options, FolderStorage storage, ILog log)
     {
@@ -40,6 +41,9 @@ public sealed class WindowHost
         this.storage = storage;
         this.log = log;
     }
+
+    /// <summary>Ends the loop as the window's close button does (Ctrl+C, SIGTERM); any thread.</summary>
+    public static void RequestClose() => Interlocked.Exchange(ref closeRequested, 1);
 
     /// <summary>Opens the window, runs until it closes (or the frame count is reached), returns the exit code.</summary>
     public int Run(long processStartTick)
@@ -97,7 +101,7 @@ public sealed class WindowHost
 
             while (true)
             {
-                if (Raylib.WindowShouldClose())
+                if (Raylib.WindowShouldClose() || closeRequested != 0)
                 {
                     closed = true;
                     break;
@@ -122,6 +126,7 @@ public sealed class WindowHost
                 }
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 {
+                    // Borderless covers the monitor without switching its video mode to a portrait size.
                     Raylib.ToggleBorderlessWindowed();
                 }
 
