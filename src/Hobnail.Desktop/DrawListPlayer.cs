@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Hobnail.Engine;
 using Raylib_cs;
 using EngineTexture = Hobnail.Engine.Texture;
@@ -119,7 +121,8 @@ public sealed class DrawListPlayer : IDisposable
 
     private unsafe uint TextureOf(EngineTexture texture)
     {
-        if (textures.TryGetValue(texture, out var up))
+        ref var up = ref CollectionsMarshal.GetValueRefOrNullRef(textures, texture);
+        if (!Unsafe.IsNullRef(ref up))
         {
             if (up.Version != texture.Version)
             {
@@ -136,7 +139,6 @@ public sealed class DrawListPlayer : IDisposable
                 up.Smooth = texture.Smooth;
             }
             up.LastFrame = frame;
-            textures[texture] = up;
             return up.Gpu.Id;
         }
         Texture2D gpu;
