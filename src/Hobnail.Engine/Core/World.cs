@@ -52,6 +52,9 @@ public sealed class World
 
     public int ScreenHeight { get; set; } = 1920;
 
+    /// <summary>The host's font metrics, for layout that measures text (labels, wrapping).</summary>
+    public IFontMetrics Fonts { get; set; } = new ApproximateFontMetrics();
+
     public IScene? Scene => scene;
 
     /// <summary>Bumped whenever a rect's layout data changes (layout groups watch it).</summary>

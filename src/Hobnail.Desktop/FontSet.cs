@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using Hobnail.Engine;
+using Raylib_cs;
+
+namespace Hobnail.Desktop;
+
+/// <summary>
+/// The one UI font: a system TTF rasterised once with Latin-1 and the typographic apostrophe,
+/// or Raylib's built-in font when no TTF is found. Widths are cached per text and size so
+/// steady frames measure nothing.
+/// </summary>
+public sealed class FontSet : IFontMetrics, IDisposable
+{
+    private const int BaseSize = 64;
+    private const int CacheLimit = 4096;
+
+    private static readonly string[] KnownPaths =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+        "/usr/local/share/fonts/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    };
+
+    private readonly Dictionary<(string Text, float Size), float> widths = new();
+    private readonly bool owned;
+
+    private FontSet(Font font, bool owned, string? path)
+    {
+        Font = font;
+        this.owned = owned;
+        Path = path;
+    }
+
+    public Font Font { get; }
+
+    /// <summary>The TTF in use, or null for the built-in font.</summary>
+    public string? Path { get; }
+
+    public bool IsBuiltIn => Path == null;
+
+    /// <summary>Loads the first TTF found; needs an open window.</summary>
+    public static FontSet Load(ILog log)
+    {
+        var path = FindFontFile();
+        if (path != null)
+        {
+            var codepoints = CodePoints();
+            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                log.Debug("font: " + path + ", " + font.GlyphCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " glyphs");
+                return new FontSet(font, true, path);
+            }
+            log.Debug("font: could not load " + path + ", using the built-in font");
+        }
+        else
+        {
+            log.Debug("font: no system TTF found, using the built-in font");
+        }
+        return new FontSet(Raylib.GetFontDefault(), false, null);
+    }
+
+    /// <summary>Printable ASCII, the Latin-1 supplement and U+2019.</summary>
+    public static int[] CodePoints()
+    {
+        var list = new List<int>(192);
+        for (int c = 32; c <= 126; c++)
+        {
+            list.Add(c);
+        }
+        for (int c = 160; c <= 255; c++)
+        {
+            list.Add(c);
+        }
+        list.Add(0x2019);
+        return list.ToArray();
+    }
+
+    public static string? FindFontFile()
+    {
+        if (File.Exists(KnownPaths[0]))
+        {
+            return KnownPaths[0];
+        }
+        var matched = AskFontConfig();
+        if (matched != null)
+        {
+            return matched;
+        }
+        foreach (var p in KnownPaths)
+        {
+            if (File.Exists(p))
+            {
+                return p;
+            }
+        }
+        return null;
+    }
+
+    private static string? AskFontConfig()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+        try
+        {
+            var info = new ProcessStartInfo("fc-match")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                CreateNoWindow = true,
+            };
+            info.ArgumentList.Add("-f");
+            info.ArgumentList.Add("%{file}");
+            info.ArgumentList.Add("DejaVuSans");
+            using var p = Process.Start(info);
+            if (p == null)
+            {
+                return null;
+            }
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(2000))
+            {
+                p.Kill();
+                return null;
+            }
+            var file = output.Result.Trim();
+            // fc-match always answers something; only a TrueType file is of use.
+            return file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(file) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Letter spacing at a size: the built-in font's own, none for a TTF.</summary>
+    public float Spacing(float size) => IsBuiltIn ? Math.Max(1f, size / 10f) : 0f;
+
+    public float MeasureWidth(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0)
+        {
+            return 0f;
+        }
+        var key = (text, size);
+        if (widths.TryGetValue(key, out var w))
+        {
+            return w;
+        }
+        if (widths.Count >= CacheLimit)
+        {
+            widths.Clear();
+        }
+        w = Raylib.MeasureTextEx(Font, text, size, Spacing(size)).X;
+        widths[key] = w;
+        return w;
+    }
+
+    public float LineHeight(float size) => size * 1.15f;
+
+    public void Dispose()
+    {
+        if (owned)
+        {
+            Raylib.UnloadFont(Font);
+        }
+    }
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+
+namespace Hobnail.Desktop;
+
+/// <summary>The command line of the window host.</summary>
+public sealed class Options
+{
+    public const string Usage =
+        "Usage: Hobnail.Desktop [options]\n" +
+        "  --data-dir DIR      folder for saves and logs (default: the user's local data folder + Hobnail)\n" +
+        "  --backend-url URL   address of the game's backend\n" +
+        "  --width W           window width in pixels (default 540)\n" +
+        "  --height H          window height in pixels (default 960)\n" +
+        "  --frames N          run N frames, then quit as if the window were closed\n" +
+        "  --screenshot PATH   write the last frame as a PNG file\n" +
+        "  --mute              no sound\n" +
+        "  --help              show this text";
+
+    public string? DataDir { get; private set; }
+
+    public string? BackendUrl { get; private set; }
+
+    public int Width { get; private set; } = 540;
+
+    public int Height { get; private set; } = 960;
+
+    /// <summary>Frames to run before quitting; 0 runs until the window closes.</summary>
+    public int Frames { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public bool Mute { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Reads the arguments; on a bad one returns null and a one-line reason.</summary>
+    public static Options? Parse(string[] args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    break;
+                case "--mute":
+                    o.Mute = true;
+                    break;
+                case "--data-dir":
+                    if (!Value(args, ref i, a, out var dir, out error))
+                    {
+                        return null;
+                    }
+                    o.DataDir = dir;
+                    break;
+                case "--backend-url":
+                    if (!Value(args, ref i, a, out var url, out error))
+                    {
+                        return null;
+                    }
+                    o.BackendUrl = url;
+                    break;
+                case "--screenshot":
+                    if (!Value(args, ref i, a, out var shot, out error))
+                    {
+                        return null;
+                    }
+                    if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = "--screenshot needs a path ending in .png";
+                        return null;
+                    }
+                    o.Screenshot = shot;
+                    break;
+                case "--width":
+                    if (!Number(args, ref i, a, 64, 16384, out var w, out error))
+                    {
+                        return null;
+                    }
+                    o.Width = w;
+                    break;
+                case "--height":
+                    if (!Number(args, ref i, a, 64, 16384, out var h, out error))
+                    {
+                        return null;
+                    }
+                    o.Height = h;
+                    break;
+                case "--frames":
+                    if (!Number(args, ref i, a, 1, int.MaxValue, out var n, out error))
+                    {
+                        return null;
+                    }
+                    o.Frames = n;
+                    break;
+                default:
+                    error = "unknown option '" + a + "' (try --help)";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool Value(string[] args, ref int i, string name, out string value, out string? error)
+    {
+        if (i + 1 >= args.Length || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = "";
+            error = name + " needs a value";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+
+    private static bool Number(string[] args, ref int i, string name, int min, int max, out int value, out string? error)
+    {
+        value = 0;
+        if (!Value(args, ref i, name, out var text, out error))
+        {
+            return false;
+        }
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) || value < min || value > max)
+        {
+            error = name + " needs a whole number from " + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture);
+            return false;
+        }
+        return true;
+    }
+}

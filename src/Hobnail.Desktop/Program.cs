@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Hobnail.Engine;
+
+namespace Hobnail.Desktop;
+
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitError = 1;
+    public const int ExitNoDisplay = 2;
+    public const int ExitUsage = 64;
+
+    private static ILog? errorLog;
+    private static string? errorLogPath;
+
+    public static int Main(string[] args)
+    {
+        long startTick = ProcessStartTick();
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Fail(e.ExceptionObject as Exception);
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            errorLog?.Error("unobserved task exception: " + e.Exception);
+            e.SetObserved();
+        };
+
+        var options = Options.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("Hobnail: " + error);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return ExitOk;
+        }
+        // Without a display the native window call ends the process outright.
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine("Hobnail needs a display (set DISPLAY or WAYLAND_DISPLAY, or run it under xvfb-run).");
+            return ExitNoDisplay;
+        }
+
+        FolderStorage storage;
+        try
+        {
+            storage = new FolderStorage(options.DataDir ?? FolderStorage.DefaultPath());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("Hobnail cannot use its data folder: " + e.Message);
+            return ExitError;
+        }
+        var log = new FileLog(storage);
+        errorLog = log;
+        errorLogPath = storage.PathOf("error.log");
+
+        // Stopping from the terminal ends like closing the window, so the game can save.
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            WindowHost.RequestClose();
+        };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            WindowHost.RequestClose();
+        });
+
+        try
+        {
+            return new WindowHost(options, storage, log).Run(startTick);
+        }
+        catch (Exception e)
+        {
+            return Fail(e);
+        }
+    }
+
+    /// <summary>Logs the error in full and tells the player one line, never a stack trace.</summary>
+    private static int Fail(Exception? e)
+    {
+        try
+        {
+            errorLog?.Error("unexpected error: " + e);
+        }
+        catch (Exception)
+        {
+            // Nothing more can be done; the one-line message below still goes out.
+        }
+        Console.Error.WriteLine("Hobnail stopped after an unexpected error" + (errorLogPath != null ? "; details are in " + errorLogPath : "") + ".");
+        Console.Error.Flush();
+        // From the unhandled-exception handler this keeps the runtime from printing the trace.
+        Environment.Exit(ExitError);
+        return ExitError;
+    }
+
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>Environment.TickCount64 at the moment the process started.</summary>
+    private static long ProcessStartTick()
+    {
+        long now = Environment.TickCount64;
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return now - (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return now;
+        }
+    }
+}

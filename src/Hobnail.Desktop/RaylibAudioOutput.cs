@@ -1,0 +1,248 @@
+using Hobnail.Engine;
+using Raylib_cs;
+
+namespace Hobnail.Desktop;
+
+/// <summary>
+/// Sound through Raylib's device. Each clip becomes one Sound on first use; one-shots
+/// play on a few aliases of it so the same clip can overlap itself, and each voice gets
+/// an alias of its own (its own volume). Raylib sounds do not loop, so looping voices are
+/// restarted in <see cref="Update"/>.
+/// </summary>
+public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
+{
+    private const int OneShotAliases = 4;
+
+    private readonly Dictionary<int, ClipSounds> clips = new();
+    private readonly Dictionary<int, Voice> voices = new();
+    private readonly List<int> finished = new();
+    private int nextVoice;
+    private bool open = true;
+
+    private RaylibAudioOutput()
+    {
+    }
+
+    /// <summary>Opens the device; with none ready, returns the silent output instead.</summary>
+    public static IAudioOutput Open(ILog log)
+    {
+        if (!MayHaveDevice())
+        {
+            log.Debug("audio: no sound card or sound server, staying silent");
+            return new SilentAudioOutput();
+        }
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Debug("audio: no device, staying silent");
+            return new SilentAudioOutput();
+        }
+        log.Debug("audio: device ready");
+        return new RaylibAudioOutput();
+    }
+
+    /// <summary>
+    /// On Linux, probing for a device where there is none makes ALSA print pages of errors to
+    /// the terminal; look for a sound card or a sound server socket first.
+    /// </summary>
+    private static bool MayHaveDevice()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            return true;
+        }
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+        {
+            return true;
+        }
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        var sounds = SoundsOf(clip);
+        if (sounds == null)
+        {
+            return;
+        }
+        var aliases = sounds.Aliases;
+        int pick = -1;
+        for (int i = 0; i < aliases.Length; i++)
+        {
+            if (!Raylib.IsSoundPlaying(aliases[i]))
+            {
+                pick = i;
+                break;
+            }
+        }
+        if (pick < 0)
+        {
+            // All busy: cut the oldest.
+            pick = sounds.Next;
+            sounds.Next = (sounds.Next + 1) % aliases.Length;
+        }
+        Raylib.SetSoundVolume(aliases[pick], Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(aliases[pick]);
+    }
+
+    public int StartVoice(AudioClip clip, float volume, bool loop)
+    {
+        var sounds = SoundsOf(clip);
+        if (sounds == null)
+        {
+            return 0;
+        }
+        var alias = Raylib.LoadSoundAlias(sounds.Source);
+        Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(alias);
+        int id = ++nextVoice;
+        voices[id] = new Voice(alias, loop);
+        return id;
+    }
+
+    public void SetVoiceVolume(int voice, float volume)
+    {
+        if (voices.TryGetValue(voice, out var v))
+        {
+            Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0f, 1f));
+        }
+    }
+
+    public void StopVoice(int voice)
+    {
+        if (voices.Remove(voice, out var v))
+        {
+            Raylib.StopSound(v.Sound);
+            Raylib.UnloadSoundAlias(v.Sound);
+        }
+    }
+
+    public bool IsVoicePlaying(int voice) => voices.ContainsKey(voice);
+
+    public void Update()
+    {
+        if (voices.Count == 0)
+        {
+            return;
+        }
+        finished.Clear();
+        foreach (var pair in voices)
+        {
+            if (Raylib.IsSoundPlaying(pair.Value.Sound))
+            {
+                continue;
+            }
+            if (pair.Value.Loop)
+            {
+                Raylib.PlaySound(pair.Value.Sound);
+            }
+            else
+            {
+                finished.Add(pair.Key);
+            }
+        }
+        for (int i = 0; i < finished.Count; i++)
+        {
+            StopVoice(finished[i]);
+        }
+    }
+
+    private unsafe ClipSounds? SoundsOf(AudioClip clip)
+    {
+        if (!open)
+        {
+            return null;
+        }
+        if (clips.TryGetValue(clip.Id, out var s))
+        {
+            return s;
+        }
+        if (clip.Samples.Length == 0 || clip.SampleRate <= 0)
+        {
+            return null;
+        }
+        Sound source;
+        fixed (float* data = clip.Samples)
+        {
+            // LoadSoundFromWave converts into the device's format, so the pin may end here.
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.Samples.Length, // frames; one channel
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 32,
+                Channels = 1,
+                Data = data,
+            };
+            source = Raylib.LoadSoundFromWave(wave);
+        }
+        if (!Raylib.IsSoundValid(source))
+        {
+            return null;
+        }
+        var aliases = new Sound[OneShotAliases];
+        aliases[0] = source;
+        for (int i = 1; i < aliases.Length; i++)
+        {
+            aliases[i] = Raylib.LoadSoundAlias(source);
+        }
+        s = new ClipSounds(source, aliases);
+        clips[clip.Id] = s;
+        return s;
+    }
+
+    public void Dispose()
+    {
+        if (!open)
+        {
+            return;
+        }
+        open = false;
+        foreach (var v in voices.Values)
+        {
+            Raylib.StopSound(v.Sound);
+            Raylib.UnloadSoundAlias(v.Sound);
+        }
+        voices.Clear();
+        foreach (var s in clips.Values)
+        {
+            for (int i = 1; i < s.Aliases.Length; i++)
+            {
+                Raylib.UnloadSoundAlias(s.Aliases[i]);
+            }
+            Raylib.UnloadSound(s.Source);
+        }
+        clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+
+    private sealed class ClipSounds
+    {
+        public ClipSounds(Sound source, Sound[] aliases)
+        {
+            Source = source;
+            Aliases = aliases;
+        }
+
+        public Sound Source { get; }
+
+        /// <summary>The source itself first, then its aliases.</summary>
+        public Sound[] Aliases { get; }
+
+        public int Next { get; set; }
+    }
+
+    private readonly record struct Voice(Sound Sound, bool Loop);
+}

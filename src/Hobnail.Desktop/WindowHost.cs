@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Hobnail.Engine;
+using Raylib_cs;
+
+namespace Hobnail.Desktop;
+
+/// <summary>
+/// The window around the world: each frame maps window events and input onto the world,
+/// steps it, builds the draw list and plays it back. Runs on the thread that made the window.
+/// </summary>
+public sealed class WindowHost
+{
+    private const float MaxFrameTime = 1f / 3f;
+
+    private static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
+    {
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.PageUp, Key.PageUp),
+        (KeyboardKey.PageDown, Key.PageDown),
+    };
+
+    private readonly Options options;
+    private readonly FolderStorage storage;
+    private readonly ILog log;
+    private readonly bool[] keyDown = new bool[(int)Key.PageDown + 1];
+    private static int closeRequested;
+
+    public WindowHost(Options options, FolderStorage storage, ILog log)
+    {
+        this.options = options;
+        this.storage = storage;
+        this.log = log;
+    }
+
+    /// <summary>Ends the loop as the window's close button does (Ctrl+C, SIGTERM); any thread.</summary>
+    public static void RequestClose() => Interlocked.Exchange(ref closeRequested, 1);
+
+    /// <summary>Opens the window, runs until it closes (or the frame count is reached), returns the exit code.</summary>
+    public int Run(long processStartTick)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, "Hobnail");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Hobnail could not open its window.");
+            return 1;
+        }
+        // Escape belongs to the game (closing popups), not to Raylib.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        var audio = options.Mute ? new SilentAudioOutput() : RaylibAudioOutput.Open(log);
+        var fonts = FontSet.Load(log);
+        var player = new DrawListPlayer(fonts);
+        var app = new DesktopApplication(log);
+        var settings = new Dictionary<string, string>();
+        if (options.BackendUrl != null)
+        {
+            settings["backend-url"] = options.BackendUrl;
+        }
+        using var http = new HttpService();
+        var platform = new Platform
+        {
+            Storage = storage,
+            Resources = new Resources(typeof(GameEntry).Assembly),
+            Http = http,
+            Application = app,
+            Audio = audio,
+            Log = log,
+            Settings = settings,
+        };
+        double alreadyRunning = (Environment.TickCount64 - processStartTick) / 1000.0;
+        var world = new World(new SystemClock(alreadyRunning), platform)
+        {
+            ScreenWidth = Raylib.GetRenderWidth(),
+            ScreenHeight = Raylib.GetRenderHeight(),
+            Fonts = fonts,
+        };
+        var renderer = new SceneRenderer { Fonts = fonts };
+        var drawList = new DrawList();
+
+        try
+        {
+            world.LoadScene(GameEntry.CreateScene());
+            var stats = new FrameStats(options.Frames);
+            int targetFps = int.MinValue;
+            bool minimised = Raylib.IsWindowMinimized();
+            bool focused = Raylib.IsWindowFocused();
+            int frames = 0;
+            bool closed = false;
+
+            while (true)
+            {
+                if (Raylib.WindowShouldClose() || closeRequested != 0)
+                {
+                    closed = true;
+                    break;
+                }
+                if (app.TargetFrameRate != targetFps)
+                {
+                    targetFps = app.TargetFrameRate;
+                    Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 0);
+                }
+
+                bool nowMinimised = Raylib.IsWindowMinimized();
+                if (nowMinimised != minimised)
+                {
+                    minimised = nowMinimised;
+                    world.NotifyPause(minimised);
+                }
+                bool nowFocused = Raylib.IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    world.NotifyFocus(focused);
+                }
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                {
+                    // Borderless covers the monitor without switching its video mode to a portrait size.
+                    Raylib.ToggleBorderlessWindowed();
+                }
+
+                world.ScreenWidth = Raylib.GetRenderWidth();
+                world.ScreenHeight = Raylib.GetRenderHeight();
+                ReadInput(world.Input);
+                float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+                world.Step(dt);
+                audio.Update();
+
+                renderer.Build(world, drawList);
+                frames++;
+                bool last = options.Frames > 0 && frames >= options.Frames;
+
+                Raylib.BeginDrawing();
+                player.Play(drawList);
+                if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot))
+                {
+                    Raylib.EndDrawing();
+                    world.NotifyQuit();
+                    Console.Error.WriteLine("Hobnail could not write the screenshot to " + options.Screenshot);
+                    return 1;
+                }
+                Raylib.EndDrawing();
+                stats.FramePresented(frames, processStartTick);
+
+                if (last || app.QuitRequested)
+                {
+                    break;
+                }
+            }
+
+            // Closing, the frame limit and the game's own quit all end as a closing window does.
+            world.NotifyQuit();
+            log.Debug(closed ? "window closed" : "quit after " + frames.ToString(CultureInfo.InvariantCulture) + " frames");
+            if (options.Frames > 0)
+            {
+                Console.WriteLine(stats.Summary(frames, fonts, player));
+            }
+            return 0;
+        }
+        finally
+        {
+            player.Dispose();
+            fonts.Dispose();
+            (audio as IDisposable)?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void ReadInput(Engine.Input input)
+    {
+        // Mouse positions are in screen units; the world works in render pixels.
+        var mouse = Raylib.GetMousePosition();
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        if (sw > 0 && sh > 0 && (sw != rw || sh != rh))
+        {
+            mouse = new Vector2(mouse.X * rw / sw, mouse.Y * rh / sh);
+        }
+        // A press and release inside one frame still counts as a press.
+        input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
+        input.Wheel = Raylib.GetMouseWheelMove();
+
+        Array.Clear(keyDown);
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            if (Raylib.IsKeyDown(Keys[i].Raylib) || Raylib.IsKeyPressed(Keys[i].Raylib))
+            {
+                keyDown[(int)Keys[i].Engine] = true;
+            }
+        }
+        for (int k = 1; k < keyDown.Length; k++)
+        {
+            input.SetKey((Key)k, keyDown[k]);
+        }
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        // The batch still holds the last draws; the read-back sees only what was flushed.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, full);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,136 @@
+namespace Hobnail.Tests.Window;
+
+/// <summary>One window at a time: these tests start the program and must not overlap.</summary>
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection
+{
+}
+
+[Collection("Window")]
+public sealed class WindowTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "hobnail-window-" + Guid.NewGuid().ToString("N"));
+    private bool keep;
+
+    public WindowTests()
+    {
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose()
+    {
+        // A failing run keeps its screenshot and logs for a look.
+        if (!keep)
+        {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private string DataDir => Path.Combine(folder, "data");
+
+    [Fact]
+    public void Runs_the_frames_and_screenshots_the_first_scene()
+    {
+        var shot = Path.Combine(folder, "shot.png");
+        var result = DesktopProcess.RunWindowed("--frames", "120", "--screenshot", shot, "--data-dir", DataDir, "--mute");
+        keep = true;
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains(result.Stdout.Split('\n'), l => l.StartsWith("hobnail: frames 120,", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(DataDir, "error.log")), "error.log was written");
+        var image = PngImage.Load(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        var problems = DemoSceneLook.Check(image);
+        Assert.True(problems.Count == 0, shot + ":\n" + string.Join("\n", problems));
+        keep = false;
+    }
+
+    [Fact]
+    public void A_landscape_window_letterboxes_the_portrait_canvas()
+    {
+        var shot = Path.Combine(folder, "wide.png");
+        var result = DesktopProcess.RunWindowed("--width", "800", "--height", "450", "--frames", "5", "--screenshot", shot, "--data-dir", DataDir, "--mute");
+        keep = true;
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var image = PngImage.Load(shot);
+        Assert.Equal((800, 450), (image.Width, image.Height));
+        var problems = DemoSceneLook.Check(image);
+        // Beside the centred canvas there is only background.
+        var (left, _) = DemoSceneLook.ToPixel(image, -540, 0);
+        for (int y = 0; y < image.Height; y += 7)
+        {
+            for (int x = 0; x < left - 2; x += 7)
+            {
+                var (r, g, b, _) = image[x, y];
+                if (!DemoSceneLook.Background.Near(new Rgb(r, g, b), 10))
+                {
+                    problems.Add($"bar pixel ({x}, {y}) is {new Rgb(r, g, b)}");
+                    y = image.Height;
+                    break;
+                }
+            }
+        }
+        Assert.True(problems.Count == 0, shot + ":\n" + string.Join("\n", problems));
+        keep = false;
+    }
+
+    [Fact]
+    public void Without_a_display_it_exits_2_with_one_line()
+    {
+        var result = DesktopProcess.RunPlain(withoutDisplay: true, "--frames", "5", "--data-dir", DataDir);
+
+        Assert.True(result.ExitCode == 2, result.ToString());
+        var line = Assert.Single(result.OutputLines);
+        Assert.Contains("needs a display", line);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var result = DesktopProcess.RunPlain(withoutDisplay: true, "--help");
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        foreach (var option in new[] { "--data-dir", "--backend-url", "--width", "--height", "--frames", "--screenshot", "--mute", "--help" })
+        {
+            Assert.Contains(option, result.Stdout);
+        }
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--width", "0")]
+    [InlineData("--data-dir", "--mute")]
+    [InlineData("--screenshot", "shot.bmp")]
+    public void A_bad_option_exits_64_with_one_line(params string[] args)
+    {
+        var result = DesktopProcess.RunPlain(withoutDisplay: true, args);
+
+        Assert.True(result.ExitCode == 64, result.ToString());
+        Assert.Single(result.OutputLines);
+    }
+
+    [Fact]
+    public void An_unexpected_error_is_logged_and_shown_as_one_line()
+    {
+        // The screenshot's folder cannot be made: its parent is a file.
+        var blocker = Path.Combine(folder, "blocker");
+        File.WriteAllText(blocker, "");
+        var result = DesktopProcess.RunWindowed("--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", DataDir, "--mute");
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        var line = Assert.Single(result.OutputLines);
+        Assert.Contains("error.log", line);
+        Assert.DoesNotContain("   at ", result.Stdout + result.Stderr);
+        Assert.Contains("IOException", File.ReadAllText(Path.Combine(DataDir, "error.log")));
+    }
+}
