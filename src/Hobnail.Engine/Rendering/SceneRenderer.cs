@@ -24,9 +24,10 @@ public sealed class SceneRenderer
         ctx.Fonts = Fonts;
         deferredText.Clear();
         Canvas? mainCanvas = null;
-        foreach (var root in world.Roots)
+        var all = world.Roots;
+        for (int i = 0; i < all.Count && mainCanvas == null; i++)
         {
-            mainCanvas ??= root.GetComponent<Canvas>();
+            mainCanvas = all[i].GetComponent<Canvas>();
         }
         if (mainCanvas != null)
         {
