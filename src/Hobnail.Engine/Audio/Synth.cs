@@ -12,7 +12,7 @@ public enum Waveform
 /// <summary>
 /// Loudness over a note's life: rise over <see cref="Attack"/> seconds, fall to
 /// <see cref="Sustain"/> (0..1) over <see cref="Decay"/>, hold, and fade out over the last
-/// <see cref="Release"/> seconds of the note.
+/// <see cref="Release"/> seconds of the note (or all of it after the attack, if shorter).
 /// </summary>
 public readonly record struct Envelope(float Attack, float Decay, float Sustain, float Release)
 {
@@ -31,8 +31,9 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
         {
             return 0f;
         }
-        float release = Math.Clamp(Release, 0f, duration);
-        float gateEnd = duration - release;
+        // A release longer than the note still lets the attack finish, then fades the rest.
+        float gateEnd = MathF.Max(duration - Math.Max(0f, Release), MathF.Min(Math.Max(0f, Attack), duration));
+        float release = duration - gateEnd;
         if (time <= gateEnd || release <= 0f)
         {
             return Held(time);
