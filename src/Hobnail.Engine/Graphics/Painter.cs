@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Hobnail.Engine;
 
@@ -7,7 +8,8 @@ namespace Hobnail.Engine;
 /// non-zero rule) and round-jointed strokes, flat or gradient paint, blended source-over into
 /// a premultiplied float image. Coordinates are pixels, y down, pixel (x, y) covering
 /// [x, x+1] x [y, y+1]; a transform maps the caller's units onto them. Meant for start-up:
-/// paint once, then <see cref="ToTexture"/> or pack into an atlas.
+/// paint once, then <see cref="ToTexture"/> or pack into an atlas. The inner loops are compiled
+/// fully optimised at once, since they run only during start-up, before tiered compilation would.
 /// </summary>
 public sealed class Painter
 {
@@ -45,8 +47,11 @@ public sealed class Painter
     /// <summary>Maps path units to pixels (row vectors: pixel = point * transform).</summary>
     public Matrix3x2 Transform { get; set; } = Matrix3x2.Identity;
 
-    /// <summary>Largest distance, in pixels, between a curve and the segments drawn for it.</summary>
-    public float Tolerance { get; set; } = 0.08f;
+    /// <summary>
+    /// Largest distance, in pixels, between a curve and the segments drawn for it. Chords cut
+    /// inside curves, so this stays small enough that shapes do not visibly shrink.
+    /// </summary>
+    public float Tolerance { get; set; } = 0.02f;
 
     public void Save() => saved.Push(Transform);
 
@@ -155,6 +160,7 @@ public sealed class Painter
     }
 
     /// <summary>Writes the image into a texture region at (x, y), bleeding colour as <see cref="ToTexture"/> does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CopyTo(Texture texture, int x, int y)
     {
         var dst = texture.Pixels;
@@ -178,10 +184,11 @@ public sealed class Painter
         texture.MarkChanged();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Color32 ToColor32(int px, int py)
     {
         var p = pixels[py * Width + px];
-        byte a = (byte)Math.Clamp((int)MathF.Round(p.W * 255f), 0, 255);
+        byte a = ToByte(p.W);
         if (a > 0)
         {
             float inv = 1f / p.W;
@@ -217,12 +224,13 @@ public sealed class Painter
         return weight > 0f ? new Color32(ToByte(r / weight), ToByte(g / weight), ToByte(b / weight), 0) : default;
     }
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static byte ToByte(float v) => (byte)(MathF.Min(MathF.Max(v, 0f), 1f) * 255f + 0.5f);
 
     private static Vector4 Premultiply(Color c) => new(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
 
     // ---- flattening ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Flatten(VectorPath path)
     {
         points.Clear();
@@ -390,6 +398,7 @@ public sealed class Painter
     }
 
     // x within [0, Width], y0 < y1 within [0, Height].
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Accumulate(float x0, float y0, float x1, float y1, float dir)
     {
         if (y1 <= y0)
@@ -448,6 +457,7 @@ public sealed class Painter
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ResolveArea()
     {
         if (maxX < minX || maxY < minY)
@@ -478,6 +488,7 @@ public sealed class Painter
 
     // ---- stroke coverage: distance to each segment, the largest coverage wins ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StrokeSegment(Vector2 a, Vector2 b, float half)
     {
         if (!float.IsFinite(a.X + a.Y + b.X + b.Y))
@@ -518,6 +529,7 @@ public sealed class Painter
 
     // ---- blending the covered pixels with the paint ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Compose(Paint paint)
     {
         if (maxX < minX || maxY < minY)
