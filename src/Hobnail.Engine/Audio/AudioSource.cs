@@ -7,7 +7,7 @@ namespace Hobnail.Engine;
 /// Lifecycle, in order: <see cref="OnEnabled"/> starts the clip when <see cref="PlayOnEnable"/>
 /// is set; <see cref="OnDisabled"/> stops the main voice (also on destroy, which disables first).
 /// </summary>
-public class AudioSource : Behaviour
+public sealed class AudioSource : Behaviour
 {
     private float volume = 1f;
     private bool mute;
