@@ -210,6 +210,16 @@ public class DataManager : Behaviour
 
     // ---- statistics ----
 
+    /// <summary>Mutes or unmutes the music to match the player's setting; the track keeps playing.</summary>
+    public void CheckMusic()
+    {
+        var music = AudioManager.instance?.musicSource;
+        if (music != null)
+        {
+            music.Mute = !data.allowMusic;
+        }
+    }
+
     public void SendStats()
     {
         if (!Config.HasBackend)
