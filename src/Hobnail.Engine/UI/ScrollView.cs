@@ -132,7 +132,8 @@ public sealed class ScrollView : Behaviour, IDragStartHandler, IDragHandler, IDr
 
     void IDragStartHandler.OnDragStart(PointerEvent pointer)
     {
-        if (Content == null || !PointerY(pointer, out var y))
+        // Measured from the press, so the content stays under the finger once the drag starts.
+        if (Content == null || !PointerY(pointer.PressPosition, out var y))
         {
             return;
         }
@@ -145,7 +146,7 @@ public sealed class ScrollView : Behaviour, IDragStartHandler, IDragHandler, IDr
 
     void IDragHandler.OnDrag(PointerEvent pointer)
     {
-        if (!dragging || !PointerY(pointer, out var y))
+        if (!dragging || !PointerY(pointer.Position, out var y))
         {
             return;
         }
@@ -322,9 +323,9 @@ public sealed class ScrollView : Behaviour, IDragStartHandler, IDragHandler, IDr
         offset = top - vMax.Y;
     }
 
-    private bool PointerY(PointerEvent pointer, out float y)
+    private bool PointerY(Vector2 screen, out float y)
     {
-        if (UiSpace.ScreenToLocal(Viewport, pointer.Position, out var local))
+        if (UiSpace.ScreenToLocal(Viewport, screen, out var local))
         {
             y = local.Y;
             return true;
