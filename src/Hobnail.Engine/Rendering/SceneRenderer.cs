@@ -24,15 +24,16 @@ public sealed class SceneRenderer
         ctx.Fonts = Fonts;
         deferredText.Clear();
         Canvas? mainCanvas = null;
-        foreach (var root in world.Roots)
+        var roots = world.Roots;
+        // Indexed, not foreach: enumerating the read-only list interface boxes an enumerator every frame.
+        for (int i = 0; i < roots.Count; i++)
         {
-            mainCanvas ??= root.GetComponent<Canvas>();
+            mainCanvas ??= roots[i].GetComponent<Canvas>();
         }
         if (mainCanvas != null)
         {
             list.Background = mainCanvas.Background.ToColor32();
         }
-        var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             var root = roots[i];
