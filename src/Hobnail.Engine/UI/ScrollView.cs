@@ -60,6 +60,20 @@ public sealed class ScrollView : Behaviour, IDragStartHandler, IDragHandler, IDr
 
     public bool IsDragging => dragging;
 
+    /// <summary>Held, gliding or springing back: the position may still change without input.</summary>
+    public bool IsMoving
+    {
+        get
+        {
+            if (dragging || velocity != 0f)
+            {
+                return true;
+            }
+            Measure(out var range, out var offset);
+            return offset < 0f || offset > range;
+        }
+    }
+
     /// <summary>How far the content can move: its height beyond the viewport's, at least 0.</summary>
     public float ScrollRange
     {
