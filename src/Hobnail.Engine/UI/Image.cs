@@ -81,7 +81,7 @@ public sealed class Image : Graphic, ISpriteTarget
         }
         switch (Type)
         {
-            case ImageType.Sliced:
+            case ImageType.Sliced when ActiveSprite != null:
                 DrawSliced(context, sprite, min, max, color);
                 break;
             case ImageType.Filled:

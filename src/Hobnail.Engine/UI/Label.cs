@@ -74,13 +74,17 @@ public sealed class Label : Graphic
     {
         float scale = context.Scale;
         float px = FontSize * scale;
-        if (text.Length == 0 || px <= 0f || scale <= 0f)
+        if (px <= 0f || scale <= 0f)
         {
             return;
         }
         var fonts = context.Fonts;
         float widthPx = (max.X - min.X) * scale;
         EnsureLayout(fonts, px, widthPx);
+        if (lines.Count == 0)
+        {
+            return;
+        }
         float lineHeight = fonts.LineHeight(px);
         float advance = lineHeight * LineSpacing;
         float block = (lines.Count - 1) * advance + lineHeight;

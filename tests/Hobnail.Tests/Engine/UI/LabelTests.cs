@@ -94,5 +94,9 @@ public class LabelTests
         label.Text = "changed";
         ui.Render(fonts);
         Assert.Equal(new[] { "changed" }, label.Lines);
+
+        label.Text = "";
+        Assert.Empty(Texts(ui.Render(fonts)));
+        Assert.Empty(label.Lines);
     }
 }

@@ -188,6 +188,7 @@ public class ScrollViewTests
         }
         Gesture();
         Gesture();
+        list.Values.Clear();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         Gesture();
