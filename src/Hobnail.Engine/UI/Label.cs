@@ -1,0 +1,242 @@
+using System.Numerics;
+
+namespace Hobnail.Engine;
+
+public enum AlignX
+{
+    Left,
+    Center,
+    Right,
+}
+
+public enum AlignY
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+/// <summary>
+/// Text in its rect: size in canvas units, alignment, wrapping at word boundaries and line
+/// spacing. Lines are laid out with the frame's font metrics and kept until the text, the
+/// size, the rect's width or the canvas scale change, so steady frames allocate nothing.
+/// Labels do not take pointer hits unless <see cref="Graphic.RaycastTarget"/> is set.
+/// Lifecycle as <see cref="Graphic"/>.
+/// </summary>
+public sealed class Label : Graphic
+{
+    private readonly List<string> lines = new();
+    private readonly List<float> widths = new();
+    private string text = "";
+    private bool layoutValid;
+    private string? laidText;
+    private float laidPixelSize;
+    private float laidWidth;
+    private bool laidWrap;
+    private IFontMetrics? laidFonts;
+
+    public Label()
+    {
+        RaycastTarget = false;
+    }
+
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    /// <summary>Font size in canvas units (the drawn pixel size is this times the canvas scale).</summary>
+    public float FontSize { get; set; } = 40f;
+
+    public AlignX HorizontalAlign { get; set; } = AlignX.Left;
+
+    public AlignY VerticalAlign { get; set; } = AlignY.Top;
+
+    /// <summary>Breaks lines at spaces to fit the rect's width (always at explicit line breaks).</summary>
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Multiplier of the font's line height between baselines.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>The lines of the last layout (drawn, or laid out by <see cref="Layout"/>).</summary>
+    public IReadOnlyList<string> Lines => lines;
+
+    /// <summary>Lays the text out for a font at a canvas scale (drawing does this itself).</summary>
+    public void Layout(IFontMetrics fonts, float scale)
+    {
+        var rect = Node.Rect;
+        float width = rect == null ? 0f : rect.Width * scale;
+        EnsureLayout(fonts, FontSize * scale, width);
+    }
+
+    protected override void DrawGraphic(DrawContext context, Vector2 min, Vector2 max)
+    {
+        float scale = context.Scale;
+        float px = FontSize * scale;
+        if (px <= 0f || scale <= 0f)
+        {
+            return;
+        }
+        var fonts = context.Fonts;
+        float widthPx = (max.X - min.X) * scale;
+        EnsureLayout(fonts, px, widthPx);
+        if (lines.Count == 0)
+        {
+            return;
+        }
+        float lineHeight = fonts.LineHeight(px);
+        float advance = lineHeight * LineSpacing;
+        float block = (lines.Count - 1) * advance + lineHeight;
+        float heightPx = (max.Y - min.Y) * scale;
+        float top = VerticalAlign switch
+        {
+            AlignY.Middle => (heightPx - block) * 0.5f,
+            AlignY.Bottom => heightPx - block,
+            _ => 0f,
+        };
+        float alignFactor = HorizontalAlign switch
+        {
+            AlignX.Center => 0.5f,
+            AlignX.Right => 1f,
+            _ => 0f,
+        };
+        // Offsets are worked out unscaled and mapped through the node, so a scaled popup scales its text too.
+        var m = Node.WorldMatrix;
+        float nodeScale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        var color = DrawColor;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var local = new Vector2(
+                min.X + (widthPx - widths[i]) * alignFactor / scale,
+                max.Y - (top + i * advance) / scale);
+            context.DrawText(lines[i], context.Screen(Node, local), px * nodeScale, color);
+        }
+    }
+
+    private void EnsureLayout(IFontMetrics fonts, float px, float widthPx)
+    {
+        if (layoutValid && string.Equals(laidText, text, StringComparison.Ordinal) && laidPixelSize == px && laidWidth == widthPx
+            && laidWrap == Wrap && ReferenceEquals(laidFonts, fonts))
+        {
+            return;
+        }
+        layoutValid = true;
+        laidText = text;
+        laidPixelSize = px;
+        laidWidth = widthPx;
+        laidWrap = Wrap;
+        laidFonts = fonts;
+        BuildLines(fonts, px, widthPx);
+    }
+
+    private void BuildLines(IFontMetrics fonts, float px, float maxWidth)
+    {
+        lines.Clear();
+        widths.Clear();
+        if (text.Length == 0)
+        {
+            return;
+        }
+        bool wrap = Wrap && maxWidth > 0f;
+        if (text.IndexOf('\n') < 0)
+        {
+            float w = fonts.MeasureWidth(text, px);
+            if (!wrap || w <= maxWidth)
+            {
+                lines.Add(text);
+                widths.Add(w);
+                return;
+            }
+        }
+        int start = 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0)
+            {
+                end = text.Length;
+            }
+            int length = end - start;
+            if (length > 0 && text[end - 1] == '\r')
+            {
+                length--;
+            }
+            var paragraph = text.Substring(start, length);
+            if (wrap)
+            {
+                WrapParagraph(fonts, px, maxWidth, paragraph);
+            }
+            else
+            {
+                AddLine(fonts, px, paragraph);
+            }
+            start = end + 1;
+        }
+    }
+
+    private void WrapParagraph(IFontMetrics fonts, float px, float maxWidth, string p)
+    {
+        int n = p.Length;
+        if (n == 0)
+        {
+            AddLine(fonts, px, p);
+            return;
+        }
+        int start = 0;
+        while (start < n)
+        {
+            // The longest run of whole words from start that fits.
+            int fitEnd = -1;
+            int scan = start;
+            while (true)
+            {
+                int wordEnd = p.IndexOf(' ', scan);
+                if (wordEnd < 0)
+                {
+                    wordEnd = n;
+                }
+                if (wordEnd > start)
+                {
+                    if (fonts.MeasureWidth(p.Substring(start, wordEnd - start), px) > maxWidth)
+                    {
+                        break;
+                    }
+                    fitEnd = wordEnd;
+                }
+                if (wordEnd >= n)
+                {
+                    break;
+                }
+                scan = wordEnd + 1;
+            }
+            if (fitEnd < 0)
+            {
+                // A word wider than the rect is broken between characters (at least one per line).
+                int wordEnd = p.IndexOf(' ', start);
+                if (wordEnd < 0)
+                {
+                    wordEnd = n;
+                }
+                int k = start + 1;
+                while (k < wordEnd && fonts.MeasureWidth(p.Substring(start, k + 1 - start), px) <= maxWidth)
+                {
+                    k++;
+                }
+                fitEnd = k;
+            }
+            AddLine(fonts, px, p.Substring(start, fitEnd - start).TrimEnd());
+            start = fitEnd;
+            while (start < n && p[start] == ' ')
+            {
+                start++;
+            }
+        }
+    }
+
+    private void AddLine(IFontMetrics fonts, float px, string line)
+    {
+        lines.Add(line);
+        widths.Add(line.Length == 0 ? 0f : fonts.MeasureWidth(line, px));
+    }
+}
