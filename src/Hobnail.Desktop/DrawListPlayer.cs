@@ -144,7 +144,7 @@ public sealed class DrawListPlayer : IDisposable
         Texture2D gpu;
         fixed (Color32* p = texture.Pixels)
         {
-            var image = new Image
+            var image = new Raylib_cs.Image
             {
                 Data = p,
                 Width = texture.Width,
