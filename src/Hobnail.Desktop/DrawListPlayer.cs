@@ -92,31 +92,54 @@ public sealed class DrawListPlayer : IDisposable
         Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
     }
 
+    /// <summary>
+    /// Sends triangles as quads: Raylib's batch keeps a texture only for its default quad mode
+    /// (starting a triangle draw resets the texture to blank). Two triangles that share the
+    /// diagonal of a quad go as that quad; a lone triangle as a quad with its last corner twice.
+    /// </summary>
     private static void DrawTriangles(uint textureId, ReadOnlySpan<Vertex> vertices)
     {
-        int done = 0;
-        while (done < vertices.Length)
+        int i = 0;
+        while (i + 2 < vertices.Length)
         {
-            int count = Math.Min(ChunkVertices, vertices.Length - done);
-            count -= count % 3;
-            if (count == 0)
-            {
-                break;
-            }
-            Rlgl.CheckRenderBatchLimit(count);
+            int batch = Math.Min(ChunkVertices, vertices.Length - i);
+            int end = i + batch - batch % 3;
+            Rlgl.CheckRenderBatchLimit(batch / 3 * 4 + 4);
             Rlgl.SetTexture(textureId);
-            Rlgl.Begin((int)DrawMode.Triangles);
-            var span = vertices.Slice(done, count);
-            for (int i = 0; i < span.Length; i++)
+            Rlgl.Begin((int)DrawMode.Quads);
+            while (i + 2 < end)
             {
-                ref readonly var v = ref span[i];
-                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+                ref readonly var a = ref vertices[i];
+                ref readonly var b = ref vertices[i + 1];
+                ref readonly var c = ref vertices[i + 2];
+                if (i + 5 < end && Same(vertices[i + 3], a) && Same(vertices[i + 4], c))
+                {
+                    Emit(a);
+                    Emit(b);
+                    Emit(c);
+                    Emit(vertices[i + 5]);
+                    i += 6;
+                }
+                else
+                {
+                    Emit(a);
+                    Emit(b);
+                    Emit(c);
+                    Emit(c);
+                    i += 3;
+                }
             }
             Rlgl.End();
-            done += count;
         }
+    }
+
+    private static bool Same(in Vertex x, in Vertex y) => x.Position == y.Position && x.Uv == y.Uv;
+
+    private static void Emit(in Vertex v)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     private unsafe uint TextureOf(EngineTexture texture)

@@ -10,37 +10,48 @@ public static class DemoSceneLook
     private const float ReferenceWidth = 1080f;
     private const float ReferenceHeight = 1920f;
 
-    public static readonly Rgb Background = Rgb.Hex("#20242c");
+    public static readonly Rgb Background = Rgb.Hex("#1f2633");
     public static readonly Rgb Title = Rgb.Hex("#3b6ea8");
+    public static readonly Rgb Button = Rgb.Hex("#e8a33c");
     public static readonly Rgb RowA = Rgb.Hex("#5a4a7a");
     public static readonly Rgb RowB = Rgb.Hex("#4a5a7a");
+
+    // The list's first row starts 12 units below the list's top (y 380); rows are 130 tall, 12 apart.
+    private static IEnumerable<(int Index, float Bottom, float Top)> VisibleRows()
+    {
+        for (int i = 0; ; i++)
+        {
+            float top = 368 - i * 142;
+            float bottom = top - 130;
+            if (bottom < -890)
+            {
+                yield break;
+            }
+            yield return (i, bottom, top);
+        }
+    }
 
     /// <summary>Plain-colour areas: (what, left, bottom, right, top in canvas units, colour).</summary>
     public static IEnumerable<(string What, float X0, float Y0, float X1, float Y1, Rgb Colour)> Fills()
     {
-        // The title panel spans x -500..500, y 730..910; its text sits at the left.
-        yield return ("title panel", 100, 750, 480, 890, Title);
-        yield return ("space under the title", -400, 600, 400, 700, Background);
-        for (int i = 0; i < 8; i++)
+        // The title panel spans x -520..520, y 740..940, its text centred.
+        yield return ("title panel", 250, 770, 480, 910, Title);
+        yield return ("space under the title", -400, 690, 400, 725, Background);
+        yield return ("button", -460, 510, -350, 650, Button);
+        foreach (var (i, bottom, top) in VisibleRows())
         {
-            float centre = 500 - i * 160;
-            yield return ($"row {i + 1}", 100, centre - 50, 480, centre + 50, i % 2 == 0 ? RowA : RowB);
-            if (i < 7)
-            {
-                yield return ($"gap under row {i + 1}", -400, centre - 88, 400, centre - 72, Background);
-            }
+            yield return ($"row {i + 1}", 100, bottom + 20, 480, top - 20, i % 2 == 0 ? RowA : RowB);
         }
-        yield return ("space under the list", -400, -900, 400, -750, Background);
+        yield return ("space under the list", -400, -950, 400, -915, Background);
     }
 
     /// <summary>Areas that hold white text on a panel.</summary>
     public static IEnumerable<(string What, float X0, float Y0, float X1, float Y1)> Texts()
     {
-        yield return ("title text", -480, 780, -150, 890);
-        for (int i = 0; i < 8; i++)
+        yield return ("title text", -150, 790, 150, 900);
+        foreach (var (i, bottom, top) in VisibleRows())
         {
-            float centre = 500 - i * 160;
-            yield return ($"row {i + 1} text", -480, centre - 40, -300, centre + 60);
+            yield return ($"row {i + 1} text", -400, bottom + 30, -290, top - 30);
         }
     }
 

@@ -10,8 +10,11 @@ public static class DesktopProcess
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr)
     {
+        // xvfb-run sometimes reports its own clean-up; that is not the program speaking.
         public string[] OutputLines => (Stdout + "\n" + Stderr)
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(line => !line.StartsWith("xvfb-run:", StringComparison.Ordinal))
+            .ToArray();
 
         public override string ToString() => $"exit {ExitCode}\nstdout:\n{Stdout}\nstderr:\n{Stderr}";
     }

@@ -133,4 +133,22 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain("   at ", result.Stdout + result.Stderr);
         Assert.Contains("IOException", File.ReadAllText(Path.Combine(DataDir, "error.log")));
     }
+
+    [Fact]
+    public void Two_starts_on_one_data_folder_keep_the_save_its_backup_the_cache_and_the_analytics()
+    {
+        for (int run = 0; run < 2; run++)
+        {
+            var result = DesktopProcess.RunWindowed("--frames", "60", "--data-dir", DataDir, "--mute");
+            Assert.True(result.ExitCode == 0, result.ToString());
+        }
+
+        var shipped = new StreamReader(typeof(GameEntry).Assembly.GetManifestResourceStream("data")!).ReadToEnd();
+        Assert.Equal(shipped, File.ReadAllText(Path.Combine(DataDir, "data.json")));
+        Assert.True(File.Exists(Path.Combine(DataDir, "monsters.dat.bak")));
+        Assert.NotEmpty(File.ReadAllLines(Path.Combine(DataDir, "analytics.log")));
+        var state = new SaveStore(DataDir).Load(out var source);
+        Assert.Equal(SaveSource.Main, source);
+        Assert.Equal(2, state!.appStarts);
+    }
 }
