@@ -113,8 +113,9 @@ public sealed class DesktopNotificationService
     {
         notification = null!;
         if (e.ValueKind != JsonValueKind.Object ||
-            !e.TryGetProperty("id", out var id) || !id.TryGetInt32(out int idValue) ||
-            !e.TryGetProperty("time", out var time) || !time.TryGetSingle(out float minutes) || !float.IsFinite(minutes) ||
+            !e.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.Number || !id.TryGetInt32(out int idValue) ||
+            !e.TryGetProperty("time", out var time) || time.ValueKind != JsonValueKind.Number ||
+            !time.TryGetSingle(out float minutes) || !float.IsFinite(minutes) ||
             !e.TryGetProperty("due", out var due) || due.ValueKind != JsonValueKind.String ||
             !DateTime.TryParseExact(due.GetString(), "O", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var fireAt) ||
             !e.TryGetProperty("title", out var title) || title.ValueKind != JsonValueKind.String ||
