@@ -39,7 +39,7 @@ public class DataManager : Behaviour
     public DataManager()
     {
         gm = new GameMaster(() => data, Save);
-        notifications = new Notifications(() => data.gameSettings, () => Clock.Now);
+        notifications = new Notifications(() => data.gameSettings, () => Clock.Now, () => World.Platform.Storage);
     }
 
     protected override void OnAwake()
@@ -73,6 +73,7 @@ public class DataManager : Behaviour
     protected override void OnUpdate(float frameTime)
     {
         data.timeTotal += frameTime;
+        notifications.Update();
     }
 
     protected override void OnApplicationPause(bool paused)
