@@ -51,6 +51,11 @@ public class DataManager : Behaviour
         }
         instance = this;
         Node.KeepAcrossLoads = true;
+        if (!World.Platform.SystemNotifications && !notifications.HasChosenNotifier)
+        {
+            // Test and headless worlds never reach the user's desktop.
+            notifications.notifier = null;
+        }
         notifications.CancelNotifications();
         var storage = World.Platform.Storage;
         saveGameFile = storage.PathOf(Config.savedata_file);

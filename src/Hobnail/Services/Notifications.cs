@@ -25,6 +25,8 @@ public class Notifications
         this.storage = storage ?? (() => null);
     }
 
+    public bool HasChosenNotifier => notifierChosen;
+
     /// <summary>Shows notifications that fall due; notify-send on a Linux desktop unless set.</summary>
     public ISystemNotifier? notifier
     {

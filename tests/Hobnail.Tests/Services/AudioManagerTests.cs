@@ -4,6 +4,8 @@ using Hobnail.Tests.Core;
 
 namespace Hobnail.Tests.Services;
 
+using Game = Hobnail.Game;
+
 [Collection(StaticStateCollection.Name)]
 public sealed class AudioManagerTests : IDisposable
 {

@@ -3,6 +3,8 @@ using Hobnail.Tests.Core;
 
 namespace Hobnail.Tests.Services;
 
+using Game = Hobnail.Game;
+
 /// <summary>The notifications as the game runs them: the data manager schedules them when the window is
 /// minimised, the desktop shows them when they fall due, and coming back cancels the rest.</summary>
 [Collection(StaticStateCollection.Name)]
