@@ -122,16 +122,7 @@ public sealed class ArtBook
         var clock = Stopwatch.StartNew();
         monsterTypes = Math.Max(1, monsterTypes);
         hatSprites = Math.Max(1, hatSprites);
-        var jobs = new List<ArtJob>(512);
-        MonsterJobs(jobs, monsterTypes);
-        HatArt.AddJobs(jobs, hatSprites);
-        WallArt.AddJobs(jobs);
-        FloorArt.AddJobs(jobs);
-        IconArt.AddJobs(jobs, quests ?? ShippedQuests, boosters ?? ShippedBoosters);
-        UiArt.AddJobs(jobs);
-
-        // The big pictures first, so no thread is left painting one at the end.
-        jobs.Sort((a, b) => (b.Width * b.Height).CompareTo(a.Width * a.Height));
+        var jobs = Jobs(monsterTypes, hatSprites, quests ?? ShippedQuests, boosters ?? ShippedBoosters);
         var images = new Texture[jobs.Count];
         Parallel.For(0, jobs.Count, i =>
         {
@@ -164,6 +155,20 @@ public sealed class ArtBook
             }
         }
         return new ArtBook(atlas, all, monsterTypes, hatSprites, painted, clock.Elapsed);
+    }
+
+    /// <summary>Every picture of the book, biggest first (so no thread is left painting a big one at the end).</summary>
+    internal static List<ArtJob> Jobs(int monsterTypes, int hatSprites, IReadOnlyList<(string Id, int Steps)> quests, IReadOnlyList<string> boosters)
+    {
+        var jobs = new List<ArtJob>(512);
+        MonsterJobs(jobs, monsterTypes);
+        HatArt.AddJobs(jobs, hatSprites);
+        WallArt.AddJobs(jobs);
+        FloorArt.AddJobs(jobs);
+        IconArt.AddJobs(jobs, quests, boosters);
+        UiArt.AddJobs(jobs);
+        jobs.Sort((a, b) => (b.Width * b.Height).CompareTo(a.Width * a.Height));
+        return jobs;
     }
 
     private static void Alias(Dictionary<string, Sprite> all, string from, string name)

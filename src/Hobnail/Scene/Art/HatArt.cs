@@ -213,14 +213,14 @@ internal static class HatArt
         var clay = Color.Hex("#e07a4a");
         Shape(p, Poly(V(Cx - 16, By + 2), V(Cx - 12, By - 22), V(Cx + 12, By - 22), V(Cx + 16, By + 2)), clay);
         Shape(p, Rect(Cx - 19, By - 27, 38, 9, 3), Light(clay, 0.1f));
-        p.Stroke(new VectorPath().MoveTo(Cx, By - 27).QuadTo(Cx - 4, By - 36, Cx + 1, By - 42), 2.5f, Dark(Mint, 0.3f));
+        p.Stroke(new VectorPath().MoveTo(Cx, By - 27).QuadTo(Cx - 4, By - 34, Cx + 1, By - 38), 2.5f, Dark(Mint, 0.3f));
         Leafy(p, V(Cx - 2, By - 34), -150f);
         for (int i = 0; i < 5; i++)
         {
             float a = i * 72f * MathF.PI / 180f;
-            p.FillCircle(V(Cx + 1, By - 45) + V(MathF.Cos(a), MathF.Sin(a)) * 5f, 4f, Color.Hex("#ff8fc8"));
+            p.FillCircle(V(Cx + 1, By - 41) + V(MathF.Cos(a), MathF.Sin(a)) * 5f, 4f, Color.Hex("#ff8fc8"));
         }
-        p.FillCircle(V(Cx + 1, By - 45), 3.2f, Gold);
+        p.FillCircle(V(Cx + 1, By - 41), 3.2f, Gold);
     }
 
     private static void Leafy(Painter p, Vector2 at, float turn)
@@ -234,11 +234,11 @@ internal static class HatArt
 
     private static void Earmuffs(Painter p)
     {
-        p.Stroke(Arc(V(Cx, By - 6), 26, 28, 195, 345), 6f, Outline(Color.Hex("#b06cff")));
-        p.Stroke(Arc(V(Cx, By - 6), 26, 28, 195, 345), 3.5f, Color.Hex("#b06cff"));
-        foreach (float x in new[] { Cx - 26, Cx + 26 })
+        p.Stroke(Arc(V(Cx, By - 6), 24, 28, 195, 345), 6f, Outline(Color.Hex("#b06cff")));
+        p.Stroke(Arc(V(Cx, By - 6), 24, 28, 195, 345), 3.5f, Color.Hex("#b06cff"));
+        foreach (float x in new[] { Cx - 24, Cx + 24 })
         {
-            Shape(p, Ellipse(x, By - 4, 10, 11), Color.Hex("#ffd1f0"), 12, V(x, By - 4));
+            Shape(p, Ellipse(x, By - 4, 9, 10), Color.Hex("#ffd1f0"), 12, V(x, By - 4));
             for (int i = 0; i < 6; i++)
             {
                 float a = i * 60f * MathF.PI / 180f;
@@ -321,10 +321,9 @@ internal static class HatArt
     private static void Toque(Painter p)
     {
         var white = Color.Hex("#f4f1fa");
-        var puff = new VectorPath().AddCircle(V(Cx - 11, By - 30), 11).AddCircle(V(Cx + 11, By - 30), 11).AddCircle(V(Cx, By - 38), 13);
+        var puff = new VectorPath().AddCircle(V(Cx - 11, By - 29), 11).AddCircle(V(Cx + 11, By - 29), 11).AddCircle(V(Cx, By - 36), 13);
+        p.Stroke(puff, Line * 2, Outline(white));
         p.Fill(puff, Lit(V(Cx, By - 34), 24, white));
-        p.Stroke(puff, Line, Outline(white));
-        p.Fill(new VectorPath().AddCircle(V(Cx - 11, By - 30), 9.5f).AddCircle(V(Cx + 11, By - 30), 9.5f).AddCircle(V(Cx, By - 38), 11.5f), Lit(V(Cx, By - 34), 24, white));
         Shape(p, Rect(Cx - 17, By - 22, 34, 23, 4), white);
         p.StrokeLine(V(Cx - 7, By - 18), V(Cx - 7, By - 3), 1.4f, A(Steel, 0.6f));
         p.StrokeLine(V(Cx + 7, By - 18), V(Cx + 7, By - 3), 1.4f, A(Steel, 0.6f));
@@ -372,10 +371,10 @@ internal static class HatArt
     private static void Beret(Painter p)
     {
         var red = Color.Hex("#d83a5a");
-        var feather = new VectorPath().MoveTo(Cx + 6, By - 16).QuadTo(Cx + 30, By - 40, Cx + 36, By - 52)
-            .QuadTo(Cx + 26, By - 28, Cx + 10, By - 12).Close();
+        var feather = new VectorPath().MoveTo(Cx + 6, By - 16).QuadTo(Cx + 26, By - 38, Cx + 31, By - 48)
+            .QuadTo(Cx + 24, By - 28, Cx + 10, By - 12).Close();
         Shape(p, feather, Color.Hex("#7ee0c8"), 18, V(Cx + 22, By - 32));
-        p.StrokeLine(V(Cx + 8, By - 14), V(Cx + 33, By - 48), 1.2f, A(Dark(Mint, 0.4f), 0.8f));
+        p.StrokeLine(V(Cx + 8, By - 14), V(Cx + 29, By - 45), 1.2f, A(Dark(Mint, 0.4f), 0.8f));
         var beret = new VectorPath().MoveTo(Cx - 24, By - 2).QuadTo(Cx - 34, By - 22, Cx - 6, By - 26)
             .QuadTo(Cx + 22, By - 28, Cx + 22, By - 6).QuadTo(Cx, By + 2, Cx - 24, By - 2).Close();
         Shape(p, beret, red);
@@ -412,7 +411,7 @@ internal static class HatArt
     private static void Jester(Painter p)
     {
         var colors = new[] { Color.Hex("#ff4d6d"), Color.Hex("#ffc53d"), Color.Hex("#4d7dff") };
-        var tips = new[] { V(Cx - 30, By - 30), V(Cx, By - 46), V(Cx + 30, By - 30) };
+        var tips = new[] { V(Cx - 26, By - 30), V(Cx, By - 44), V(Cx + 26, By - 30) };
         for (int i = 0; i < 3; i++)
         {
             var t = tips[i];
@@ -430,8 +429,8 @@ internal static class HatArt
     private static void Kabuto(Painter p)
     {
         var lacquer = Color.Hex("#3a3f66");
-        var crest = new VectorPath().MoveTo(Cx, By - 24).QuadTo(Cx - 22, By - 34, Cx - 26, By - 52)
-            .QuadTo(Cx - 12, By - 38, Cx, By - 32).QuadTo(Cx + 12, By - 38, Cx + 26, By - 52)
+        var crest = new VectorPath().MoveTo(Cx, By - 24).QuadTo(Cx - 22, By - 34, Cx - 26, By - 50)
+            .QuadTo(Cx - 12, By - 38, Cx, By - 32).QuadTo(Cx + 12, By - 38, Cx + 26, By - 50)
             .QuadTo(Cx + 22, By - 34, Cx, By - 24).Close();
         Shape(p, crest, Gold, 20, V(Cx, By - 38));
         Shape(p, new VectorPath().MoveTo(Cx - 30, By + 2).QuadTo(Cx - 26, By - 8, Cx - 18, By - 8).LineTo(Cx + 18, By - 8)
@@ -520,17 +519,15 @@ internal static class HatArt
 
     private static void StormCloud(Painter p)
     {
-        var bolt = Poly(V(Cx + 2, By - 18), V(Cx - 8, By + 2), V(Cx - 1, By + 1), V(Cx - 5, By + 10), V(Cx + 9, By - 6), V(Cx + 2, By - 5));
+        var bolt = Poly(V(Cx + 2, By - 18), V(Cx - 8, By), V(Cx - 1, By - 1), V(Cx - 4, By + 6), V(Cx + 9, By - 8), V(Cx + 2, By - 7));
         Glow(p, V(Cx, By - 4), 18, Gold, 0.5f);
         p.Fill(bolt, Gold);
         p.Stroke(bolt, 1.8f, GoldDark);
         var cloud = new VectorPath().AddCircle(V(Cx - 14, By - 22), 11).AddCircle(V(Cx + 14, By - 22), 12)
             .AddCircle(V(Cx, By - 32), 14).AddRoundedRect(Cx - 25, By - 24, 50, 14, 7);
         var grey = Color.Hex("#7d86a8");
+        p.Stroke(cloud, Line * 2, Outline(grey));
         p.Fill(cloud, Lit(V(Cx, By - 26), 26, grey));
-        p.Stroke(cloud, Line, Outline(grey));
-        p.Fill(new VectorPath().AddCircle(V(Cx - 14, By - 22), 9.5f).AddCircle(V(Cx + 14, By - 22), 10.5f)
-            .AddCircle(V(Cx, By - 32), 12.5f).AddRoundedRect(Cx - 23.5f, By - 22.5f, 47, 11, 5.5f), Lit(V(Cx, By - 26), 26, grey));
         p.FillCircle(V(Cx - 20, By + 4), 1.6f, A(Sky, 0.9f));
         p.FillCircle(V(Cx + 18, By + 6), 1.6f, A(Sky, 0.9f));
     }
@@ -539,8 +536,8 @@ internal static class HatArt
     {
         var gold = Color.Hex("#f5c04a");
         var blue = Color.Hex("#2f5fc4");
-        var cloth = new VectorPath().MoveTo(Cx - 30, By + 8).LineTo(Cx - 22, By - 20).QuadTo(Cx, By - 36, Cx + 22, By - 20)
-            .LineTo(Cx + 30, By + 8).LineTo(Cx + 18, By + 8).LineTo(Cx + 14, By - 6).LineTo(Cx - 14, By - 6).LineTo(Cx - 18, By + 8).Close();
+        var cloth = new VectorPath().MoveTo(Cx - 30, By + 6).LineTo(Cx - 22, By - 20).QuadTo(Cx, By - 36, Cx + 22, By - 20)
+            .LineTo(Cx + 30, By + 6).LineTo(Cx + 18, By + 6).LineTo(Cx + 14, By - 6).LineTo(Cx - 14, By - 6).LineTo(Cx - 18, By + 6).Close();
         Shape(p, cloth, gold);
         for (int i = 0; i < 4; i++)
         {
@@ -572,7 +569,7 @@ internal static class HatArt
         Glow(p, V(Cx, By - 36), 16, Color.Hex("#ff8a3d"), 0.7f);
         p.FillCircle(V(Cx - 3, By - 42), 3, Color.Hex("#ffb03d"));
         p.FillCircle(V(Cx + 5, By - 46), 2.2f, Color.Hex("#ff6a3d"));
-        Shape(p, Ellipse(Cx - 6, By - 52, 6, 4), A(Steel, 0.9f), 6, V(Cx - 6, By - 52));
+        Shape(p, Ellipse(Cx - 8, By - 46, 6, 4), A(Steel, 0.9f), 6, V(Cx - 8, By - 46));
     }
 
     private static void Fez(Painter p)

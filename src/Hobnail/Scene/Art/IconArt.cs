@@ -17,7 +17,7 @@ internal static class IconArt
         jobs.Add(new("icon_coins", Icon, Icon, c, 1f, CoinStack));
         jobs.Add(new("potion", Small, Small, c, 1f, p => Flask(p, V(24, 26), 0.5f)));
         jobs.Add(new("icon_potions", Icon, Icon, c, 1f, p => Flask(p, V(48, 52), 1f)));
-        jobs.Add(new("coin_particle", 24, 24, c, ppu, p => Coin(p, V(12, 12), 10)));
+        jobs.Add(new("coin_particle", 24, 24, c, ppu, p => Coin(p, V(12, 11.5f), 8.5f)));
         jobs.Add(new("sparkle", 32, 32, c, ppu, p => { Glow(p, V(16, 16), 15, Gold, 0.5f); p.Fill(Twinkle(V(16, 16), 13), Color.Hex("#fffbe6")); }));
         jobs.Add(new("hit_star", 48, 48, c, ppu, HitStar));
         foreach (var id in boosters)
@@ -335,8 +335,8 @@ internal static class IconArt
                 p.StrokeCircle(c + V(-3, -5), 10, 2, A(Sky, 0.8f));
                 p.StrokeCircle(c + V(-3, -5), 5, 2, A(Sky, 0.9f));
                 var hand = new VectorPath().AddRoundedRect(c.X - 6, c.Y - 6, 7, 20, 3.5f).AddRoundedRect(c.X - 6, c.Y + 2, 18, 14, 6);
+                p.Stroke(hand, 4, Outline(Coral));
                 p.Fill(hand, Lit(c, 14, Color.Hex("#ffe0c4")));
-                p.Stroke(hand, 2, Outline(Coral));
                 break;
             }
             case "math_genius":

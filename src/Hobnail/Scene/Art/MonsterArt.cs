@@ -11,7 +11,7 @@ namespace Hobnail;
 internal static class MonsterArt
 {
     public const int EyesW = 56, EyesH = 32;
-    public const int MouthW = 28, MouthH = 18;
+    public const int MouthW = 28, MouthH = 20;
     public const int HandSize = 22;
     public const int FootW = 30, FootH = 20;
     public const int IconSize = 112;
@@ -336,7 +336,7 @@ internal static class MonsterArt
             case MouthStyle.Open:
             {
                 var mouth = new VectorPath().MoveTo(c.X - 9, c.Y - 4).QuadTo(c.X, c.Y - 2, c.X + 9, c.Y - 4)
-                    .QuadTo(c.X + 8, c.Y + 8, c.X, c.Y + 8).QuadTo(c.X - 8, c.Y + 8, c.X - 9, c.Y - 4).Close();
+                    .QuadTo(c.X + 8, c.Y + 7, c.X, c.Y + 7).QuadTo(c.X - 8, c.Y + 7, c.X - 9, c.Y - 4).Close();
                 p.Fill(mouth, Color.Hex("#5a1f3a"));
                 p.FillEllipse(c + V(1, 5), 5f, 3f, Color.Hex("#ff7a9c"));
                 p.Stroke(mouth, 2f, ink);

@@ -75,7 +75,7 @@ internal static class UiArt
 
     private static void BarBack(Painter p)
     {
-        var bar = new VectorPath().AddRoundedRect(2, 2, 60, BarHeight - 4, (BarHeight - 4) * 0.5f);
+        var bar = new VectorPath().AddRoundedRect(3, 3, 58, BarHeight - 6, (BarHeight - 6) * 0.5f);
         p.Fill(bar, Vertical(2, BarHeight - 2, Color.Hex("#2b2147"), Color.Hex("#43366a")));
         p.Stroke(bar, 2.5f, Ink);
     }
@@ -149,8 +149,8 @@ internal static class UiArt
     {
         var skin = Color.Hex("#ffe0c4");
         var hand = new VectorPath().AddRoundedRect(22, 6, 12, 34, 6).AddRoundedRect(18, 26, 32, 30, 11);
+        p.Stroke(hand, 6, Outline(Coral));
         p.Fill(hand, Lit(V(32, 30), 26, skin));
-        p.Stroke(hand, 3, Outline(Coral));
         p.StrokeLine(V(34, 32), V(34, 40), 2, A(Outline(Coral), 0.7f));
         p.StrokeLine(V(42, 32), V(42, 40), 2, A(Outline(Coral), 0.7f));
         p.FillRoundedRect(25, 9, 5, 8, 2.5f, A(Color.White, 0.5f));

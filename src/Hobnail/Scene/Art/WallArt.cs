@@ -24,11 +24,11 @@ internal static class WallArt
 {
     public const int BaseW = 200, BaseH = 300;
     public const int EyesW = 150, EyesH = 72;
-    public const int PupilSize = 30;
+    public const int PupilSize = 36;
     public const int BrowW = 160, BrowH = 44;
     public const int MouthW = 112, MouthH = 60;
     public const int HandSize = 72;
-    public const int ShieldW = 96, ShieldH = 330;
+    public const int ShieldW = 110, ShieldH = 330;
 
     public const int BaseFrames = 6, EyeFrames = 8, PupilFrames = 6, BrowFrames = 5, MouthFrames = 6, HandFrames = 4;
 
@@ -116,7 +116,7 @@ internal static class WallArt
         // Light from the upper left over the whole slab, then its outline.
         p.Fill(slab, Paint.Linear(V(0, SlabTop), V(BaseW, BaseH), A(Color.White, 0.16f), A(Ink, 0.24f)));
         p.Stroke(slab, 5f, A(Ink, 0.85f));
-        var capstone = new VectorPath().AddRoundedRect(2, 12, BaseW - 4, 30, 15);
+        var capstone = new VectorPath().AddRoundedRect(5, 12, BaseW - 10, 30, 15);
         p.Fill(capstone, Vertical(12, 42, Light(cap, 0.25f), Dark(cap, 0.2f)));
         p.FillRoundedRect(14, 16, BaseW - 28, 7, 3.5f, A(Color.White, 0.35f));
         p.Stroke(capstone, 4.5f, A(Ink, 0.85f));
@@ -232,13 +232,13 @@ internal static class WallArt
             float lid = 0f, slant = 0f;
             switch (frame)
             {
-                case 1: rx = 20; ry = 30; break;
+                case 1: rx = 20; ry = 28; break;
                 case 2: rx = 31; ry = 21; break;
                 case 3: lid = 0.45f; break;
                 case 4: lid = 0.3f; slant = left ? 1f : -1f; break;
                 case 5: ry = 12; rx = 26; break;
                 case 6: lid = 0.55f; slant = left ? -0.6f : 0.6f; break;
-                case 7: rx = 30; ry = 32; break;
+                case 7: rx = 29; ry = 29; break;
             }
             var socket = new VectorPath().AddEllipse(at, rx + 5, ry + 5);
             p.Fill(socket, A(Ink, 0.35f));
@@ -515,8 +515,8 @@ internal static class WallArt
     public static void Shield(Painter p, int look, bool broken)
     {
         var tint = look == 2 ? Color.Hex("#5cf0b0") : Color.Hex("#6cc4ff");
-        var shape = new VectorPath().MoveTo(30, 8).CubicTo(92, 40, 92, ShieldH - 40, 30, ShieldH - 4)
-            .CubicTo(56, ShieldH - 60, 56, 60, 30, 8).Close();
+        var shape = new VectorPath().MoveTo(30, 8).CubicTo(104, 40, 104, ShieldH - 40, 30, ShieldH - 8)
+            .CubicTo(44, ShieldH - 60, 44, 60, 30, 8).Close();
         if (broken)
         {
             var rnd = Seeded("shard" + look);
@@ -533,8 +533,8 @@ internal static class WallArt
             }
             return;
         }
-        p.Fill(shape, Paint.Linear(V(30, 0), V(90, 0), new GradientStop(0f, A(tint, 0.15f)), new GradientStop(0.7f, A(tint, 0.45f)),
-            new GradientStop(1f, A(Light(tint, 0.5f), 0.7f))));
+        p.Fill(shape, Paint.Linear(V(34, 0), V(88, 0), new GradientStop(0f, A(tint, 0.18f)), new GradientStop(0.7f, A(tint, 0.5f)),
+            new GradientStop(1f, A(Light(tint, 0.5f), 0.8f))));
         if (look == 2)
         {
             // Honeycomb and little crosses: the regenerating kind.
@@ -561,7 +561,7 @@ internal static class WallArt
             }
         }
         p.Stroke(shape, 3f, A(Light(tint, 0.4f), 0.95f));
-        p.Stroke(new VectorPath().MoveTo(44, 40).CubicTo(78, 80, 78, ShieldH - 80, 44, ShieldH - 40), 3.5f, A(Color.White, 0.55f));
+        p.Stroke(new VectorPath().MoveTo(46, 40).CubicTo(86, 80, 86, ShieldH - 80, 46, ShieldH - 40), 4f, A(Color.White, 0.55f));
         foreach (var (x, y) in new[] { (70f, 60f), (80f, 200f), (62f, 286f) })
         {
             p.Fill(Twinkle(V(x, y), 6), A(Color.White, 0.9f));
