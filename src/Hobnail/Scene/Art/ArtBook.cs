@@ -104,6 +104,28 @@ public sealed class ArtBook
         return icons;
     }
 
+    /// <summary>The conveyor belt's frames; <see cref="ConveyorGraph"/> cycles them.</summary>
+    public Sprite[] BeltFrames() => Frames("ui_belt_");
+
+    /// <summary>
+    /// Rolls a belt: the node needs a <see cref="SpriteFrameAnimation"/> of <see cref="BeltFrames"/>
+    /// (on an image or a sprite renderer); the animator's speed sets how fast it rolls.
+    /// </summary>
+    public static AnimatorGraph ConveyorGraph => conveyorGraph.Value;
+
+    private static readonly Lazy<AnimatorGraph> conveyorGraph = new(() =>
+    {
+        var clip = new AnimationClip("Roll", 0.4f, loop: true);
+        var track = clip.Track("", AnimatedProperty.Frame);
+        for (int i = 0; i < UiArt.BeltFrames; i++)
+        {
+            track.Hold(0.4f * i / UiArt.BeltFrames, i);
+        }
+        var g = new AnimatorGraph();
+        g.AddState("Roll", clip);
+        return g;
+    });
+
     /// <summary>Nine-slice borders (sprite pixels) of the rounded panels and buttons.</summary>
     public static Edges PanelBorders => Edges.All(UiArt.PanelRadius + 4);
 

@@ -87,7 +87,7 @@ public sealed class MonsterRig
     /// <summary>Line: the hat drawn on the figure (its node starts hidden).</summary>
     public SpriteRenderer? HatRenderer { get; private set; }
 
-    /// <summary>Line and battlefield: the frame number of "no hat" in <see cref="Hat"/>.</summary>
+    /// <summary>The frame number of "no hat" in <see cref="Hat"/> (one past the last hat sprite id).</summary>
     public int NoHatFrame { get; private set; }
 
     public Node Bone(string path) => Root.Find(path) ?? throw new InvalidOperationException($"No bone '{path}'.");
@@ -135,21 +135,21 @@ public sealed class MonsterRig
             SkinnedSpritePart.Create(eyes, book[S(MonsterPart.Eyes)], head),
             SkinnedSpritePart.Create(mouth, book[S(MonsterPart.Mouth)], head),
         };
-        var result = new MonsterRig(root, null!, Array.Empty<SkinnedSpritePart>());
         var worn = book.WornHats();
-        result.NoHatFrame = worn.Length;
+        SpriteFrameAnimation? hatFrames = null;
+        SpriteRenderer? hatRenderer = null;
         if (kind == MonsterRigKind.Battlefield)
         {
             parts.Add(SkinnedSpritePart.Create(hatNode, book["hat_none"], hatBone));
-            var frames = new SpriteFrameAnimation(worn);
-            frames.Sprites.Add(book["hat_none"]);
-            hatNode.Add(frames);
-            frames.Frame = result.NoHatFrame;
-            result.Hat = frames;
+            // "No hat" goes last, so every hat sprite id differs from the frame shown at first.
+            hatFrames = new SpriteFrameAnimation(worn);
+            hatFrames.Sprites.Add(book["hat_none"]);
+            hatNode.Add(hatFrames);
+            hatFrames.Frame = worn.Length;
         }
         else
         {
-            result.HatRenderer = hatNode.Add(new SpriteRenderer(book["hat_none"]));
+            hatRenderer = hatNode.Add(new SpriteRenderer(book["hat_none"]));
             hatNode.SetActive(false);
         }
         parts.Add(SkinnedSpritePart.Create(handFrontPart, book[S(MonsterPart.Hand)], handFront));
@@ -162,9 +162,9 @@ public sealed class MonsterRig
         var animator = root.Add(new Animator(kind == MonsterRigKind.Battlefield ? BattlefieldGraph : LineGraph));
         return new MonsterRig(root, animator, parts.ToArray())
         {
-            Hat = result.Hat,
-            HatRenderer = result.HatRenderer,
-            NoHatFrame = result.NoHatFrame,
+            Hat = hatFrames,
+            HatRenderer = hatRenderer,
+            NoHatFrame = worn.Length,
         };
     }
 

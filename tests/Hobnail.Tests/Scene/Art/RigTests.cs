@@ -207,4 +207,23 @@ public class RigTests
         Assert.Same(Book["shield_" + look + "_broken"], renderer.Sprite);
         Assert.Equal(0f, renderer.Color.A, 3);
     }
+
+    [Fact]
+    public void The_conveyor_belt_rolls_through_its_frames()
+    {
+        using var host = new HeadlessHost();
+        var belt = new Node("Belt");
+        var renderer = belt.Add(new SpriteRenderer());
+        var frames = belt.Add(new SpriteFrameAnimation(Book.BeltFrames()));
+        belt.Add(new Animator(ArtBook.ConveyorGraph));
+        host.World.Attach(belt);
+        var seen = new HashSet<Sprite>();
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step();
+            seen.Add(renderer.Sprite!);
+        }
+        Assert.True(frames.FrameCount >= 2);
+        Assert.Equal(frames.FrameCount, seen.Count);
+    }
 }
