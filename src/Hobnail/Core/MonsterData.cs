@@ -31,6 +31,21 @@ public class MonsterData
     public List<float> costDamage = new List<float>();
     public int maxDamageSteps;
 
+    public const float MinimumTime = 2f;
+    /// <summary>Seconds a monster needs at least to cross the assembly line.</summary>
+    public const float LineTime = 15f;
+    public const int UncountedSeconds = 10;
+    /// <summary>Offline earnings stop counting after three days.</summary>
+    public const int MaxIdleSeconds = 259200;
+    /// <summary>A production start before this year means the type never produced.</summary>
+    public const int FirstProductionYear = 2020;
+    public const string HatTime = "time";
+    public const string HatDamage = "damage";
+    public const string HatShield = "shield";
+    public const string HatCash = "cash";
+    public const int TimeUpgradeTutorialStep = 6;
+    public const int DamageUpgradeTutorialStep = 9;
+
     private readonly SaveData save;
 
     /// <summary>The twelve definition fields in document order, then the loaded save whose record this
@@ -87,6 +102,184 @@ public class MonsterData
 
     public int GetDamageMaxSteps() => Sum(damageLevelSteps);
 
+    // ---- the time track ----
+
+    public int GetTimeCurrentSteps() => CurrentSteps(timeLevelSteps, monsterData.levelTime, monsterData.stepTime);
+
+    public int GetTimeStepsFor(float coins) => StepsFor(costTime, maxTimeSteps, GetTimeCurrentSteps(), coins);
+
+    public float GetTimeCostFor(int steps) => CostFor(costTime, maxTimeSteps, GetTimeCurrentSteps(), steps);
+
+    public bool UpgradeTimeSteps(int steps)
+    {
+        if (!Upgrade(timeLevelSteps, ref monsterData.levelTime, ref monsterData.stepTime, steps))
+            return false;
+        FinishTutorialStep(TimeUpgradeTutorialStep);
+        return true;
+    }
+
+    public int GetLevelTime() => monsterData.levelTime;
+
+    public int GetStepTime() => StepOf(timeLevelSteps, monsterData.levelTime, monsterData.stepTime);
+
+    public int GetStepsTime() => StepsOf(timeLevelSteps, monsterData.levelTime);
+
+    // ---- the damage track ----
+
+    public int GetDamageCurrentSteps() => CurrentSteps(damageLevelSteps, monsterData.levelDamage, monsterData.stepDamage);
+
+    public int GetDamageStepsFor(float coins) => StepsFor(costDamage, maxDamageSteps, GetDamageCurrentSteps(), coins);
+
+    public float GetDamageCostFor(int steps) => CostFor(costDamage, maxDamageSteps, GetDamageCurrentSteps(), steps);
+
+    public bool UpgradeDamageSteps(int steps)
+    {
+        if (!Upgrade(damageLevelSteps, ref monsterData.levelDamage, ref monsterData.stepDamage, steps))
+            return false;
+        FinishTutorialStep(DamageUpgradeTutorialStep);
+        return true;
+    }
+
+    public int GetLevelDamage() => monsterData.levelDamage;
+
+    public int GetStepDamage() => StepOf(damageLevelSteps, monsterData.levelDamage, monsterData.stepDamage);
+
+    public int GetStepsDamage() => StepsOf(damageLevelSteps, monsterData.levelDamage);
+
+    // ---- values ----
+
+    /// <summary>Production time in seconds; never below <see cref="MinimumTime"/>.</summary>
+    public float GetTime(int level)
+    {
+        float haste = Game.instance?.boosterSpellHaste ?? 1f;
+        float t = ((Entry(time, level) / save.modifierProduction) * haste) * GetHatBonus(HatTime);
+        return MathF.Max(MinimumTime, t);
+    }
+
+    public float GetCurrentTime() => GetTime(monsterData.levelTime);
+
+    /// <summary>On the last level these give the current value: there is no next level to show.</summary>
+    public float GetUpgradeTime() => GetTime(NextLevel(timeLevelSteps, monsterData.levelTime));
+
+    public float GetDamage(int level)
+    {
+        float doubleDamage = Game.instance?.boosterDoubleDamage ?? 1f;
+        return ((save.modifierDamage * Entry(damage, level)) * doubleDamage) * GetHatBonus(HatDamage);
+    }
+
+    public float GetCurrentDamage() => GetDamage(monsterData.levelDamage);
+
+    public float GetUpgradeDamage() => GetDamage(NextLevel(damageLevelSteps, monsterData.levelDamage));
+
+    /// <summary>Damage to a shield: the damage track's level, alchemy multiplier and booster; its own hat bonus.</summary>
+    public float GetShield(int level)
+    {
+        float doubleDamage = Game.instance?.boosterDoubleDamage ?? 1f;
+        return ((save.modifierDamage * Entry(shield, level)) * doubleDamage) * GetHatBonus(HatShield);
+    }
+
+    public float GetCurrentShield() => GetShield(monsterData.levelDamage);
+
+    public float GetUpgradeShield() => GetShield(NextLevel(damageLevelSteps, monsterData.levelDamage));
+
+    // ---- hats ----
+
+    /// <summary>1 plus the worn hat's modifier for "time", "damage", "shield" or "cash"; 1 without a hat.</summary>
+    public float GetHatBonus(string bonusType)
+    {
+        if (monsterData.hat <= 0)
+            return 1f;
+        var hat = GetHat();
+        if (hat == null)
+            return 1f;
+        return bonusType switch
+        {
+            HatTime => 1f + hat.modifierTime,
+            HatDamage => 1f + hat.modifierDamage,
+            HatShield => 1f + hat.modifierShield,
+            HatCash => 1f + hat.modifierCash,
+            _ => 1f,
+        };
+    }
+
+    /// <summary>The worn hat's definition, or none. The cache only answers for the hat still worn, so a
+    /// prestige reset (which takes every hat off) is not answered with the old hat.</summary>
+    public HatData? GetHat()
+    {
+        if (hatData != null && hatData.id == monsterData.hat)
+            return hatData;
+        hatData = FindHat(monsterData.hat);
+        return hatData;
+    }
+
+    public int GetHatId() => monsterData.hat;
+
+    /// <summary>Wears the hat and records it as bought (also when it was bought before).</summary>
+    public void SetHat(int hat)
+    {
+        monsterData.hat = hat;
+        hatData = FindHat(hat);
+        (monsterData.boughtHats ??= new List<int>()).Add(hat);
+    }
+
+    // ---- state ----
+
+    public bool GetUnlocked() => monsterData.unlocked;
+
+    public void SetUnlocked()
+    {
+        monsterData.unlocked = true;
+        DataManager.instance?.Save();
+    }
+
+    public void UpdateLastStartProd(DateTime now) => monsterData.lastStart = now;
+
+    public void IncSpawned(int amount) => monsterData.spawned += amount;
+
+    public void ChangeStash(int amount) => monsterData.stashed += amount;
+
+    public int GetStash() => monsterData.stashed;
+
+    /// <summary>Coins this type earned while the game was away, up to <paramref name="until"/> (the
+    /// present). Moves the production start forward past the counted time, never back.</summary>
+    public float CalculateIdle(DateTime until)
+    {
+        var start = monsterData.lastStart;
+        if (start.Year < FirstProductionYear)
+            return 0f;
+
+        float productionTime = GetCurrentTime();
+        long away = (long)Math.Clamp((until - start).TotalSeconds, int.MinValue, int.MaxValue);
+        long counted = away - (int)MathF.Max(productionTime, LineTime) - UncountedSeconds;
+        int w = (int)Math.Clamp(counted, int.MinValue, int.MaxValue);
+
+        int idleSeconds;
+        if (w > MaxIdleSeconds)
+        {
+            idleSeconds = MaxIdleSeconds;
+            UpdateLastStartProd(until);
+        }
+        else
+        {
+            idleSeconds = w;
+            // A clock set back gives w below 0: nothing is paid and the start stays where it is.
+            if (w > 0)
+                monsterData.lastStart = start.AddSeconds(w);
+        }
+        if (idleSeconds <= 0)
+            return 0f;
+
+        int cycles = (int)(idleSeconds / GetCurrentTime());
+        var game = Game.instance;
+        float thunder = game?.boosterThunderSpeed ?? 1f;
+        float cashMachine = game?.boosterCashMachine ?? 1f;
+        float cash = GetHatBonus(HatCash);
+        var definitions = DataManager.instance?.gm;
+        float shieldPart = Penalised(((GetCurrentShield() * thunder) * cashMachine) * cash, definitions?.idleShieldPenalty ?? 0f);
+        float damagePart = Penalised(((GetCurrentDamage() * thunder) * cashMachine) * cash, definitions?.idleDamagePenalty ?? 0f);
+        return MathF.Max(0f, (shieldPart + damagePart) * cycles);
+    }
+
     /// <summary>Price of global step k is base x factor^k in single precision, rounded half to even;
     /// the exponent runs on across level boundaries.</summary>
     internal static List<float> BuildCostTable(int basePrice, float factor, List<int> levelSteps)
@@ -111,5 +304,117 @@ public class MonsterData
         foreach (int v in values)
             sum += v;
         return sum;
+    }
+
+    private static int CurrentSteps(List<int> levelSteps, int level, int step)
+    {
+        int g = step;
+        for (int i = 0; i < level && i < levelSteps.Count; i++)
+            g += levelSteps[i];
+        return g;
+    }
+
+    /// <summary>Steps bought in order while the coins last; the first step they do not cover ends it.</summary>
+    private static int StepsFor(List<float> costs, int maxSteps, int current, float coins)
+    {
+        int end = Math.Min(maxSteps, costs.Count);
+        int n = 0;
+        while (coins > 0f && current + n < end)
+        {
+            float price = costs[current + n];
+            if (coins >= price)
+                n++;
+            coins -= price;
+        }
+        return n;
+    }
+
+    /// <summary>Steps past the end of the track cost nothing.</summary>
+    private static float CostFor(List<float> costs, int maxSteps, int current, int steps)
+    {
+        int end = Math.Min(maxSteps, costs.Count);
+        float sum = 0f;
+        for (int i = 0; i < steps; i++)
+        {
+            int k = current + i;
+            if (k >= end)
+                break;
+            if (k >= 0)
+                sum += costs[k];
+        }
+        return sum;
+    }
+
+    /// <summary>Adds the steps one at a time; a full level below the last moves on to the next. True
+    /// when a level was gained. On the last level the step counter keeps counting.</summary>
+    private static bool Upgrade(List<int> levelSteps, ref int level, ref int step, int steps)
+    {
+        if (steps <= 0)
+            return false;
+        bool levelUp = false;
+        for (int i = 0; i < steps; i++)
+        {
+            step++;
+            if (level >= 0 && level < levelSteps.Count - 1 && step >= levelSteps[level])
+            {
+                step = 0;
+                level++;
+                Game.instance?.IncreaseQuestProgress(Game.LevelUpQuest, 1);
+                levelUp = true;
+            }
+        }
+        return levelUp;
+    }
+
+    private static int StepOf(List<int> levelSteps, int level, int step)
+    {
+        if (level < levelSteps.Count)
+            return step;
+        return levelSteps.Count > 0 ? levelSteps[^1] : 0;
+    }
+
+    private static int StepsOf(List<int> levelSteps, int level)
+    {
+        if (levelSteps.Count == 0)
+            return 0;
+        return levelSteps[Math.Clamp(level, 0, levelSteps.Count - 1)];
+    }
+
+    /// <summary>A level past the end of a shorter value list reads the last value; an empty list 0.</summary>
+    private static float Entry(List<int> values, int level)
+    {
+        if (values.Count == 0)
+            return 0f;
+        return values[Math.Clamp(level, 0, values.Count - 1)];
+    }
+
+    /// <summary>The level after this one on the track; the last level stays itself.</summary>
+    private static int NextLevel(List<int> levelSteps, int level) => Math.Min(level + 1, Math.Max(levelSteps.Count - 1, 0));
+
+    /// <summary>A divisor of 0 (a document without the penalty) pays nothing for its part.</summary>
+    private static float Penalised(float value, float divisor) => divisor == 0f ? 0f : value / divisor;
+
+    private static HatData? FindHat(int id)
+    {
+        var hats = DataManager.instance?.gm.hatData;
+        if (hats == null)
+            return null;
+        foreach (var hat in hats)
+        {
+            if (hat != null && hat.id == id)
+                return hat;
+        }
+        return null;
+    }
+
+    /// <summary>The upgrade gates of the guided tour: buying for the first type finishes its step.</summary>
+    private void FinishTutorialStep(int tutorialId)
+    {
+        var tutorial = Game.instance?.tutorial;
+        if (tutorial == null || !tutorial.gameTutorialMode || id != 0)
+            return;
+        var step = tutorial.curStep;
+        if (step != null && step.tutorialGroup == TutorialGroupType.Game && step.tutorialId == tutorialId)
+            tutorial.FinishTutorial();
     }
 }

@@ -16,4 +16,16 @@ public class RewardData
         this.itemId = itemId;
         this.quantity = quantity;
     }
+
+    public const int CoinIcon = 9;
+    public const int PotionIcon = 10;
+
+    /// <summary>Index into the pick box's icons: a monster type's own icon, the coin or the potion.</summary>
+    public int GetIcon() => rewardType switch
+    {
+        RewardType.Monster => itemId,
+        RewardType.Coin => CoinIcon,
+        RewardType.Potion => PotionIcon,
+        _ => 0,
+    };
 }

@@ -1,0 +1,42 @@
+using Hobnail.Engine;
+
+namespace Hobnail;
+
+/// <summary>
+/// The shield in front of a wall. The game controller creates it under the wall's
+/// "ShieldContainer", sets it up and lowers <see cref="shield"/> as monsters hit; a broken shield
+/// keeps its destroyed look until the next wall replaces it. Regeneration and looks come with the
+/// battlefield actors.
+/// Lifecycle: created by <see cref="Game.SpawnBoss"/>, which calls <see cref="Setup"/> at once;
+/// enable takes the animator from its own node; destroyed with its wall.
+/// </summary>
+public class Shield : Behaviour
+{
+    public const string HitTrigger = "Hit";
+    public const string DestroyedFlag = "Destroyed";
+
+    public Animator? animator;
+    public float shield;
+    /// <summary>Full shield: divides <see cref="shield"/> for the bar and counts in the reward.</summary>
+    public float maxShield;
+    /// <summary>Ceiling of regeneration and the value shown after the slash.</summary>
+    public float curMaxShield;
+    /// <summary>Points regained per second; 0 or less for none.</summary>
+    public float shieldRegen;
+
+    protected override void OnEnabled() => animator = GetComponent<Animator>();
+
+    /// <summary>The shield stands with the given points, reduced while "shield_piercing" runs.</summary>
+    public void Setup(float maxShield, float shieldRegen)
+    {
+        float points = maxShield * (Game.instance?.boosterShieldPiercing ?? 1f);
+        shield = points;
+        this.maxShield = points;
+        curMaxShield = points;
+        this.shieldRegen = shieldRegen;
+    }
+
+    public void Hit() => animator?.SetTrigger(HitTrigger);
+
+    public void Die() => animator?.SetBool(DestroyedFlag, true);
+}

@@ -1,0 +1,88 @@
+using System.Collections;
+using Hobnail.Engine;
+
+namespace Hobnail;
+
+/// <summary>
+/// The popup that offers the coins made while the game was away: collect them, or watch an ad for
+/// twice as many. Either way the amount is paid once.
+/// Lifecycle: hidden until <see cref="Setup"/> shows it; it closes by the animator's "Close" trigger,
+/// whose closing animation hides it.
+/// </summary>
+public class WelcomeBack : Behaviour
+{
+    public const string CloseTrigger = "Close";
+    public const float CloseDelay = 1.2f;
+
+    public Animator? animator;
+    public Label? textAway;
+    public Label? textReward;
+    public PickBoxReward? rewardPoup;
+    public float amount;
+    /// <summary>The amount (single or doubled) has been given.</summary>
+    public bool paid;
+    public Node? buttonAd;
+
+    private TaskHandle? closing;
+
+    /// <summary>Opens the popup for a new amount, not yet paid.</summary>
+    public void Setup(float amount)
+    {
+        this.amount = amount;
+        rewardPoup?.Close();
+        paid = false;
+        var data = DataManager.instance?.data;
+        if (textAway != null && data != null)
+            textAway.Text = Misc.toTimeDays((float)(Clock.Now - data.calcedUntil).TotalSeconds);
+        if (textReward != null)
+            textReward.Text = Misc.toMoney(amount);
+        // A close still pending from the last offer must not close this one.
+        StopTask(closing);
+        closing = null;
+        animator?.ResetTrigger(CloseTrigger);
+        Node.SetActive(true);
+        UpdateAdButton();
+    }
+
+    /// <summary>The ad button shows while an ad is available and nothing has been paid.</summary>
+    public void UpdateAdButton() => buttonAd?.SetActive(AdController.instance?.isAvailable == true && !paid);
+
+    /// <summary>Asks for an ad that pays twice the amount; the popup stays open.</summary>
+    public void WatchAd()
+    {
+        var ads = AdController.instance;
+        if (ads == null || !ads.isAvailable || paid)
+            return;
+        UpdateAdButton();
+        var reward = new RewardData("double", RewardType.Coin, 0, amount * 2f);
+        ads.ShowAd(reward, rewardPoup);
+    }
+
+    /// <summary>Collects the single amount unless already paid, then closes.</summary>
+    public void CloseNoAd()
+    {
+        if (paid)
+        {
+            animator?.SetTrigger(CloseTrigger);
+            return;
+        }
+        var reward = new RewardData("nodouble", RewardType.Coin, 0, amount);
+        rewardPoup?.Setup(reward);
+        Game.instance?.pickbox?.GiveAward(reward);
+        paid = true;
+        CloseAnimation();
+    }
+
+    public void CloseAnimation()
+    {
+        if (closing != null && closing.IsRunning)
+            return;
+        closing = StartTask(CloseAfterDelay());
+    }
+
+    private IEnumerator CloseAfterDelay()
+    {
+        yield return new WaitSeconds(CloseDelay);
+        animator?.SetTrigger(CloseTrigger);
+    }
+}

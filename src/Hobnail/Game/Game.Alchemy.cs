@@ -1,0 +1,57 @@
+using System.Globalization;
+
+namespace Hobnail;
+
+/// <summary>The alchemy display of the main screen: the permanent multipliers and the goal.</summary>
+public partial class Game
+{
+    public const string StageParameter = "stage";
+
+    /// <summary>"x1.5" style labels of the two permanent multipliers.</summary>
+    public virtual void UpdateAlchemyInfo()
+    {
+        var data = Data;
+        if (textCurrentDamageModifier != null)
+            textCurrentDamageModifier.Text = "x" + data.modifierDamage.ToString("f1", CultureInfo.InvariantCulture);
+        if (textCurrentProductionModifier != null)
+            textCurrentProductionModifier.Text = "x" + data.modifierProduction.ToString("f1", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>How far the run is towards the next alchemy: the button's stage, the bar and its
+    /// percentage. Nothing changes once every alchemy level is taken.</summary>
+    public virtual void UpdateAlchemyProgress()
+    {
+        var levels = Definitions.alchemyData;
+        var data = Data;
+        int taken = data.alchemyUpgrades?.Count ?? 0;
+        if (levels == null || taken >= levels.Count)
+            return;
+        int wallsDown = levels[taken].wallsDown;
+        // A level that asks for no walls is reached at once (and never divides by 0).
+        float p = wallsDown > 0 ? (float)data.wallsDestroyedRun / wallsDown : 1f;
+        int stage;
+        if (p >= 1f)
+        {
+            stage = 4;
+            p = 1f;
+        }
+        else if ((double)p >= 0.66)
+        {
+            stage = 3;
+        }
+        else if ((double)p >= 0.33)
+        {
+            stage = 2;
+        }
+        else
+        {
+            stage = 1;
+        }
+        alchemyAnimator?.SetInteger(StageParameter, stage);
+        AnalyticsManager.instance?.LogEvent("alchemy", "goal", p);
+        if (alchemyProgressFill != null)
+            alchemyProgressFill.FillAmount = p;
+        if (alchemyProgressText != null)
+            alchemyProgressText.Text = Misc.toMoney(p * 100f) + "%";
+    }
+}

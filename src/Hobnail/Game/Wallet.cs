@@ -1,0 +1,72 @@
+using Hobnail.Engine;
+
+namespace Hobnail;
+
+/// <summary>
+/// The one place where coins and potions change. The amounts live in the live save; the wallet
+/// shows them and tells the screens through the money-change event after every change. Only
+/// spending potions saves at once.
+/// Lifecycle: start refreshes the display once.
+/// </summary>
+public class Wallet : Behaviour
+{
+    public Label? textMoney;
+    public Label? textPotions;
+    /// <summary>Scene label the wallet does not write.</summary>
+    public Label? textAlchemy;
+
+    private static SaveData Data => DataManager.instance?.data ?? throw new InvalidOperationException("The wallet needs the data manager.");
+
+    protected override void OnStart() => UpdateWallet();
+
+    public bool HasMoney(float amount) => amount <= Data.money;
+
+    public bool SpendMoney(float amount)
+    {
+        if (!HasMoney(amount))
+            return false;
+        Data.money -= amount;
+        UpdateWallet();
+        return true;
+    }
+
+    public void AwardMoney(float amount, bool monsterMade)
+    {
+        var data = Data;
+        data.money += amount;
+        if (monsterMade)
+            data.moneyMade += amount;
+        UpdateWallet();
+    }
+
+    public bool SpendPotion(float amount)
+    {
+        var data = Data;
+        if (amount > data.potions)
+            return false;
+        data.potions -= amount;
+        DataManager.instance?.Save();
+        UpdateWallet();
+        return true;
+    }
+
+    public void AwardPotion(float amount)
+    {
+        Data.potions += amount;
+        UpdateWallet();
+    }
+
+    /// <summary>Shows both amounts and raises the money-change event, also when nothing changed.</summary>
+    public virtual void UpdateWallet()
+    {
+        var data = DataManager.instance?.data;
+        if (data != null)
+        {
+            if (textMoney != null)
+                textMoney.Text = Misc.toMoney(data.money);
+            if (textPotions != null)
+                textPotions.Text = Misc.toMoney(data.potions);
+        }
+        GameEvents.RaiseMoneyChange();
+    }
+}
