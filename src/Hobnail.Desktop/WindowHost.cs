@@ -78,6 +78,7 @@ public sealed class WindowHost
             Audio = audio,
             Log = log,
             Settings = settings,
+            SystemNotifications = true,
         };
         double alreadyRunning = (Environment.TickCount64 - processStartTick) / 1000.0;
         var world = new World(new SystemClock(alreadyRunning), platform)

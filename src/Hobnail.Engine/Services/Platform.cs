@@ -15,6 +15,9 @@ public sealed class Platform
 
     public ILog Log { get; init; } = new MemoryLog();
 
+    /// <summary>Whether the game may show notifications through the desktop (off in headless runs).</summary>
+    public bool SystemNotifications { get; init; }
+
     /// <summary>Command-line settings the game may read ("backend-url", ...).</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 }

@@ -39,7 +39,7 @@ public class DataManager : Behaviour
     public DataManager()
     {
         gm = new GameMaster(() => data, Save);
-        notifications = new Notifications(() => data.gameSettings, () => Clock.Now);
+        notifications = new Notifications(() => data.gameSettings, () => Clock.Now, () => World.Platform.Storage);
     }
 
     protected override void OnAwake()
@@ -51,6 +51,11 @@ public class DataManager : Behaviour
         }
         instance = this;
         Node.KeepAcrossLoads = true;
+        if (!World.Platform.SystemNotifications && !notifications.HasChosenNotifier)
+        {
+            // Test and headless worlds never reach the user's desktop.
+            notifications.notifier = null;
+        }
         notifications.CancelNotifications();
         var storage = World.Platform.Storage;
         saveGameFile = storage.PathOf(Config.savedata_file);
@@ -73,6 +78,7 @@ public class DataManager : Behaviour
     protected override void OnUpdate(float frameTime)
     {
         data.timeTotal += frameTime;
+        notifications.Update();
     }
 
     protected override void OnApplicationPause(bool paused)

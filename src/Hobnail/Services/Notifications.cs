@@ -1,27 +1,50 @@
 using System.Text.Json;
+using Hobnail.Engine;
 
 namespace Hobnail;
 
 /// <summary>
 /// Turns the notification list of the remote settings into local notifications when the player
-/// leaves, and cancels them on return. The desktop has no notification service, so the scheduled
-/// set is kept here, where a host or a test can read it.
+/// leaves, and cancels them on return. On the desktop the local notification service is
+/// <see cref="DesktopNotificationService"/>, opened on first use in the data folder.
 /// </summary>
 public class Notifications
 {
     private readonly Func<GameSettings?> settings;
     private readonly Func<DateTime> now;
-    private int nextId = 1;
+    private readonly Func<IStorage?> storage;
+    private DesktopNotificationService? service;
+    private ISystemNotifier? notifierOverride;
+    private bool notifierChosen;
 
-    public Notifications(Func<GameSettings?> settings, Func<DateTime> now)
+    /// <param name="storage">The data folder that keeps the scheduled set; without one it lives in memory.</param>
+    public Notifications(Func<GameSettings?> settings, Func<DateTime> now, Func<IStorage?>? storage = null)
     {
         this.settings = settings;
         this.now = now;
+        this.storage = storage ?? (() => null);
     }
 
-    public List<LocalNotification> scheduled { get; } = new List<LocalNotification>();
+    public bool HasChosenNotifier => notifierChosen;
 
-    public void CancelNotifications() => scheduled.Clear();
+    /// <summary>Shows notifications that fall due; notify-send on a Linux desktop unless set.</summary>
+    public ISystemNotifier? notifier
+    {
+        get => Service.notifier;
+        set
+        {
+            notifierOverride = value;
+            notifierChosen = true;
+            if (service != null)
+                service.notifier = value;
+        }
+    }
+
+    public IReadOnlyList<LocalNotification> scheduled => Service.scheduled;
+
+    private DesktopNotificationService Service => service ??= Open();
+
+    public void CancelNotifications() => Service.CancelAll();
 
     /// <summary>Schedules the list anew, so delays count from this moment. Elements without a
     /// usable "time", "title" or "text" are skipped.</summary>
@@ -40,12 +63,28 @@ public class Notifications
             foreach (var element in doc.RootElement.EnumerateArray())
             {
                 if (TryRead(element, out float minutes, out string title, out string text))
-                    scheduled.Add(new LocalNotification(nextId++, minutes, AddMinutes(from, minutes), title, text));
+                    Service.Schedule(minutes, from, title, text);
             }
         }
         catch (JsonException)
         {
         }
+    }
+
+    /// <summary>Once per frame: shows what has fallen due while the game keeps running.</summary>
+    public void Update()
+    {
+        var s = service;
+        if (s != null && s.scheduled.Count > 0)
+            s.Deliver(now());
+    }
+
+    private DesktopNotificationService Open()
+    {
+        var folder = storage();
+        string? file = folder?.PathOf(DesktopNotificationService.FileName);
+        var chosen = notifierChosen ? notifierOverride : NotifySendNotifier.ForThisMachine();
+        return new DesktopNotificationService(file, chosen);
     }
 
     private static bool TryRead(JsonElement element, out float minutes, out string title, out string text)
@@ -70,11 +109,5 @@ public class Notifications
         title = t.GetString() ?? "";
         text = x.GetString() ?? "";
         return true;
-    }
-
-    private static DateTime AddMinutes(DateTime from, float minutes)
-    {
-        double ticks = minutes * (double)TimeSpan.TicksPerMinute;
-        return ticks < (DateTime.MaxValue - from).Ticks ? from.AddTicks((long)ticks) : DateTime.MaxValue;
     }
 }

@@ -1,0 +1,358 @@
+using Hobnail.Engine;
+using static Hobnail.SoundKit;
+
+namespace Hobnail;
+
+/// <summary>
+/// Every sound of the game, synthesised once per run and shared by each game scene's audio manager.
+/// Loudness: menu sounds sit low, impacts in the middle, wall crashes and rewards on top.
+/// </summary>
+public sealed class SoundBank
+{
+    private const float Soft = 0.45f;
+    private const float Medium = 0.6f;
+    private const float Loud = 0.75f;
+
+    private static SoundBank? shared;
+
+    public AudioClip unlockMonster = null!, monsterSpawn = null!, boosterInit = null!, flyWings = null!, flyCatch = null!, shieldImpact = null!, shieldCrush = null!, bossImpact = null!;
+    public AudioClip[] bossCrush = null!;
+    public AudioClip chargeClick = null!, chargeStage1 = null!, chargeStage2 = null!, chargeStage3 = null!, chargeEnd = null!, clickExtend = null!, tutorialNext = null!, menuClose = null!;
+    public AudioClip pickboxOpen = null!, pickboxClose = null!, pickboxShuffle = null!, questOpen = null!, questClose = null!, questClaim = null!, inappOpen = null!, inappClose = null!;
+    public AudioClip boosterOpen = null!, boosterClose = null!, settingsOpen = null!, settingsClose = null!, settingsOption = null!;
+    public AudioClip alchemyOpen = null!, alchemyClose = null!, alchemyLoop = null!, alchemySelect = null!, alchemyChoose = null!;
+    public AudioClip alUpgrade = null!, alTimeLevelUp = null!, alTimeMax = null!, alDamageLevelUp = null!, alDamageMax = null!, alInfo = null!, alClose = null!, alSelectHat = null!;
+    public AudioClip monsterChargeHalf = null!, monsterChargeFull = null!;
+    public AudioClip[] monsterSounds = null!;
+    public AudioClip lotteryNoise = null!, pickboxPlay = null!, pickboxPick = null!, rewardSound = null!;
+    public AudioClip music = null!;
+
+    /// <summary>The clips of this run, built on first use.</summary>
+    public static SoundBank Shared => shared ??= new SoundBank();
+
+    /// <summary>
+    /// Builds every clip. The recipes share nothing and seed their own noise, so five groups are built
+    /// side by side on the thread pool: the result is the same as one after another, in a third of the
+    /// start-up time. The constructor returns when all are done.
+    /// </summary>
+    public SoundBank()
+    {
+        Parallel.Invoke(BuildBattlefield, BuildUpgrades, BuildPopups, BuildPickboxAndAlchemy, () => music = MusicTrack.Build());
+    }
+
+    private void BuildBattlefield()
+    {
+        monsterSpawn = Clip(nameof(monsterSpawn), At(Pop(320f, 760f, 0.09f), Pop(650f, 1000f, 0.05f), 0.035f, 0.35f), Soft);
+        shieldImpact = Clip(nameof(shieldImpact), ShieldTink(), Medium);
+        bossImpact = Clip(nameof(bossImpact), Thud(190f, 55f, 0.16f, 1100f, 11), Medium);
+        shieldCrush = Clip(nameof(shieldCrush), GlassBurst(), Loud);
+        bossCrush = new AudioClip[4];
+        for (int level = 0; level < bossCrush.Length; level++)
+            bossCrush[level] = Clip(nameof(bossCrush) + level, WallCrash(level), 0.65f + 0.08f * level);
+        unlockMonster = Clip(nameof(unlockMonster), Synth.Mix(
+            Arpeggio(hz => Chime(hz, 0.45f, 0.6f), 0.07f, "C5", "E5", "G5", "C6"),
+            Delay(Sparkle(0.35f, 21), 0.2f, 0.5f)), Loud);
+
+        // Charging and the fly bonus.
+        chargeClick = Clip(nameof(chargeClick), LowPass(Tone(Waveform.Square, 1400f, 0.025f, new Envelope(0.0005f, 0.02f, 0f, 0.004f), 1f), 5000f), Soft);
+        chargeStage1 = Clip(nameof(chargeStage1), RisingChime("G5", "C6"), Medium);
+        chargeStage2 = Clip(nameof(chargeStage2), RisingChime("C6", "E6"), Medium);
+        chargeStage3 = Clip(nameof(chargeStage3), Synth.Mix(RisingChime("E6", "G6"), Delay(Sparkle(0.3f, 33), 0.06f, 0.4f)), Medium);
+        chargeEnd = Clip(nameof(chargeEnd), Synth.Mix(Whoosh(0.32f, 400f, 5000f, 0.3f, 41),
+            Chirp(Waveform.Triangle, 300f, 1100f, 0.22f, new Envelope(0.005f, 0.2f, 0f, 0.02f), 0.5f)), Medium);
+        monsterChargeHalf = Clip(nameof(monsterChargeHalf), Hum(200f, 420f, 0.3f), Soft);
+        monsterChargeFull = Clip(nameof(monsterChargeFull), Synth.Mix(Hum(300f, 820f, 0.32f), Delay(Chime(Hz("A6"), 0.3f), 0.22f, 0.5f)), Medium);
+
+        flyWings = Clip(nameof(flyWings), Buzz(), Soft);
+        flyCatch = Clip(nameof(flyCatch), Synth.Mix(Pop(500f, 1300f, 0.07f),
+            Delay(Arpeggio(hz => Chime(hz, 0.35f, 0.8f), 0.08f, "E6", "B6"), 0.04f)), Loud);
+    }
+
+    private void BuildUpgrades()
+    {
+        clickExtend = Clip(nameof(clickExtend), Pluck(Hz("A5"), 0.09f), Soft);
+        alUpgrade = Clip(nameof(alUpgrade), Synth.Mix(Pluck(Hz("E5"), 0.1f, Waveform.Square, 2500f), Delay(Pluck(Hz("B5"), 0.12f), 0.04f, 0.8f)), Soft);
+        alTimeLevelUp = Clip(nameof(alTimeLevelUp), Arpeggio(hz => Pluck(hz, 0.25f), 0.06f, "C5", "E5", "G5", "C6"), Medium);
+        alTimeMax = Clip(nameof(alTimeMax), Fanfare("C5", "E5", "G5", "C6"), Loud);
+        alDamageLevelUp = Clip(nameof(alDamageLevelUp), Arpeggio(hz => Pluck(hz, 0.25f, Waveform.Square, 2200f), 0.06f, "A4", "C#5", "E5", "A5"), Medium);
+        alDamageMax = Clip(nameof(alDamageMax), Fanfare("A4", "C#5", "E5", "A5"), Loud);
+        alInfo = Clip(nameof(alInfo), Arpeggio(hz => Chime(hz, 0.16f, 0.3f), 0.05f, "C6", "G6"), Soft);
+        alClose = Clip(nameof(alClose), Arpeggio(hz => Chime(hz, 0.14f, 0.3f), 0.045f, "G6", "C6"), Soft);
+        alSelectHat = Clip(nameof(alSelectHat), Boing(), Medium);
+        monsterSounds = MonsterVoices();
+    }
+
+    private void BuildPopups()
+    {
+        menuClose = Clip(nameof(menuClose), Synth.Mix(Whoosh(0.16f, 2500f, 500f, 0.25f, 51), Arpeggio(hz => Pluck(hz, 0.12f), 0.05f, "G5", "C5")), Soft);
+        tutorialNext = Clip(nameof(tutorialNext), Arpeggio(hz => Pluck(hz, 0.18f), 0.07f, "E5", "A5"), Soft);
+        settingsOpen = Clip(nameof(settingsOpen), Arpeggio(hz => Pluck(hz, 0.16f, Waveform.Sine), 0.06f, "F5", "A5"), Soft);
+        settingsClose = Clip(nameof(settingsClose), Arpeggio(hz => Pluck(hz, 0.16f, Waveform.Sine), 0.06f, "A5", "F5"), Soft);
+        settingsOption = Clip(nameof(settingsOption), Pop(900f, 1250f, 0.05f), Soft);
+        questOpen = Clip(nameof(questOpen), Synth.Mix(Whoosh(0.2f, 600f, 3000f, 0.6f, 61), Arpeggio(hz => Pluck(hz, 0.2f), 0.06f, "D5", "F#5", "A5")), Soft);
+        questClose = Clip(nameof(questClose), Arpeggio(hz => Pluck(hz, 0.16f), 0.05f, "A5", "F#5", "D5"), Soft);
+        questClaim = Clip(nameof(questClaim), Synth.Mix(Coin(), Delay(Sparkle(0.3f, 71), 0.12f, 0.4f)), Loud);
+        inappOpen = Clip(nameof(inappOpen), Synth.Mix(Chime(Hz("C6"), 0.4f, 0.7f), Delay(Chime(Hz("G6"), 0.35f, 0.5f), 0.06f, 0.7f)), Soft);
+        inappClose = Clip(nameof(inappClose), Arpeggio(hz => Pluck(hz, 0.14f, Waveform.Sine), 0.05f, "G5", "C5"), Soft);
+        boosterOpen = Clip(nameof(boosterOpen), Synth.Mix(Whoosh(0.25f, 500f, 4000f, 0.7f, 81), Delay(Chime(Hz("A5"), 0.3f), 0.15f, 0.8f)), Soft);
+        boosterClose = Clip(nameof(boosterClose), Whoosh(0.22f, 3500f, 400f, 0.3f, 83), Soft);
+        boosterInit = Clip(nameof(boosterInit), PowerUp(), Loud);
+    }
+
+    private void BuildPickboxAndAlchemy()
+    {
+        alchemyOpen = Clip(nameof(alchemyOpen), Mystic(false), Medium);
+        alchemyClose = Clip(nameof(alchemyClose), Mystic(true), Soft);
+        alchemySelect = Clip(nameof(alchemySelect), Bubble(620f, 0.12f), Soft);
+        alchemyChoose = Clip(nameof(alchemyChoose), Synth.Mix(
+            Arpeggio(hz => Chime(hz, 0.35f, 0.7f), 0.045f, "D5", "F#5", "A5", "D6", "F#6", "A6"),
+            Delay(Sparkle(0.45f, 91), 0.1f, 0.5f)), Loud);
+        alchemyLoop = Cauldron();
+        pickboxOpen = Clip(nameof(pickboxOpen), Synth.Mix(Whoosh(0.25f, 400f, 2500f, 0.5f, 101), Arpeggio(hz => Pluck(hz, 0.2f), 0.05f, "C5", "E5", "G5")), Medium);
+        pickboxClose = Clip(nameof(pickboxClose), Synth.Mix(Arpeggio(hz => Pluck(hz, 0.18f), 0.05f, "G5", "E5", "C5"), Delay(Thud(150f, 70f, 0.08f, 600f, 103), 0.12f, 0.5f)), Medium);
+        pickboxShuffle = Clip(nameof(pickboxShuffle), Synth.Mix(Grains(0.45f, 14, 0.025f, 2000f, 6000f, 107, 1f), Whoosh(0.5f, 800f, 2500f, 0.5f, 109)), Medium);
+        lotteryNoise = Clip(nameof(lotteryNoise), Synth.Mix(LowPass(Noise(0.04f, new Envelope(0.0005f, 0.03f, 0f, 0.005f), 1f, 113), 2500f),
+            Tone(Waveform.Sine, 820f, 0.05f, new Envelope(0.001f, 0.04f, 0f, 0.005f), 0.6f)), Soft);
+        pickboxPlay = Clip(nameof(pickboxPlay), DrumRoll(), Medium);
+        pickboxPick = Clip(nameof(pickboxPick), Synth.Mix(Pop(400f, 900f, 0.07f), Delay(Chime(Hz("E6"), 0.25f, 0.6f), 0.05f, 0.7f)), Medium);
+        rewardSound = Clip(nameof(rewardSound), Synth.Mix(
+            Arpeggio(hz => Chime(hz, 0.4f, 0.7f), 0.075f, "C5", "E5", "G5", "C6", "E6"),
+            Delay(Sparkle(0.45f, 127), 0.3f, 0.45f)), Loud);
+    }
+
+    /// <summary>Every clip, each once.</summary>
+    public IReadOnlyList<AudioClip> All
+    {
+        get
+        {
+            var all = new List<AudioClip>
+            {
+                unlockMonster, monsterSpawn, boosterInit, flyWings, flyCatch, shieldImpact, shieldCrush, bossImpact,
+                chargeClick, chargeStage1, chargeStage2, chargeStage3, chargeEnd, clickExtend, tutorialNext, menuClose,
+                pickboxOpen, pickboxClose, pickboxShuffle, questOpen, questClose, questClaim, inappOpen, inappClose,
+                boosterOpen, boosterClose, settingsOpen, settingsClose, settingsOption,
+                alchemyOpen, alchemyClose, alchemyLoop, alchemySelect, alchemyChoose,
+                alUpgrade, alTimeLevelUp, alTimeMax, alDamageLevelUp, alDamageMax, alInfo, alClose, alSelectHat,
+                monsterChargeHalf, monsterChargeFull, lotteryNoise, pickboxPlay, pickboxPick, rewardSound, music,
+            };
+            all.AddRange(bossCrush);
+            all.AddRange(monsterSounds);
+            return all;
+        }
+    }
+
+    /// <summary>Hands every clip to the manager and sets its music source looping the track.</summary>
+    public void AssignTo(AudioManager m)
+    {
+        m.unlockMonster = unlockMonster;
+        m.monsterSpawn = monsterSpawn;
+        m.boosterInit = boosterInit;
+        m.flyWings = flyWings;
+        m.flyCatch = flyCatch;
+        m.shieldImpact = shieldImpact;
+        m.shieldCrush = shieldCrush;
+        m.bossImpact = bossImpact;
+        m.bossCrush = (AudioClip?[])bossCrush.Clone();
+        m.chargeClick = chargeClick;
+        m.chargeStage1 = chargeStage1;
+        m.chargeStage2 = chargeStage2;
+        m.chargeStage3 = chargeStage3;
+        m.chargeEnd = chargeEnd;
+        m.clickExtend = clickExtend;
+        m.tutorialNext = tutorialNext;
+        m.menuClose = menuClose;
+        m.pickboxOpen = pickboxOpen;
+        m.pickboxClose = pickboxClose;
+        m.pickboxShuffle = pickboxShuffle;
+        m.questOpen = questOpen;
+        m.questClose = questClose;
+        m.questClaim = questClaim;
+        m.inappOpen = inappOpen;
+        m.inappClose = inappClose;
+        m.boosterOpen = boosterOpen;
+        m.boosterClose = boosterClose;
+        m.settingsOpen = settingsOpen;
+        m.settingsClose = settingsClose;
+        m.settingsOption = settingsOption;
+        m.alchemyOpen = alchemyOpen;
+        m.alchemyClose = alchemyClose;
+        m.alchemyLoop = alchemyLoop;
+        m.alchemySelect = alchemySelect;
+        m.alchemyChoose = alchemyChoose;
+        m.alUpgrade = alUpgrade;
+        m.alTimeLevelUp = alTimeLevelUp;
+        m.alTimeMax = alTimeMax;
+        m.alDamageLevelUp = alDamageLevelUp;
+        m.alDamageMax = alDamageMax;
+        m.alInfo = alInfo;
+        m.alClose = alClose;
+        m.alSelectHat = alSelectHat;
+        m.monsterChargeHalf = monsterChargeHalf;
+        m.monsterChargeFull = monsterChargeFull;
+        m.monsterSounds = (AudioClip?[])monsterSounds.Clone();
+        m.lotteryNoise = lotteryNoise;
+        m.pickboxPlay = pickboxPlay;
+        m.pickboxPick = pickboxPick;
+        m.rewardSound = rewardSound;
+        if (m.musicSource is { } source)
+        {
+            source.Clip = music;
+            source.Loop = true;
+            source.PlayOnEnable = true;
+            if (source.IsActiveAndEnabled && !source.IsPlaying)
+                source.Play();
+        }
+    }
+
+    // ---- recipes ----
+
+    private static float[] RisingChime(string grace, string note) =>
+        Synth.Mix(Chime(Hz(grace), 0.12f, 0.4f), Delay(Chime(Hz(note), 0.32f, 0.7f), 0.045f));
+
+    private static float[] Sparkle(float seconds, int seed)
+    {
+        var random = new Random(seed);
+        var s = new float[Samples(seconds)];
+        for (int i = 0; i < 6; i++)
+        {
+            float hz = 2200f + 2600f * (float)random.NextDouble();
+            var glint = Ring(Tone(Waveform.Sine, hz, 0.12f, new Envelope(0.001f, 0f, 1f, 0.04f), 1f), 0.03f);
+            Synth.MixInto(s, glint, Samples(seconds * 0.7f * i / 6f), 0.6f - 0.06f * i);
+        }
+        return s;
+    }
+
+    private static float[] ShieldTink()
+    {
+        var env = new Envelope(0.0005f, 0f, 1f, 0.03f);
+        var ping = Synth.Mix(
+            Ring(Tone(Waveform.Sine, 1760f, 0.14f, env, 1f), 0.03f),
+            Ring(Tone(Waveform.Sine, 2637f, 0.1f, env, 0.5f), 0.02f));
+        return Synth.Mix(ping, Hiss(0.05f, new Envelope(0.0005f, 0.04f, 0f, 0.005f), 3000f, 0.6f, 131));
+    }
+
+    private static float[] GlassBurst()
+    {
+        var random = new Random(137);
+        var s = Hiss(0.5f, new Envelope(0.001f, 0.15f, 0.1f, 0.3f), 2500f, 0.8f, 139);
+        for (int i = 0; i < 14; i++)
+        {
+            float hz = 1500f + 3000f * (float)random.NextDouble();
+            float at = 0.35f * MathF.Pow((float)random.NextDouble(), 1.5f);
+            var shard = Ring(Tone(Waveform.Sine, hz, 0.15f, new Envelope(0.0005f, 0f, 1f, 0.05f), 1f), 0.03f);
+            s = At(s, shard, at, 0.5f);
+        }
+        return Synth.Mix(s, Thud(220f, 90f, 0.12f, 1500f, 141));
+    }
+
+    /// <summary>Rubble falling: each of the four levels is longer, lower and crunchier than the one before.</summary>
+    private static float[] WallCrash(int level)
+    {
+        float seconds = 0.45f + 0.2f * level;
+        var boom = Thud(150f - 15f * level, 38f, 0.25f + 0.1f * level, 700f, 151 + level);
+        var rumble = Ring(LowPass(Noise(seconds, new Envelope(0.002f, 0.1f, 0.5f, seconds * 0.6f), 1f, 157 + level), 500f + 250f * level), seconds * 0.3f);
+        var crunch = Grains(seconds * 0.8f, 8 + 8 * level, 0.035f, 700f, 3500f, 163 + level);
+        var s = Synth.Mix(boom, Synth.Gain(rumble, 0.8f), Synth.Gain(crunch, 0.7f));
+        if (level >= 2)
+        {
+            // Pebbles bouncing after the fall.
+            var random = new Random(167 + level);
+            for (int i = 0; i < 4 * level; i++)
+            {
+                float at = seconds * (0.3f + 0.6f * (float)random.NextDouble());
+                var pebble = Ring(Tone(Waveform.Triangle, 350f + 500f * (float)random.NextDouble(), 0.03f, Envelope.Hit, 1f), 0.01f);
+                s = At(s, pebble, at, 0.25f);
+            }
+        }
+        if (level == 3)
+            s = At(s, Thud(90f, 30f, 0.6f, 400f, 173), 0.05f, 0.8f);
+        // Gentle drive: crunch that grows with the wall, without turning into hiss.
+        return LowPass(Saturate(s, 1.3f + 0.35f * level), 7000f);
+    }
+
+    private static float[] Hum(float fromHz, float toHz, float seconds)
+    {
+        var env = new Envelope(0.03f, 0f, 1f, 0.08f);
+        var s = Synth.Mix(
+            Chirp(Waveform.Triangle, fromHz, toHz, seconds, env, 1f),
+            Chirp(Waveform.Sine, fromHz * 2f, toHz * 2f, seconds, env, 0.3f));
+        return Tremolo(s, 18f, 0.3f);
+    }
+
+    private static float[] Buzz()
+    {
+        var s = Glide(Waveform.Saw, 0.42f, new Envelope(0.05f, 0f, 1f, 0.12f), new[] { (0f, 210f), (0.5f, 250f), (1f, 220f) }, 9f, 0.4f);
+        return Tremolo(LowPass(s, 1800f), 32f, 0.7f);
+    }
+
+    private static float[] Fanfare(params string[] notes)
+    {
+        var s = Arpeggio(hz => Pluck(hz, 0.2f), 0.055f, notes);
+        float chordAt = 0.055f * notes.Length;
+        foreach (var n in notes)
+            s = At(s, Chime(Hz(n), 0.6f, 0.5f), chordAt, 0.45f);
+        return At(s, Sparkle(0.4f, 181), chordAt, 0.4f);
+    }
+
+    private static float[] Boing() =>
+        Glide(Waveform.Sine, 0.28f, new Envelope(0.002f, 0.2f, 0.3f, 0.08f), new[] { (0f, 330f), (0.25f, 880f), (1f, 620f) }, 14f, 0.7f);
+
+    private static float[] Coin()
+    {
+        var env = new Envelope(0.001f, 0.06f, 0.4f, 0.2f);
+        var first = LowPass(Tone(Waveform.Square, Hz("B5"), 0.07f, new Envelope(0.001f, 0.02f, 0.7f, 0.005f), 0.6f), 4000f);
+        var second = LowPass(Ring(Tone(Waveform.Square, Hz("E6"), 0.35f, env, 0.6f), 0.1f), 4000f);
+        return Synth.Concat(first, second);
+    }
+
+    private static float[] PowerUp()
+    {
+        var rise = Glide(Waveform.Square, 0.35f, new Envelope(0.005f, 0f, 1f, 0.05f), new[] { (0f, 260f), (1f, 1050f) }, 16f, 0.5f);
+        var s = LowPass(rise, 3000f);
+        return At(Synth.Gain(s, 0.5f), Chime(Hz("C6"), 0.4f, 0.8f), 0.3f);
+    }
+
+    private static float[] Mystic(bool closing)
+    {
+        string[] notes = closing ? new[] { "D6", "A5", "D5" } : new[] { "D5", "A5", "D6", "E6" };
+        var s = Arpeggio(hz => Tremolo(Chime(hz, closing ? 0.35f : 0.6f, 0.6f), 7f, 0.4f), closing ? 0.06f : 0.09f, notes);
+        return Synth.Mix(s, Synth.Gain(Whoosh(closing ? 0.3f : 0.5f, 300f, 1500f, 0.5f, closing ? 191 : 193), 0.4f));
+    }
+
+    private static float[] Bubble(float hz, float seconds) => Pop(hz, hz * 1.9f, seconds);
+
+    /// <summary>A bubbling pot that loops: bubbles on a step grid over a soft low drone.</summary>
+    private static AudioClip Cauldron()
+    {
+        var loop = new MusicLoop(120f, 8, 4, Rate);
+        var random = new Random(197);
+        for (int i = 0; i < 8; i++)
+            loop.Hit(i, Bubble(220f + 380f * (float)random.NextDouble(), 0.08f + 0.06f * (float)random.NextDouble()), 0.5f);
+        var drone = LowPass(Noise(1f, Envelope.Flat, 1f, 199), 250f);
+        loop.Hit(0, drone, 0.6f);
+        return loop.ToClip(nameof(alchemyLoop), Soft);
+    }
+
+    private static float[] DrumRoll()
+    {
+        var s = Array.Empty<float>();
+        float at = 0f;
+        for (int i = 0; i < 14; i++)
+        {
+            var tick = Synth.Mix(Thud(220f, 140f, 0.05f, 2500f, 211 + i), LowPass(Noise(0.03f, Envelope.Hit, 0.4f, 223 + i), 5000f));
+            s = At(s, tick, at, 0.5f + 0.5f * i / 13f);
+            at += 0.06f - 0.0025f * i;
+        }
+        return At(s, Chime(Hz("G5"), 0.3f, 0.6f), at, 0.8f);
+    }
+
+    private static AudioClip[] MonsterVoices() =>
+        new[]
+        {
+            // A mew, a grumble, a boop and a yip.
+            Clip("monsterSound0", Glide(Waveform.Triangle, 0.3f, new Envelope(0.02f, 0f, 1f, 0.1f), new[] { (0f, 520f), (0.4f, 900f), (1f, 560f) }, 6f, 0.3f), Soft),
+            Clip("monsterSound1", LowPass(Glide(Waveform.Saw, 0.32f, new Envelope(0.02f, 0f, 1f, 0.1f), new[] { (0f, 150f), (0.5f, 120f), (1f, 95f) }, 22f, 0.8f), 900f), Soft),
+            Clip("monsterSound2", Glide(Waveform.Sine, 0.18f, new Envelope(0.005f, 0.1f, 0.5f, 0.06f), new[] { (0f, 700f), (0.3f, 420f), (1f, 460f) }), Soft),
+            Clip("monsterSound3", LowPass(Glide(Waveform.Square, 0.14f, new Envelope(0.003f, 0.06f, 0.4f, 0.05f), new[] { (0f, 900f), (0.5f, 1400f), (1f, 1100f) }), 3500f), Soft),
+        };
+}

@@ -1,0 +1,9 @@
+namespace Hobnail.Tests.Services;
+
+/// <summary>Remembers what the desktop would have shown.</summary>
+internal sealed class RecordingNotifier : ISystemNotifier
+{
+    public List<(string title, string text)> shown { get; } = new List<(string, string)>();
+
+    public void Show(LocalNotification notification) => shown.Add((notification.title, notification.text));
+}
