@@ -143,7 +143,7 @@ public sealed class ChargeTests : IDisposable
     [Fact]
     public void TapsAfterFourSecondsOfChargeAreIgnoredEvenWithTheBarNotFull()
     {
-        f.SpawnIntoChargeZone();
+        var monster = f.SpawnIntoChargeZone();
         // Five taps a second hold the bar just above half: it neither fills nor drains.
         while (f.Powerup.powerupTime < f.Powerup.maxPowerupTime)
         {
@@ -153,6 +153,7 @@ public sealed class ChargeTests : IDisposable
         }
         float total = f.Powerup.powerupTotal;
         Assert.False(f.Powerup.maxPowerup);
+        Assert.True(monster.poweruping);
 
         f.Powerup.ButtonPowerup();
 
