@@ -4,11 +4,11 @@ namespace Hobnail;
 
 /// <summary>
 /// The shield in front of a wall. The game controller creates it under the wall's
-/// "ShieldContainer", sets it up and lowers <see cref="shield"/> as monsters hit; a broken shield
-/// keeps its destroyed look until the next wall replaces it. Regeneration and looks come with the
-/// battlefield actors.
+/// "ShieldContainer", sets it up and lowers <see cref="shield"/> as monsters hit; a standing shield
+/// with regeneration regrows up to <see cref="curMaxShield"/>. A broken shield keeps its destroyed
+/// look and never regrows; the next wall replaces it.
 /// Lifecycle: created by <see cref="Game.SpawnBoss"/>, which calls <see cref="Setup"/> at once;
-/// enable takes the animator from its own node; destroyed with its wall.
+/// enable takes the animator from its own node; each update regrows; destroyed with its wall.
 /// </summary>
 public class Shield : Behaviour
 {
@@ -39,4 +39,17 @@ public class Shield : Behaviour
     public void Hit() => animator?.SetTrigger(HitTrigger);
 
     public void Die() => animator?.SetBool(DestroyedFlag, true);
+
+    protected override void OnUpdate(float frameTime)
+    {
+        var game = Game.instance;
+        // shieldAlive speaks for the controller's current shield only.
+        if (game == null || game.shield != this || !game.shieldAlive || !(shieldRegen > 0f))
+            return;
+        if (shield < curMaxShield)
+        {
+            shield = MathF.Min(shield + shieldRegen * frameTime, curMaxShield);
+            game.UpdateBossStats();
+        }
+    }
 }

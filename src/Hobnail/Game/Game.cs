@@ -21,6 +21,8 @@ public partial class Game : Behaviour, IGameController
 
     public static Game? instance;
 
+    /// <summary>Sends produced monsters onto the battlefield.</summary>
+    public Spawner? spawner;
     public Wallet? wallet;
     public PickBox? pickbox;
     public Node? loadingScreen;

@@ -1,0 +1,26 @@
+using Hobnail.Engine;
+
+namespace Hobnail;
+
+/// <summary>
+/// Put on a looping animation state so that many identical monsters do not move in step: the first
+/// time the state is entered it replays from a random point of its clip; later entries play from the
+/// start. Each animator gets its own listener.
+/// Lifecycle: told by the animator on every entry of its state.
+/// </summary>
+public class RandomizeAnimationStart : IAnimatorStateListener
+{
+    public bool _started;
+
+    public void OnStateEnter(Animator animator, AnimatorState state)
+    {
+        if (_started)
+            return;
+        // Set first: replaying the state enters it again.
+        _started = true;
+        var random = animator.Node.World?.Random;
+        if (random == null)
+            return;
+        animator.Play(state.Name, (float)random.NextDouble());
+    }
+}
