@@ -40,6 +40,14 @@ public sealed class AlphaGroup : Component
     public bool BlocksRaycasts { get; set; } = true;
 }
 
+/// <summary>
+/// Draws its children from the highest to the lowest world y, so figures nearer the bottom of a
+/// field (nearer the viewer) cover those behind them.
+/// </summary>
+public sealed class SortByDepth : Component
+{
+}
+
 /// <summary>Clips everything below it to its node's rect (scroll viewports).</summary>
 public sealed class ClipRegion : Component
 {

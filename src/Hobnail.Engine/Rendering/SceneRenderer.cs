@@ -9,6 +9,8 @@ namespace Hobnail.Engine;
 public sealed class SceneRenderer
 {
     private readonly List<DrawCommand> deferredText = new();
+    private readonly List<List<Node>> sortBuffers = new();
+    private int sortDepth;
     private DrawContext? context;
 
     public IFontMetrics Fonts { get; set; } = new ApproximateFontMetrics();
@@ -61,12 +63,16 @@ public sealed class SceneRenderer
         var savedClip = ctx.Clip;
         var savedAlpha = ctx.Alpha;
         bool layer = false;
+        bool sorted = false;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
                 case DrawLayer:
                     layer = true;
+                    break;
+                case SortByDepth:
+                    sorted = true;
                     break;
                 case AlphaGroup g:
                     ctx.Alpha *= g.Alpha;
@@ -97,11 +103,18 @@ public sealed class SceneRenderer
             }
         }
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++)
+        if (sorted)
         {
-            if (children[i].ActiveInHierarchy)
+            WalkSorted(children, ctx);
+        }
+        else
+        {
+            for (int i = 0; i < children.Count; i++)
             {
-                Walk(children[i], ctx);
+                if (children[i].ActiveInHierarchy)
+                {
+                    Walk(children[i], ctx);
+                }
             }
         }
         if (layer)
@@ -110,6 +123,46 @@ public sealed class SceneRenderer
         }
         ctx.Clip = savedClip;
         ctx.Alpha = savedAlpha;
+    }
+
+    private void WalkSorted(IReadOnlyList<Node> children, DrawContext ctx)
+    {
+        if (sortBuffers.Count <= sortDepth)
+        {
+            sortBuffers.Add(new List<Node>());
+        }
+        var buffer = sortBuffers[sortDepth++];
+        buffer.Clear();
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].ActiveInHierarchy)
+            {
+                buffer.Add(children[i]);
+            }
+        }
+        buffer.Sort(DepthOrder.Instance);
+        for (int i = 0; i < buffer.Count; i++)
+        {
+            Walk(buffer[i], ctx);
+        }
+        buffer.Clear();
+        sortDepth--;
+    }
+
+    private sealed class DepthOrder : IComparer<Node>
+    {
+        public static readonly DepthOrder Instance = new();
+
+        public int Compare(Node? a, Node? b)
+        {
+            float ya = a!.WorldMatrix.M32, yb = b!.WorldMatrix.M32;
+            if (ya != yb)
+            {
+                return yb.CompareTo(ya);
+            }
+            // Equal depths keep a fixed order so they do not flicker.
+            return System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b));
+        }
     }
 
     private void FlushText(DrawList list)
