@@ -82,7 +82,7 @@ public sealed partial class GameScene
             MinSpeed = 6f,
             MaxSpeed = 14f,
             Spread = 70f,
-            Gravity = -20f,
+            Gravity = new Vector2(0f, -20f),
             StartSize = 2.2f,
             EndSize = 0.4f,
             StartColor = Color.Hex("#fff3b0"),
@@ -104,7 +104,7 @@ public sealed partial class GameScene
         var stashButton = ButtonOn(stash, art, "orange");
         cell.iconStash = Picture(Rect(stash, "Icon", V(-40, 2), V(46, 46)), art.MonsterIcon(0));
         cell.textStash = Text(stash, "Count", V(22, 2), V(80, 44), "", 32, Color.White);
-        cell.buttonSpawnStash = stash;
+        cell.buttonSpawnStash = stashButton;
         stashButton.Clicked.AddListener(cell.SpawnStash);
         stash.SetActive(false);
 

@@ -42,6 +42,8 @@ internal sealed class GameSceneFixture : IDisposable
 
     public SaveData Save => DataManager.instance!.data;
 
+    public GameMaster Definitions => DataManager.instance!.gm;
+
     /// <summary>Runs until the loading screen has closed and play has begun.</summary>
     public GameSceneFixture Start()
     {

@@ -45,11 +45,10 @@ public sealed class GameSceneFlowTests
     [Fact]
     public void ARestartRestoresARunningCycleFromTheSave()
     {
-        string folder;
+        using var folder = new TempFolder();
         DateTime lastStart, quitAt;
-        using (var first = new GameSceneFixture().Start())
+        using (var first = new GameSceneFixture(folder.path).Start())
         {
-            folder = first.DataPath;
             var cell = first.Game.productionCells[0];
             cell.Unlock();
             first.Host.StepSeconds(1.5);
@@ -57,7 +56,7 @@ public sealed class GameSceneFlowTests
             first.Host.World.NotifyQuit();
             quitAt = first.Host.Clock.Now;
         }
-        using var second = new GameSceneFixture(folder, start: quitAt.AddSeconds(2)).Start();
+        using var second = new GameSceneFixture(folder.path, start: quitAt.AddSeconds(2)).Start();
         var again = second.Game.productionCells[0];
         Assert.True(again.isActive);
         Assert.Equal(lastStart, again.monsterData!.monsterData.lastStart);
