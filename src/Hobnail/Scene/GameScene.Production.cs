@@ -64,7 +64,7 @@ public sealed partial class GameScene
         // ---- the running row ----
         var active = Fill(row, "ACTIVE");
         cell.stateActive = active;
-        var activeName = Text(active, "Name", V(-300, 118), V(440, 50), "", 40, Ink, AlignX.Left);
+        var activeName = Text(active, "Name", V(-280, 118), V(440, 50), "", 40, Ink, AlignX.Left);
 
         var belt = Rect(active, "Belt", V(-285, 18), V(470, 64));
         belt.Add(new Image { Sprite = art.BeltFrames()[0], RaycastTarget = false });
@@ -94,7 +94,7 @@ public sealed partial class GameScene
 
         var timer = Rect(active, "Timer", V(-285, -62), V(470, 40));
         cell.fillTimer = Bar(timer, art, "ui_bar_fill_gold");
-        cell.textTimer = Text(timer, "Text", V(0, 1), V(450, 36), "", 28, Ink);
+        cell.textTimer = Text(timer, "Text", V(0, 1), V(450, 36), "", 28, Cream);
 
         var info = Rect(active, "Info", V(-50, 118), V(60, 60));
         Picture(info, art["ui_info"], raycast: true);
@@ -147,7 +147,7 @@ public sealed partial class GameScene
         flash.Add(new AlphaGroup { BlocksRaycasts = false });
         var levelAnimator = flash.Add(new Animator(SceneGraphs.LevelUp()));
 
-        var barNode = Rect(column, "Steps", V(-105, 10), V(22, 94));
+        var barNode = Rect(column, "Steps", V(-110, 27), V(20, 94));
         Sliced(barNode, art["ui_bar_back"], ArtBook.BarBorders, raycast: false);
         var fill = Fill(barNode, "Fill", 3, 3, 3, 3).Add(new Image
         {
@@ -157,9 +157,9 @@ public sealed partial class GameScene
             RaycastTarget = false,
         });
         var marker = new Node("Marker");
-        marker.MakeRect().Place(V(1f, 0f), V(8, 0), V(120, 34), V(0f, 0.5f));
+        marker.MakeRect().Place(V(1f, 0f), V(6, 0), V(84, 30), V(0f, 0.5f));
         barNode.AddChild(marker);
-        var progress = Text(marker, "Text", V(60, 0), V(120, 34), "", 26, Ink, AlignX.Left);
+        var progress = Text(marker, "Text", V(42, 0), V(84, 30), "", 24, Ink, AlignX.Left);
 
         var button = new Node(time ? "Left" : "Right");
         button.MakeRect().Place(V(0.5f, 0.5f), V(x, -78), V(240, 104));
@@ -177,7 +177,7 @@ public sealed partial class GameScene
         {
             cell.buttonUpgradeTime = upgrade;
             cell.levelTime = level;
-            cell.currentTime = Text(column, "Value", V(0, 66), V(240, 46), "", 38, Ink);
+            cell.currentTime = Text(column, "Value", V(55, 50), V(150, 46), "", 38, Ink);
             cell.priceUpgradeTime = price;
             cell.textUpgradeTime = steps;
             cell.textProgressTime = progress;
@@ -190,11 +190,11 @@ public sealed partial class GameScene
         {
             cell.buttonUpgradeDamage = upgrade;
             cell.levelDamage = level;
-            var values = Rect(column, "Values", V(0, 66), V(240, 46));
-            Picture(Rect(values, "ShieldIcon", V(-104, 0), V(34, 34)), art["boost_shield"]);
-            cell.currentShield = Text(values, "Shield", V(-42, 0), V(90, 46), "", 30, Color.Hex("#2f6fd6"));
-            Picture(Rect(values, "DamageIcon", V(22, 0), V(34, 34)), art["boost_damage"]);
-            cell.currentDamage = Text(values, "Damage", V(82, 0), V(90, 46), "", 30, Color.Hex("#c8324a"));
+            var values = Rect(column, "Values", V(55, 50), V(150, 90));
+            Picture(Rect(values, "ShieldIcon", V(-55, 20), V(32, 32)), art["boost_shield"]);
+            cell.currentShield = Text(values, "Shield", V(18, 20), V(110, 40), "", 30, Color.Hex("#2f6fd6"), AlignX.Left);
+            Picture(Rect(values, "DamageIcon", V(-55, -20), V(32, 32)), art["boost_damage"]);
+            cell.currentDamage = Text(values, "Damage", V(18, -20), V(110, 40), "", 30, Color.Hex("#c8324a"), AlignX.Left);
             cell.priceUpgradeDamage = price;
             cell.textUpgradeDamage = steps;
             cell.textProgressDamage = progress;

@@ -32,7 +32,7 @@ public sealed partial class GameScene
         game.alchemyProgressText = Text(progress, "Text", V(0, 1), V(150, 28), "", 22, Ink);
         game.alchemyAnimator = alchemy.Add(new Animator(SceneGraphs.Stage()));
 
-        var badge = Rect(bar, "QuestBadge", V(-520, 30), V(40, 40));
+        var badge = Rect(bar, "QuestBadge", V(-500, 22), V(36, 36));
         Picture(badge, art["ui_badge"]);
         badge.SetActive(false);
         game.questNotification = badge;
