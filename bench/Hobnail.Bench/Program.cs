@@ -38,29 +38,7 @@ return 0;
 void Measure(string name, Func<IScene> scene, int frames)
 {
     using var host = new HeadlessHost(scene(), new HeadlessOptions { ScreenWidth = 540, ScreenHeight = 960, ResourceAssembly = typeof(GameEntry).Assembly });
-    var renderer = new SceneRenderer();
-    var list = new DrawList();
-    for (int i = 0; i < 300; i++)
-    {
-        host.Step();
-        renderer.Build(host.World, list);
-    }
-    long bytes = GC.GetAllocatedBytesForCurrentThread();
-    var update = new Stopwatch();
-    var draw = new Stopwatch();
-    for (int i = 0; i < frames; i++)
-    {
-        update.Start();
-        host.Step();
-        update.Stop();
-        draw.Start();
-        renderer.Build(host.World, list);
-        draw.Stop();
-    }
-    bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-    results.Add((name + ": update", $"{update.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us/frame"));
-    results.Add((name + ": draw list", $"{draw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us/frame ({list.CommandCount} commands, {list.VertexCount} vertices)"));
-    results.Add((name + ": allocated", $"{bytes / (double)frames:0.0} bytes/frame"));
+    SteadyFrames(name, host, 300, frames);
 }
 
 // The game scene with every type unlocked and 200 monsters walking slowly on the battlefield.
@@ -98,14 +76,21 @@ void MeasureField(int count, int frames)
             m.Node.LocalPosition = new System.Numerics.Vector3(-55f + (float)random.NextDouble() * 70f, 13f + (float)random.NextDouble() * 9f, 0f);
         }
     }
+    int walking = scene.Parts.Pooler.monsters.Count(m => m.Node.ActiveInHierarchy);
+    SteadyFrames($"field, {walking} monsters, 10 cells", host, 120, frames);
+    Directory.Delete(folder, true);
+}
+
+// Warms up, then times update and draw-list building separately and counts allocations.
+void SteadyFrames(string name, HeadlessHost host, int warmup, int frames)
+{
     var renderer = new SceneRenderer();
     var list = new DrawList();
-    for (int i = 0; i < 120; i++)
+    for (int i = 0; i < warmup; i++)
     {
         host.Step();
         renderer.Build(host.World, list);
     }
-    int walking = scene.Parts.Pooler.monsters.Count(m => m.Node.ActiveInHierarchy);
     long bytes = GC.GetAllocatedBytesForCurrentThread();
     var update = new Stopwatch();
     var draw = new Stopwatch();
@@ -119,10 +104,9 @@ void MeasureField(int count, int frames)
         draw.Stop();
     }
     bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-    results.Add(($"field, {walking} monsters, 10 cells: update", $"{update.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us/frame"));
-    results.Add(($"field, {walking} monsters: draw list", $"{draw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us/frame ({list.CommandCount} commands, {list.VertexCount} vertices)"));
-    results.Add(($"field, {walking} monsters: allocated", $"{bytes / (double)frames:0.0} bytes/frame"));
-    Directory.Delete(folder, true);
+    results.Add((name + ": update", $"{update.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us/frame"));
+    results.Add((name + ": draw list", $"{draw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us/frame ({list.CommandCount} commands, {list.VertexCount} vertices)"));
+    results.Add((name + ": allocated", $"{bytes / (double)frames:0.0} bytes/frame"));
 }
 
 void Time(string name, int runs, Action action)

@@ -140,7 +140,7 @@ public sealed class SceneRenderer
                 buffer.Add(children[i]);
             }
         }
-        buffer.Sort(DepthOrder.Instance);
+        SortByDepthDescending(buffer);
         for (int i = 0; i < buffer.Count; i++)
         {
             Walk(buffer[i], ctx);
@@ -149,19 +149,21 @@ public sealed class SceneRenderer
         sortDepth--;
     }
 
-    private sealed class DepthOrder : IComparer<Node>
+    // Insertion sort: the order barely changes between frames, and List.Sort would allocate a
+    // comparison delegate on every call.
+    private static void SortByDepthDescending(List<Node> nodes)
     {
-        public static readonly DepthOrder Instance = new();
-
-        public int Compare(Node? a, Node? b)
+        for (int i = 1; i < nodes.Count; i++)
         {
-            float ya = a!.WorldMatrix.M32, yb = b!.WorldMatrix.M32;
-            if (ya != yb)
+            var node = nodes[i];
+            float y = node.WorldMatrix.M32;
+            int j = i - 1;
+            while (j >= 0 && nodes[j].WorldMatrix.M32 < y)
             {
-                return yb.CompareTo(ya);
+                nodes[j + 1] = nodes[j];
+                j--;
             }
-            // Equal depths keep a fixed order so they do not flicker.
-            return System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b));
+            nodes[j + 1] = node;
         }
     }
 
