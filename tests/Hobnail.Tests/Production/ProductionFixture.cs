@@ -45,7 +45,8 @@ internal sealed class ProductionFixture : IDisposable
     {
         ObjectPooler.ResetInstance();
         BeforeCells = beforeCells;
-        string document = ConfigDocs.With("\"monsters\": [" + Dovov + ", " + Bub + ", " + Gob + "]");
+        // The fly comes a minute or more apart, as in the shipped document.
+        string document = ConfigDocs.With("\"monsters\": [" + Dovov + ", " + Bub + ", " + Gob + "]", "\"flyfreqency\": [60, 180]");
         Game = new GameFixture(document, createGame: () => new ProductionGame(this), createTutorial: createTutorial);
         var game = Game.Game;
         var root = World.Find("Game")!;
