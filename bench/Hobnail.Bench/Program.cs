@@ -4,9 +4,19 @@ using Hobnail.Engine;
 
 // Measures the budgets that tests must not time: steady frames, parsing, saving.
 // Run: dotnet run -c Release --project bench/Hobnail.Bench
+// In a window (under xvfb-run on a server): ... -- --window [monsters] [frames] [screenshot.png];
+// it prints the host's stats line.
+if (args.Length > 0 && args[0] == "--window")
+{
+    int monsters = args.Length > 1 ? int.Parse(args[1]) : 200;
+    int frames = args.Length > 2 ? int.Parse(args[2]) : 1200;
+    return WindowBench.Run(monsters, frames, args.Length > 3 ? args[3] : null);
+}
+
 var results = new List<(string What, string Value)>();
 
 Measure("demo scene", () => new DemoScene(), 1200);
+MeasureField(200, 1200);
 
 var text = new Resources(typeof(GameEntry).Assembly).LoadText("data")!;
 var save = new SaveData();
@@ -22,6 +32,8 @@ foreach (var (what, value) in results)
 {
     Console.WriteLine($"{what,-40} {value}");
 }
+
+return 0;
 
 void Measure(string name, Func<IScene> scene, int frames)
 {
@@ -49,6 +61,68 @@ void Measure(string name, Func<IScene> scene, int frames)
     results.Add((name + ": update", $"{update.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us/frame"));
     results.Add((name + ": draw list", $"{draw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us/frame ({list.CommandCount} commands, {list.VertexCount} vertices)"));
     results.Add((name + ": allocated", $"{bytes / (double)frames:0.0} bytes/frame"));
+}
+
+// The game scene with every type unlocked and 200 monsters walking slowly on the battlefield.
+void MeasureField(int count, int frames)
+{
+    var folder = Path.Combine(Path.GetTempPath(), "hobnail-bench-field-" + Guid.NewGuid().ToString("N"));
+    var scene = new GameScene();
+    using var host = new HeadlessHost(scene, new HeadlessOptions { DataPath = folder, ScreenWidth = 540, ScreenHeight = 960, ResourceAssembly = typeof(GameEntry).Assembly });
+    var started = Stopwatch.StartNew();
+    while (!(scene.Parts.Game.isPlaying && scene.Parts.Pooler.isLoaded))
+    {
+        host.Step();
+    }
+    results.Add(("game scene: start to play (headless)", $"{started.Elapsed.TotalMilliseconds:0} ms, {host.Clock.FrameCount} frames"));
+    var game = scene.Parts.Game;
+    foreach (var cell in game.productionCells)
+    {
+        DataManager.instance!.data.money = 1e30f;
+        if (!cell.isActive)
+        {
+            cell.Unlock();
+        }
+    }
+    var types = DataManager.instance!.gm.monsterData;
+    var random = new Random(7);
+    for (int i = 0; i < count; i++)
+    {
+        game.spawner!.SpawnEnemy(types[i % types.Count], null);
+    }
+    foreach (var m in scene.Parts.Pooler.monsters)
+    {
+        if (m.Node.ActiveInHierarchy)
+        {
+            m.speed = 0.05f;
+            m.Node.LocalPosition = new System.Numerics.Vector3(-55f + (float)random.NextDouble() * 70f, 13f + (float)random.NextDouble() * 9f, 0f);
+        }
+    }
+    var renderer = new SceneRenderer();
+    var list = new DrawList();
+    for (int i = 0; i < 120; i++)
+    {
+        host.Step();
+        renderer.Build(host.World, list);
+    }
+    int walking = scene.Parts.Pooler.monsters.Count(m => m.Node.ActiveInHierarchy);
+    long bytes = GC.GetAllocatedBytesForCurrentThread();
+    var update = new Stopwatch();
+    var draw = new Stopwatch();
+    for (int i = 0; i < frames; i++)
+    {
+        update.Start();
+        host.Step();
+        update.Stop();
+        draw.Start();
+        renderer.Build(host.World, list);
+        draw.Stop();
+    }
+    bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+    results.Add(($"field, {walking} monsters, 10 cells: update", $"{update.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us/frame"));
+    results.Add(($"field, {walking} monsters: draw list", $"{draw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us/frame ({list.CommandCount} commands, {list.VertexCount} vertices)"));
+    results.Add(($"field, {walking} monsters: allocated", $"{bytes / (double)frames:0.0} bytes/frame"));
+    Directory.Delete(folder, true);
 }
 
 void Time(string name, int runs, Action action)

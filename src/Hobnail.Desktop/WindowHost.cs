@@ -35,11 +35,15 @@ public sealed class WindowHost
     private readonly bool[] keyDown = new bool[(int)Key.PageDown + 1];
     private static int closeRequested;
 
-    public WindowHost(Options options, FolderStorage storage, ILog log)
+    private readonly Func<IScene> createScene;
+
+    /// <param name="createScene">The first scene; the game's unless a tool (the benchmark) brings its own.</param>
+    public WindowHost(Options options, FolderStorage storage, ILog log, Func<IScene>? createScene = null)
     {
         this.options = options;
         this.storage = storage;
         this.log = log;
+        this.createScene = createScene ?? GameEntry.CreateScene;
     }
 
     /// <summary>Ends the loop as the window's close button does (Ctrl+C, SIGTERM); any thread.</summary>
@@ -92,7 +96,7 @@ public sealed class WindowHost
 
         try
         {
-            world.LoadScene(GameEntry.CreateScene());
+            world.LoadScene(createScene());
             var stats = new FrameStats(options.Frames);
             int targetFps = int.MinValue;
             bool minimised = Raylib.IsWindowMinimized();

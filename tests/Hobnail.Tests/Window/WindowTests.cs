@@ -46,7 +46,7 @@ public sealed class WindowTests : IDisposable
         Assert.False(File.Exists(Path.Combine(DataDir, "error.log")), "error.log was written");
         var image = PngImage.Load(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
-        var problems = DemoSceneLook.Check(image);
+        var problems = MainScreenLook.Check(image);
         Assert.True(problems.Count == 0, shot + ":\n" + string.Join("\n", problems));
         keep = false;
     }
@@ -55,21 +55,21 @@ public sealed class WindowTests : IDisposable
     public void A_landscape_window_letterboxes_the_portrait_canvas()
     {
         var shot = Path.Combine(folder, "wide.png");
-        var result = DesktopProcess.RunWindowed("--width", "800", "--height", "450", "--frames", "5", "--screenshot", shot, "--data-dir", DataDir, "--mute");
+        var result = DesktopProcess.RunWindowed("--width", "800", "--height", "450", "--frames", "120", "--screenshot", shot, "--data-dir", DataDir, "--mute");
         keep = true;
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var image = PngImage.Load(shot);
         Assert.Equal((800, 450), (image.Width, image.Height));
-        var problems = DemoSceneLook.Check(image);
+        var problems = MainScreenLook.Check(image);
         // Beside the centred canvas there is only background.
-        var (left, _) = DemoSceneLook.ToPixel(image, -540, 0);
+        var (left, _) = MainScreenLook.ToPixel(image, -540, 0);
         for (int y = 0; y < image.Height; y += 7)
         {
             for (int x = 0; x < left - 2; x += 7)
             {
                 var (r, g, b, _) = image[x, y];
-                if (!DemoSceneLook.Background.Near(new Rgb(r, g, b), 10))
+                if (!MainScreenLook.Background.Near(new Rgb(r, g, b), 10))
                 {
                     problems.Add($"bar pixel ({x}, {y}) is {new Rgb(r, g, b)}");
                     y = image.Height;

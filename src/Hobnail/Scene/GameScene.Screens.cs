@@ -1,0 +1,130 @@
+using System.Numerics;
+using Hobnail.Engine;
+using static Hobnail.SceneKit;
+
+namespace Hobnail;
+
+public sealed partial class GameScene
+{
+    private void BuildTopBar(Node canvas, Game game, SceneParts parts)
+    {
+        var bar = Rect(canvas, "TopBar", V(0, (960 + TopBarBottom) * 0.5f), V(1080, 960 - TopBarBottom));
+        Sliced(bar, art["ui_panel_dark"], ArtBook.PanelBorders, raycast: true);
+        var wallet = new Wallet();
+
+        var coins = Rect(bar, "Coins", V(-350, 0), V(330, 80));
+        Sliced(coins, art["ui_panel_row"], ArtBook.PanelBorders, Color.White.WithAlpha(0.18f), raycast: false);
+        Picture(Rect(coins, "Icon", V(-130, 0), V(70, 70)), art["icon_coins"]);
+        wallet.textMoney = Text(coins, "Amount", V(30, 2), V(250, 64), "0", 46, Gold, AlignX.Left);
+
+        var potions = Rect(bar, "Potions", V(-20, 0), V(260, 80));
+        Sliced(potions, art["ui_panel_row"], ArtBook.PanelBorders, Color.White.WithAlpha(0.18f), raycast: false);
+        Picture(Rect(potions, "Icon", V(-95, 0), V(64, 64)), art["icon_potions"]);
+        wallet.textPotions = Text(potions, "Amount", V(30, 2), V(180, 64), "0", 46, Color.Hex("#e9b8ff"), AlignX.Left);
+
+        var alchemy = Rect(bar, "Alchemy", V(330, 0), V(380, 86));
+        game.alchemyButton = ButtonOn(alchemy, art, "purple");
+        wallet.textAlchemy = Text(alchemy, "Title", V(-95, 18), V(170, 40), "Alchemy", 30, Cream);
+        game.textCurrentProductionModifier = Text(alchemy, "Production", V(-95, -18), V(170, 36), "x1", 28, Color.Hex("#b8f5c0"));
+        game.textCurrentDamageModifier = Text(alchemy, "Damage", V(40, -18), V(120, 36), "x1", 28, Color.Hex("#ffc0c0"));
+        var progress = Rect(alchemy, "Progress", V(95, 18), V(160, 30));
+        game.alchemyProgressFill = Bar(progress, art, "ui_bar_fill");
+        game.alchemyProgressText = Text(progress, "Text", V(0, 1), V(150, 28), "", 22, Ink);
+        game.alchemyAnimator = alchemy.Add(new Animator(SceneGraphs.Stage()));
+
+        var badge = Rect(bar, "QuestBadge", V(-500, 22), V(36, 36));
+        Picture(badge, art["ui_badge"]);
+        badge.SetActive(false);
+        game.questNotification = badge;
+
+        bar.Add(wallet);
+        game.wallet = wallet;
+    }
+
+    private void BuildPopups(Node canvas, Game game, SceneParts parts)
+    {
+        var layer = Fill(canvas, "Popups");
+        layer.Add(new DrawLayer());
+
+        var rewardPopup = new PickBoxReward();
+        var (welcomeShade, welcomeNode) = Popup(layer, "WelcomeBack", V(820, 760));
+        var welcome = new WelcomeBack { rewardPoup = rewardPopup };
+        welcome.animator = welcomeShade.GetComponent<Animator>();
+        Text(welcomeNode, "Title", V(0, 300), V(760, 90), "Welcome back!", 68, Ink);
+        Text(welcomeNode, "AwayCaption", V(0, 200), V(760, 60), "Your factory kept working for", 38, Color.Hex("#6b5a8e"));
+        welcome.textAway = Text(welcomeNode, "Away", V(0, 130), V(760, 80), "00:00:00", 60, Ink);
+        Picture(Rect(welcomeNode, "Coins", V(0, 10), V(150, 150)), art["prize_coins"]);
+        welcome.textReward = Text(welcomeNode, "Reward", V(0, -110), V(760, 90), "0", 76, Color.Hex("#e07b00"));
+        var collect = Rect(welcomeNode, "Collect", V(-170, -270), V(300, 110));
+        ButtonOn(collect, art, "green", "Collect", 48).Clicked.AddListener(welcome.CloseNoAd);
+        var ad = Rect(welcomeNode, "WatchAd", V(170, -270), V(300, 110));
+        ButtonOn(ad, art, "orange", "Double it", 44).Clicked.AddListener(welcome.WatchAd);
+        welcome.buttonAd = ad;
+        welcomeShade.Add(welcome);
+        welcomeShade.SetActive(false);
+        game.welcomeBack = welcome;
+        parts.Popups.Add((welcomeShade, welcome.CloseNoAd));
+
+        var pickbox = new PickBox { reward = rewardPopup, icons = art.PrizeIcons() };
+        layer.Add(pickbox);
+        game.pickbox = pickbox;
+
+        BuildChart(layer, game, parts);
+
+        // The reward popup comes last: it shows over the popup that pays it.
+        var (rewardShade, rewardNode) = Popup(layer, "RewardPopup", V(620, 520));
+        Text(rewardNode, "Title", V(0, 190), V(560, 80), "You got", 56, Ink);
+        rewardPopup.imageReward = Picture(Rect(rewardNode, "Icon", V(0, 40), V(200, 200)), art["prize_coins"]);
+        rewardPopup.textQuantity = Text(rewardNode, "Quantity", V(0, -100), V(560, 80), "", 64, Color.Hex("#e07b00"));
+        var ok = Rect(rewardNode, "Ok", V(0, -200), V(260, 100));
+        ButtonOn(ok, art, "green", "OK", 48).Clicked.AddListener(rewardPopup.Close);
+        rewardShade.Add(rewardPopup);
+        rewardShade.SetActive(false);
+        parts.Popups.Add((rewardShade, rewardPopup.Close));
+    }
+
+    /// <summary>
+    /// A popup: a shade over the screen carrying the open/close animation (its closing clip hides
+    /// it), and a centred panel for the content.
+    /// </summary>
+    private (Node Shade, Node Panel) Popup(Node layer, string name, Vector2 size)
+    {
+        var shade = Fill(layer, name);
+        shade.Add(new Image { Color = Color.Black.WithAlpha(0.55f) });
+        shade.Add(new AlphaGroup());
+        var panel = Rect(shade, "Panel", Vector2.Zero, size);
+        Sliced(panel, art["ui_panel"], ArtBook.PanelBorders);
+        shade.Add(new Animator(SceneGraphs.Popup()));
+        shade.Add(new CloseAnimationScript());
+        return (shade, panel);
+    }
+
+    private void BuildLoadingScreen(Node canvas, Game game, SceneParts parts)
+    {
+        var cover = Fill(canvas, "LoadingScreen");
+        cover.Add(new DrawLayer());
+        cover.Add(new AlphaGroup());
+        cover.Add(new Image { Color = Backdrop });
+        var screen = new LoadingScreen { animator = cover.Add(new Animator(SceneGraphs.Cover())) };
+        Text(cover, "Title", V(0, 260), V(1000, 200), "Hobnail", 150, Cream);
+        Picture(Rect(cover, "Mascot", V(0, 0), V(260, 260)), art.MonsterIcon(0));
+        Text(cover, "Loading", V(0, -220), V(800, 80), "Building the factory\u2019s monsters\u2026", 44, Color.Hex("#c9b8ee"));
+
+        var stats = Rect(cover, "AlchemyStats", V(0, -420), V(860, 300));
+        Sliced(stats, art["ui_panel"], ArtBook.PanelBorders, raycast: false);
+        Text(stats, "Caption", V(0, 110), V(800, 60), "Alchemy done!", 48, Ink);
+        Text(stats, "ProductionCaption", V(-250, 30), V(300, 50), "Production", 36, Ink);
+        Text(stats, "DamageCaption", V(-250, -40), V(300, 50), "Damage", 36, Ink);
+        screen.prevProduction = Text(stats, "PrevProduction", V(0, 30), V(200, 50), "", 38, Ink);
+        screen.prevDamage = Text(stats, "PrevDamage", V(0, -40), V(200, 50), "", 38, Ink);
+        screen.curProduction = Text(stats, "CurProduction", V(250, 30), V(200, 50), "", 38, Color.Hex("#2e9e48"));
+        screen.curDamage = Text(stats, "CurDamage", V(250, -40), V(200, 50), "", 38, Color.Hex("#c8324a"));
+        screen.alchemyStats = stats;
+        var okay = Rect(cover, "Okay", V(0, -640), V(320, 110));
+        ButtonOn(okay, art, "green", "Let\u2019s go", 48).Clicked.AddListener(screen.CloseAnimation);
+        screen.buttonOkay = okay;
+        cover.Add(screen);
+        parts.LoadingScreen = cover;
+        game.loadingScreen = cover;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Hobnail.Engine;
+using static Hobnail.SceneKit;
+
+namespace Hobnail;
+
+/// <summary>
+/// The game scene, as a scene author would lay it out: the long-lived objects, the controller and
+/// its screens, the top bar, the battlefield, the production line and the popups, on a 1080 x 1920
+/// portrait canvas. Battlefield units are the monsters' own: the field is scaled so that x -60 is
+/// the left edge of the screen, the charge zone lies at x -40 to -25 and the wall stands at x 45.
+/// </summary>
+public sealed partial class GameScene : IScene
+{
+    public const float TopBarBottom = 850f;
+    public const float BattlefieldBottom = 170f;
+    public const float FieldScale = 9f;
+    public const float FieldOriginY = -290f;
+    public const float WallX = 45f;
+    public const float WallY = 8f;
+    public const float MonsterSpeed = 10f;
+    public const float MonsterScale = 1.1f;
+    public const int PoolPerType = 8;
+    public const int PoolCoinLabels = 16;
+    public const uint FieldLayerMask = 1u << Monster.MonsterLayer;
+    public const int WallLayer = 2;
+
+    public static readonly Color Backdrop = Color.Hex("#2b2147");
+
+    private ArtBook art = null!;
+
+    public string Name => "Game";
+
+    /// <summary>What the last build made, for hosts and tests.</summary>
+    public SceneParts Parts { get; private set; } = null!;
+
+    public void Build(World world)
+    {
+        art = ArtBook.Build(world.Platform.Resources);
+        Graphic.Blank = art.Find("white") ?? Graphic.Blank;
+        var parts = new SceneParts();
+        Parts = parts;
+
+        world.CreateRoot("DataManager").Add(new DataManager());
+        world.CreateRoot("AnalyticsManager").Add(new AnalyticsManager());
+        world.CreateRoot("AdController").Add(new AdController());
+        world.CreateRoot("EventSystem").Add(new EventSystem());
+        world.CreateRoot("GameEvents").Add(new GameEvents());
+        parts.Audio = BuildAudio(world);
+
+        var gameNode = new Node("Game");
+        var game = new Game();
+        parts.Game = game;
+
+        var canvas = new Node("Canvas");
+        canvas.Add(new Canvas { Background = Backdrop });
+        parts.MainRaycaster = canvas.Add(new UiRaycaster());
+        var backdrop = Fill(canvas, "Backdrop");
+        backdrop.Add(new Image { Color = Backdrop, RaycastTarget = false });
+
+        BuildBattlefield(canvas, game, parts);
+        BuildTopBar(canvas, game, parts);
+        BuildProductionLine(canvas, game, parts);
+        BuildPopups(canvas, game, parts);
+        BuildLoadingScreen(canvas, game, parts);
+
+        var pooler = new Node("ObjectPooler");
+        parts.Pooler = pooler.Add(new ObjectPooler());
+        FillPool(parts);
+
+        gameNode.Add(game);
+        gameNode.Add(new DesktopShortcuts(parts));
+        world.Attach(pooler);
+        world.Attach(canvas);
+        world.Attach(gameNode);
+    }
+
+    private static AudioManager BuildAudio(World world)
+    {
+        var node = world.CreateRoot("AudioManager");
+        var musicNode = Child(node, "Music");
+        var soundNode = Child(node, "Sound");
+        var music = musicNode.Add(new AudioSource { Loop = true, Volume = 0.45f });
+        var sound = soundNode.Add(new AudioSource { Volume = 0.9f });
+        var manager = new AudioManager { musicSource = music, soundSource = sound };
+        SoundBank.Shared.AssignTo(manager);
+        node.Add(manager);
+        music.Play();
+        return manager;
+    }
+}
+
+/// <summary>The objects of a built game scene that hosts and tests reach for.</summary>
+public sealed class SceneParts
+{
+    public Game Game = null!;
+    public AudioManager Audio = null!;
+    public ObjectPooler Pooler = null!;
+    public UiRaycaster MainRaycaster = null!;
+    public UiRaycaster FieldRaycaster = null!;
+    public Node Battlefield = null!;
+    public Node Field = null!;
+    public Node Monsters = null!;
+    public Node CoinLabels = null!;
+    public Powerup Powerup = null!;
+    public Button TapArea = null!;
+    public Floor Floor = null!;
+    public ScrollView ProductionLine = null!;
+    public Node LoadingScreen = null!;
+    public List<Template> MonsterTemplates = new();
+    public Template CoinLabelTemplate = null!;
+    public List<(Node Popup, Action Close)> Popups = new();
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Hobnail.Engine;
+
+namespace Hobnail;
+
+/// <summary>Small builders the scene authoring uses for nodes, panels, texts and buttons.</summary>
+internal static class SceneKit
+{
+    public static readonly Color Ink = Color.Hex("#2b2147");
+    public static readonly Color Cream = Color.Hex("#fff6e6");
+    public static readonly Color Gold = Color.Hex("#ffd34d");
+
+    public static Vector2 V(float x, float y) => new(x, y);
+
+    /// <summary>A node placed by its centre at an anchor of its parent.</summary>
+    public static Node Rect(Node parent, string name, Vector2 at, Vector2 size, Vector2? anchor = null, Vector2? pivot = null)
+    {
+        var node = new Node(name);
+        node.MakeRect().Place(anchor ?? new Vector2(0.5f, 0.5f), at, size, pivot);
+        parent.AddChild(node);
+        return node;
+    }
+
+    /// <summary>A node stretched over its parent with insets.</summary>
+    public static Node Fill(Node parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        var node = new Node(name);
+        node.MakeRect().Stretch(left, bottom, right, top);
+        parent.AddChild(node);
+        return node;
+    }
+
+    /// <summary>A plain world node at a local position.</summary>
+    public static Node Child(Node parent, string name, float x = 0, float y = 0, float scale = 1f)
+    {
+        var node = new Node(name) { LocalPosition = new Vector3(x, y, 0), LocalScale = new Vector3(scale, scale, 1) };
+        parent.AddChild(node);
+        return node;
+    }
+
+    public static Image Sliced(Node node, Sprite sprite, Edges borders, Color? color = null, bool raycast = true) =>
+        node.Add(new Image { Sprite = sprite, Type = ImageType.Sliced, Borders = borders, Color = color ?? Color.White, RaycastTarget = raycast });
+
+    public static Image Picture(Node node, Sprite sprite, bool raycast = false, Color? color = null) =>
+        node.Add(new Image { Sprite = sprite, PreserveAspect = true, RaycastTarget = raycast, Color = color ?? Color.White });
+
+    public static Label Text(Node parent, string name, Vector2 at, Vector2 size, string text, float fontSize,
+        Color? color = null, AlignX alignX = AlignX.Center, AlignY alignY = AlignY.Middle, Vector2? anchor = null)
+    {
+        var node = Rect(parent, name, at, size, anchor);
+        return node.Add(new Label
+        {
+            Text = text,
+            FontSize = fontSize,
+            Color = color ?? Color.White,
+            HorizontalAlign = alignX,
+            VerticalAlign = alignY,
+            Wrap = false,
+        });
+    }
+
+    /// <summary>A coloured rounded button with an optional caption; returns the button.</summary>
+    public static Button ButtonOn(Node node, ArtBook art, string colour, string? caption = null, float fontSize = 44)
+    {
+        var image = Sliced(node, art["ui_button_" + colour], ArtBook.ButtonBorders);
+        var button = node.Add(new Button { TargetGraphic = image });
+        if (caption != null)
+        {
+            var size = node.Rect!.SizeDelta;
+            Text(node, "Caption", V(0, 4), size - V(16, 8), caption, fontSize, Color.White);
+        }
+        return button;
+    }
+
+    /// <summary>A bar: a back and a filled front image; returns the fill.</summary>
+    public static Image Bar(Node node, ArtBook art, string fill)
+    {
+        Sliced(node, art["ui_bar_back"], ArtBook.BarBorders, raycast: false);
+        var front = Fill(node, "Fill", 4, 4, 4, 4);
+        return front.Add(new Image
+        {
+            Sprite = art[fill],
+            Type = ImageType.Filled,
+            FillMethod = FillMethod.Horizontal,
+            FillAmount = 1f,
+            RaycastTarget = false,
+        });
+    }
+}

@@ -1,0 +1,70 @@
+using Hobnail.Engine;
+using Hobnail.Tests.Core;
+using Hobnail.Tests.Game;
+
+namespace Hobnail.Tests.Flows;
+
+/// <summary>
+/// The real game scene on a headless host at the window's default size, over the shipped
+/// document, in a temporary data folder that a second fixture may reuse (a restart).
+/// </summary>
+internal sealed class GameSceneFixture : IDisposable
+{
+    private readonly bool ownsFolder;
+
+    public GameSceneFixture(string? dataPath = null, DateTime? start = null)
+    {
+        GameFixture.ResetStatics();
+        ObjectPooler.ResetInstance();
+        ownsFolder = dataPath == null;
+        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "hobnail-flow-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataPath);
+        Scene = new GameScene();
+        Host = new HeadlessHost(Scene, new HeadlessOptions
+        {
+            DataPath = DataPath,
+            ScreenWidth = 540,
+            ScreenHeight = 960,
+            ResourceAssembly = typeof(GameScene).Assembly,
+            Start = start,
+        });
+    }
+
+    public string DataPath { get; }
+
+    public GameScene Scene { get; }
+
+    public HeadlessHost Host { get; }
+
+    public SceneParts Parts => Scene.Parts;
+
+    public Hobnail.Game Game => Parts.Game;
+
+    public SaveData Save => DataManager.instance!.data;
+
+    public GameMaster Definitions => DataManager.instance!.gm;
+
+    /// <summary>Runs until the loading screen has closed and play has begun.</summary>
+    public GameSceneFixture Start()
+    {
+        Assert.True(Host.StepUntil(() => Game.isPlaying && !Parts.LoadingScreen.ActiveInHierarchy, 1200), "the game did not start");
+        return this;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GameFixture.ResetStatics();
+        ObjectPooler.ResetInstance();
+        if (ownsFolder)
+        {
+            try
+            {
+                Directory.Delete(DataPath, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
