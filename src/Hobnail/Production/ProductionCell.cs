@@ -91,9 +91,15 @@ public class ProductionCell : Behaviour
     private string eventName = "monster_";
     private bool infoListening;
     private TaskHandle? timeTask;
+    // A purchase gained a level whose effects have not played yet: a refresh that restarts the bar
+    // (and brings the shown level up to date) must not swallow them.
+    private bool timeLevelUpPending;
+    private bool damageLevelUpPending;
     private TaskHandle? damageTask;
     // Mirrors of the bars, so the cycle and the tracks work the same with or without the images.
-    private float countdownFill;
+    // The production time the running countdown started with: a level-up or booster changes the
+    // time of the next cycle, and the bar keeps showing how far this one has run.
+    private float cycleTime;
     private float timeBarFill;
     private float damageBarFill;
     // What the labels show now; texts are rebuilt only when these change.
@@ -225,11 +231,13 @@ public class ProductionCell : Behaviour
         if (elapsed >= 0 && t - elapsed > 0)
         {
             timer = (float)(t - SecondsSinceStart(md));
+            cycleTime = t;
             PlaceMonsters(startX + speed * (t - timer));
         }
         else
         {
             timer = t;
+            cycleTime = t;
             ProduceMonster();
         }
         if (t <= MonsterData.LineTime)
@@ -250,14 +258,15 @@ public class ProductionCell : Behaviour
         {
             // The overshoot is dropped: a long frame does not shorten the next cycle.
             timer = GetProductionTime();
+            cycleTime = timer;
             ProduceMonster();
         }
         UpdateTimer();
     }
 
+    /// <summary>The countdown label and bar; the bar shows the share of the running cycle.</summary>
     public void UpdateTimer()
     {
-        float t = GetProductionTime();
         if (textTimer != null)
         {
             long key = TimerTextKey(timer);
@@ -267,9 +276,8 @@ public class ProductionCell : Behaviour
                 textTimer.Text = Misc.toTime(timer, false);
             }
         }
-        countdownFill = t > 0f ? Math.Clamp((t - timer) / t, 0f, 1f) : 0f;
         if (fillTimer != null)
-            fillTimer.FillAmount = countdownFill;
+            fillTimer.FillAmount = CountdownShare();
     }
 
     /// <summary>Starts a new monster at the line's start, unless the last one started less than
@@ -301,6 +309,9 @@ public class ProductionCell : Behaviour
         }
         figure.Setup(md, MonsterInstanceType.Producing, this, x, endX, speed, produced);
     }
+
+    /// <summary>How far the running cycle is, 0 to 1.</summary>
+    private float CountdownShare() => cycleTime > 0f ? Math.Clamp((cycleTime - timer) / cycleTime, 0f, 1f) : 0f;
 
     private double SecondsSinceStart(MonsterData md) => (Clock.Now - md.monsterData.lastStart).TotalSeconds;
 
@@ -475,10 +486,14 @@ public class ProductionCell : Behaviour
         if (wallet == null || !wallet.SpendMoney(cost))
             return;
         AudioManager.instance?.AlUpgrade();
-        if (time)
-            md.UpgradeTimeSteps(n);
-        else
-            md.UpgradeDamageSteps(n);
+        bool levelUp = time ? md.UpgradeTimeSteps(n) : md.UpgradeDamageSteps(n);
+        if (levelUp)
+        {
+            if (time)
+                timeLevelUpPending = true;
+            else
+                damageLevelUpPending = true;
+        }
         UpdateStatsInfo();
         AnalyticsManager.instance?.LogEvent(eventName, time ? "time" : "damage", n);
     }
@@ -665,16 +680,19 @@ public class ProductionCell : Behaviour
         SetBar(time, target);
         MoveMarker(time);
         int level = SavedLevel(time);
-        if (ShownLevel(time) < level)
+        ref bool pending = ref time ? ref timeLevelUpPending : ref damageLevelUpPending;
+        if (ShownLevel(time) < level || pending)
         {
+            pending = false;
             if (!complete)
                 AudioManager.instance?.AlLevelUp();
             (time ? animatorLevelupTime : animatorLevelupDamage)?.SetTrigger(LevelUpTrigger);
             if (time)
             {
                 // The share of the countdown already run carries over to the new production time.
-                float done = fillTimer != null ? fillTimer.FillAmount : countdownFill;
-                timer = GetProductionTime() * (1f - done);
+                float t = GetProductionTime();
+                timer = t * (1f - CountdownShare());
+                cycleTime = t;
             }
             AnalyticsManager.instance?.LogEvent(eventName, time ? "levelup_time" : "levelup_damage", level);
         }

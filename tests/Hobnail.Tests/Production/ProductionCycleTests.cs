@@ -183,4 +183,27 @@ public sealed class ProductionCycleTests
         Assert.Equal(LineSpeed15, cell.animatorAssembly.Speed);
         Assert.Equal(LineSpeed15, rider.speed);
     }
+
+    [Fact]
+    public void ASteadyFrameOfRunningCellsAllocatesNothing()
+    {
+        using var f = Running(2, null);
+        var cell = f.Cell(0);
+        // Past the activation's bars and the second's label change; the countdown texts change at the half seconds.
+        f.Host.StepSeconds(0.6);
+        Assert.False(cell.isTimeFilling || cell.isDamageFilling);
+        Assert.Equal(3, Riding(cell).Count);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            // Coins change all the time on the battlefield; buttons whose texts stay the same rebuild nothing.
+            GameEvents.RaiseMoneyChange();
+            f.Host.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(3, Riding(cell).Count);
+    }
 }

@@ -17,7 +17,7 @@ using Game = Hobnail.Game;
 /// and sound is on, so the recorded one-shots name the cues played; analytics events are read back
 /// from the log.
 /// Types: 0 "Dovov" costs 10, times 20/15/5/3 s over levels of 1, 2, 5 and 3 steps (prices 3, 4, 7,
-/// 10, 15, 23, 34, 51, 77, 115, 172), damage the same steps and prices; 1 "Bub" is free with one
+/// 10, 15, 23, 34, 51, 77, 115, 173), damage the same steps and prices; 1 "Bub" is free with one
 /// 30-second level; 2 "Gob" costs 500 with 5 time levels and 8 damage levels (chart only).
 /// <see cref="BeforeCells"/> runs just before the controller builds the cells (after the idle
 /// earnings), with the clock's now, so a test can place the saved production start exactly.
@@ -45,7 +45,8 @@ internal sealed class ProductionFixture : IDisposable
     {
         ObjectPooler.ResetInstance();
         BeforeCells = beforeCells;
-        string document = ConfigDocs.With("\"monsters\": [" + Dovov + ", " + Bub + ", " + Gob + "]");
+        // The fly comes a minute or more apart, as in the shipped document.
+        string document = ConfigDocs.With("\"monsters\": [" + Dovov + ", " + Bub + ", " + Gob + "]", "\"flyfreqency\": [60, 180]");
         Game = new GameFixture(document, createGame: () => new ProductionGame(this), createTutorial: createTutorial);
         var game = Game.Game;
         var root = World.Find("Game")!;
@@ -251,12 +252,12 @@ internal sealed class ProductionFixture : IDisposable
         return node;
     }
 
-    /// <summary>Each "LevelUp" plays a short clip whose end is counted.</summary>
+    /// <summary>Each "LevelUp" plays a short clip whose start is counted.</summary>
     private static Animator LevelUpAnimator(Node node)
     {
         var graph = new AnimatorGraph();
         graph.AddState("Idle", new AnimationClip("Idle", 1f, loop: true));
-        graph.AddState("LevelUp", new AnimationClip("LevelUp", 0.05f).AddEventAtEnd(nameof(LevelUpCounter.Played)));
+        graph.AddState("LevelUp", new AnimationClip("LevelUp", 0.05f).AddEvent(0f, nameof(LevelUpCounter.Played)));
         graph.SetDefault("Idle");
         graph.AddTrigger(ProductionCell.LevelUpTrigger);
         graph.AddAnyStateTransition("LevelUp").WhenTrigger(ProductionCell.LevelUpTrigger);
