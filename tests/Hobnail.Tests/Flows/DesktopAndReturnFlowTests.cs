@@ -1,0 +1,56 @@
+using Hobnail.Engine;
+using Hobnail.Tests.Core;
+
+namespace Hobnail.Tests.Flows;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class DesktopAndReturnFlowTests
+{
+    [Fact]
+    public void SpaceTapsTheBattlefieldAndEscapeClosesTheTopmostPopup()
+    {
+        using var f = new GameSceneFixture().Start();
+        int clicks = f.Save.clickCounter;
+        f.Host.PressKey(Key.Space);
+        Assert.Equal(clicks + 1, f.Save.clickCounter);
+
+        // The chart over the factory: Esc closes it, and a second Esc has nothing to close.
+        var cell = f.Game.productionCells[0];
+        cell.Unlock();
+        // The door slides away first; until then it covers the row.
+        f.Host.StepSeconds(0.6);
+        f.Host.TapNode(cell.buttonInfo!.Node);
+        var chart = f.Game.chart!.Node;
+        Assert.True(chart.ActiveInHierarchy);
+        f.Host.PressKey(Key.Escape);
+        f.Host.StepSeconds(0.5);
+        Assert.False(chart.ActiveInHierarchy);
+        Assert.False(f.Game.GetComponent<DesktopShortcuts>()!.CloseTopmost());
+    }
+
+    [Fact]
+    public void ComingBackAfterAnHourOffersTheEarningsOnceAndEscapeCollectsThem()
+    {
+        using var folder = new TempFolder();
+        DateTime quitAt;
+        using (var first = new GameSceneFixture(folder.path).Start())
+        {
+            first.Game.productionCells[0].Unlock();
+            first.Host.StepSeconds(2);
+            first.Host.World.NotifyQuit();
+            quitAt = first.Host.Clock.Now;
+        }
+        using var back = new GameSceneFixture(folder.path, start: quitAt.AddHours(1)).Start();
+        var welcome = back.Game.welcomeBack!;
+        Assert.True(welcome.Node.ActiveInHierarchy);
+        Assert.True(welcome.amount > 0);
+        Assert.Equal("01:00:0", welcome.textAway!.Text[..7]);
+
+        float before = back.Save.money;
+        back.Host.PressKey(Key.Escape);
+        back.Host.PressKey(Key.Escape);
+        back.Host.StepSeconds(2);
+        Assert.Equal(before + welcome.amount, back.Save.money);
+        Assert.False(welcome.Node.ActiveInHierarchy);
+    }
+}
