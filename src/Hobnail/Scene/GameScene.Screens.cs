@@ -60,6 +60,7 @@ public sealed partial class GameScene
         var ad = Rect(welcomeNode, "WatchAd", V(170, -270), V(300, 110));
         ButtonOn(ad, art, "orange", "Double it", 44).Clicked.AddListener(welcome.WatchAd);
         welcome.buttonAd = ad;
+        collect.Add(new CentreWhenAlone(ad, -170f));
         welcomeShade.Add(welcome);
         welcomeShade.SetActive(false);
         game.welcomeBack = welcome;
@@ -126,5 +127,28 @@ public sealed partial class GameScene
         cover.Add(screen);
         parts.LoadingScreen = cover;
         game.loadingScreen = cover;
+    }
+
+    /// <summary>Keeps a button beside its partner, or centred while the partner is hidden.</summary>
+    private sealed class CentreWhenAlone : Behaviour
+    {
+        private readonly Node partner;
+        private readonly float besideX;
+
+        public CentreWhenAlone(Node partner, float besideX)
+        {
+            this.partner = partner;
+            this.besideX = besideX;
+        }
+
+        protected override void OnLateUpdate(float frameTime)
+        {
+            var rect = Node.Rect!;
+            float x = partner.ActiveSelf ? besideX : 0f;
+            if (rect.AnchoredPosition.X != x)
+            {
+                rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);
+            }
+        }
     }
 }
