@@ -20,8 +20,10 @@ public sealed partial class GameScene : IScene
     public const float WallY = 8f;
     public const float MonsterSpeed = 10f;
     public const float MonsterScale = 1.1f;
-    public const int PoolPerType = 8;
-    public const int PoolCoinLabels = 16;
+    // The pool fills one object per frame behind the loading cover: small advance amounts keep
+    // the start short, and the pool grows when play needs more.
+    public const int PoolPerType = 3;
+    public const int PoolCoinLabels = 10;
     public const uint FieldLayerMask = 1u << Monster.MonsterLayer;
     public const int WallLayer = 2;
 
