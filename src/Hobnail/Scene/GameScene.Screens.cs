@@ -108,8 +108,10 @@ public sealed partial class GameScene
         cover.Add(new Image { Color = Backdrop });
         var screen = new LoadingScreen { animator = cover.Add(new Animator(SceneGraphs.Cover())) };
         Text(cover, "Title", V(0, 260), V(1000, 200), "Hobnail", 150, Cream);
-        Picture(Rect(cover, "Mascot", V(0, 0), V(260, 260)), art.MonsterIcon(0));
-        Text(cover, "Loading", V(0, -220), V(800, 80), "Building the factory\u2019s monsters\u2026", 44, Color.Hex("#c9b8ee"));
+        var mascot = Rect(cover, "Mascot", V(0, 0), V(260, 260));
+        Picture(mascot, art.MonsterIcon(0));
+        mascot.Add(new Animator(SceneGraphs.Bob()));
+        Text(cover, "Loading", V(0, -220), V(800, 80), "Building the factory\u2019s monsters...", 44, Color.Hex("#c9b8ee"));
 
         var stats = Rect(cover, "AlchemyStats", V(0, -420), V(860, 300));
         Sliced(stats, art["ui_panel"], ArtBook.PanelBorders, raycast: false);
@@ -124,6 +126,8 @@ public sealed partial class GameScene
         var okay = Rect(cover, "Okay", V(0, -640), V(320, 110));
         ButtonOn(okay, art, "green", "Let\u2019s go", 48).Clicked.AddListener(screen.CloseAnimation);
         screen.buttonOkay = okay;
+        // Shown only after an alchemy, once loading has finished.
+        okay.SetActive(false);
         cover.Add(screen);
         parts.LoadingScreen = cover;
         game.loadingScreen = cover;

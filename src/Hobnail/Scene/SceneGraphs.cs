@@ -117,6 +117,17 @@ internal static class SceneGraphs
         return g;
     }
 
+    /// <summary>A happy hop on the spot, for ever.</summary>
+    public static AnimatorGraph Bob()
+    {
+        var clip = new AnimationClip("Bob", 0.7f, loop: true);
+        clip.Track("", AnimatedProperty.PositionY).Key(0f, 0f).Key(0.35f, 26f, Interpolation.EaseOut).Key(0.7f, 0f, Interpolation.EaseIn);
+        clip.Track("", AnimatedProperty.ScaleY).Key(0f, 0.92f).Key(0.12f, 1.04f).Key(0.6f, 1f).Key(0.7f, 0.92f);
+        var g = new AnimatorGraph();
+        g.AddState("Bob", clip);
+        return g;
+    }
+
     /// <summary>A flash on "LevelUp".</summary>
     public static AnimatorGraph LevelUp() => LevelUpOn("LevelUp");
 

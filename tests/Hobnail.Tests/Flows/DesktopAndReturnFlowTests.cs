@@ -7,6 +7,21 @@ namespace Hobnail.Tests.Flows;
 public sealed class DesktopAndReturnFlowTests
 {
     [Fact]
+    public void ANormalStartCoversTheSceneUntilReadyWithoutTheAlchemyPanel()
+    {
+        using var f = new GameSceneFixture();
+        f.Host.StepFrames(3);
+        var cover = f.Parts.LoadingScreen;
+        Assert.True(cover.ActiveInHierarchy);
+        Assert.False(f.Game.isPlaying);
+        Assert.False(cover.Find("AlchemyStats")!.ActiveSelf);
+        Assert.False(cover.Find("Okay")!.ActiveSelf);
+        f.Start();
+        Assert.True(f.Parts.Pooler.isLoaded);
+        Assert.True(f.Game.isLoaded);
+    }
+
+    [Fact]
     public void SpaceTapsTheBattlefieldAndEscapeClosesTheTopmostPopup()
     {
         using var f = new GameSceneFixture().Start();
