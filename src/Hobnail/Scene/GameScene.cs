@@ -18,7 +18,7 @@ public sealed partial class GameScene : IScene
     public const float FieldOriginY = -290f;
     public const float WallX = 45f;
     public const float WallY = 8f;
-    public const float MonsterSpeed = 10f;
+    public const float MonsterSpeed = 14f;
     public const float MonsterScale = 1.1f;
     // The pool fills one object per frame behind the loading cover: small advance amounts keep
     // the start short, and the pool grows when play needs more.
