@@ -29,6 +29,9 @@ public sealed partial class GameScene : IScene
 
     public static readonly Color Backdrop = Color.Hex("#2b2147");
 
+    // Painted once per set of resources: a reload after an alchemy reuses the same pictures.
+    private static (IResources Resources, ArtBook Book)? painted;
+
     private ArtBook art = null!;
 
     public string Name => "Game";
@@ -38,7 +41,12 @@ public sealed partial class GameScene : IScene
 
     public void Build(World world)
     {
-        art = ArtBook.Build(world.Platform.Resources);
+        var resources = world.Platform.Resources;
+        if (painted is not { } done || !ReferenceEquals(done.Resources, resources))
+        {
+            painted = (resources, ArtBook.Build(resources));
+        }
+        art = painted.Value.Book;
         Graphic.Blank = art.Find("white") ?? Graphic.Blank;
         var parts = new SceneParts();
         Parts = parts;

@@ -22,6 +22,22 @@ public sealed class DesktopAndReturnFlowTests
     }
 
     [Fact]
+    public void AReloadKeepsTheLongLivedObjectsAndStartsAFreshController()
+    {
+        using var f = new GameSceneFixture().Start();
+        var data = DataManager.instance;
+        var oldGame = Hobnail.Game.instance;
+        f.Game.productionCells[0].Unlock();
+        f.Host.World.ReloadScene();
+        f.Host.Step();
+        Assert.True(f.Host.StepUntil(() => Hobnail.Game.instance is { isPlaying: true }, 600));
+        Assert.Same(data, DataManager.instance);
+        Assert.NotSame(oldGame, Hobnail.Game.instance);
+        Assert.Single(f.Host.World.FindAll<DataManager>());
+        Assert.True(Hobnail.Game.instance!.productionCells[0].isActive);
+    }
+
+    [Fact]
     public void SpaceTapsTheBattlefieldAndEscapeClosesTheTopmostPopup()
     {
         using var f = new GameSceneFixture().Start();
