@@ -21,6 +21,18 @@ public sealed class DesktopAndReturnFlowTests
         Assert.True(f.Game.isLoaded);
     }
 
+    [Theory]
+    [InlineData("LOCKED/Door/Unlock")]
+    [InlineData("ACTIVE/Buttons/Left")]
+    [InlineData("ACTIVE/Buttons/Right")]
+    public void TheFirstRowHasTheControlsTheGuideMayPointAt(string path)
+    {
+        using var f = new GameSceneFixture().Start();
+        var target = f.Game.productionCells[0].Node.Find(path);
+        Assert.NotNull(target);
+        Assert.NotNull(target!.GetComponent<Button>());
+    }
+
     [Fact]
     public void AReloadKeepsTheLongLivedObjectsAndStartsAFreshController()
     {
