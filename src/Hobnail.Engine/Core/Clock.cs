@@ -6,6 +6,8 @@ namespace Hobnail.Engine;
 /// The one source of time. Hosts advance it once per frame; game code reads frame time,
 /// game time, real time and the local date-time from it and never from statics,
 /// so tests can step, seek and jump it.
+/// Lifecycle: made by the host with the world; each step begins a frame (frame time, game time,
+/// frame count), then the world runs that frame.
 /// </summary>
 public abstract class Clock
 {

@@ -3,6 +3,7 @@ namespace Hobnail.Engine;
 /// <summary>
 /// Something attached to a node. Plain components (renderers, colliders, widgets' data)
 /// have no hooks of their own; <see cref="Behaviour"/> adds the lifecycle.
+/// Lifecycle: added to one node (for life), then destroyed with that node or by <see cref="Remove"/>.
 /// </summary>
 public abstract class Component
 {
