@@ -127,26 +127,7 @@ public sealed class DrawList
         AppendRun(texture, 6, clip);
     }
 
-    public void AddText(string text, Vector2 position, float size, Color32 color, ClipRect clip)
-    {
-        if (string.IsNullOrEmpty(text) || color.A == 0)
-        {
-            return;
-        }
-        EnsureCommands();
-        commands[CommandCount++] = new DrawCommand
-        {
-            Kind = DrawKind.Text,
-            Text = text,
-            Position = position,
-            Size = size,
-            Color = color,
-            Clip = clip,
-        };
-    }
-
-    internal void TruncateCommands(int count) => CommandCount = Math.Min(CommandCount, count);
-
+    /// <summary>Adds a prepared command (text lines, queued by the draw context).</summary>
     internal void AppendCommand(in DrawCommand command)
     {
         EnsureCommands();

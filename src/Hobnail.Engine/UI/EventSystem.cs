@@ -218,8 +218,22 @@ public sealed class EventSystem : Behaviour, IInputModule
         pointer.Position = position;
         RaycastAll(position, hits);
         pointer.CurrentHit = hits.Count > 0 ? hits[0].Node : null;
+        EndPress(clicking: true);
+    }
+
+    private void Cancel()
+    {
+        if (pressing)
+        {
+            EndPress(clicking: false);
+        }
+    }
+
+    // Clears the press first: a handler may start a new one or disable this system.
+    private void EndPress(bool clicking)
+    {
         var released = releaseTarget;
-        var clicked = clickTarget;
+        var clicked = clicking ? clickTarget : null;
         var dragged = pointer.Dragging ? dragTarget : null;
         pressing = false;
         pressTarget = null;
@@ -233,29 +247,6 @@ public sealed class EventSystem : Behaviour, IInputModule
         if (clicked != null && Alive(clicked) && ReferenceEquals(FindHandler<IClickHandler>(pointer.CurrentHit), clicked))
         {
             clicked.OnClick(pointer);
-        }
-        if (dragged is IDragEndHandler ending && Alive(dragged))
-        {
-            ending.OnDragEnd(pointer);
-        }
-    }
-
-    private void Cancel()
-    {
-        if (!pressing)
-        {
-            return;
-        }
-        var released = releaseTarget;
-        var dragged = pointer.Dragging ? dragTarget : null;
-        pressing = false;
-        pressTarget = null;
-        releaseTarget = null;
-        clickTarget = null;
-        dragTarget = null;
-        if (released != null && Alive(released))
-        {
-            released.OnRelease(pointer);
         }
         if (dragged is IDragEndHandler ending && Alive(dragged))
         {

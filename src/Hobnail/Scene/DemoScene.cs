@@ -81,7 +81,7 @@ public sealed class DemoScene : IScene
     private static void BuildWalker(Node canvas, Atlas art)
     {
         var node = Rect(canvas, "Walker", new Vector2(270, 580), new Vector2(200, 200));
-        var image = node.Add(new Image { Sprite = art["blob0"], PreserveAspect = true, RaycastTarget = false });
+        node.Add(new Image { Sprite = art["blob0"], PreserveAspect = true, RaycastTarget = false });
         var frames = node.Add(new SpriteFrameAnimation());
         for (int i = 0; i < DemoArt.BlobFrames; i++)
         {
@@ -97,7 +97,6 @@ public sealed class DemoScene : IScene
         var graph = new AnimatorGraph();
         graph.AddState("Walk", clip);
         node.Add(new Animator(graph));
-        _ = image;
     }
 
     private static Node Rect(Node parent, string name, Vector2 centre, Vector2 size)
