@@ -70,6 +70,7 @@ public sealed partial class GameScene
         BuildWallBars(field, game);
         BuildChargeDisplay(field, powerup);
         BuildSelector(field, game);
+        BuildMainButtons(field, game, parts);
 
         var reward = Text(field, "RewardText", V(0, 120), V(900, 120), "", 96, Gold);
         powerup.textCoins = reward;

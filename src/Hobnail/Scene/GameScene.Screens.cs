@@ -32,11 +32,6 @@ public sealed partial class GameScene
         game.alchemyProgressText = Text(progress, "Text", V(0, 1), V(150, 28), "", 22, Ink);
         game.alchemyAnimator = alchemy.Add(new Animator(SceneGraphs.Stage()));
 
-        var badge = Rect(bar, "QuestBadge", V(-500, 22), V(36, 36));
-        Picture(badge, art["ui_badge"]);
-        badge.SetActive(false);
-        game.questNotification = badge;
-
         bar.Add(wallet);
         game.wallet = wallet;
     }

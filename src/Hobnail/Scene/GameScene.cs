@@ -120,4 +120,8 @@ public sealed class SceneParts
     public List<Template> MonsterTemplates = new();
     public Template CoinLabelTemplate = null!;
     public List<(Node Popup, Action Close)> Popups = new();
+    public Button PickBoxButton = null!;
+    public Button QuestsButton = null!;
+    public Button BoostersButton = null!;
+    public Button SettingsButton = null!;
 }
