@@ -30,6 +30,7 @@ public partial class Game : Behaviour, IGameController
     public Fly? fly;
     public Tutorial? tutorial;
     public WelcomeBack? welcomeBack;
+    public Purchaser? purchaser;
     /// <summary>Badge shown when a quest step is reached.</summary>
     public Node? questNotification;
     public Node? containerCells;

@@ -66,6 +66,7 @@ public sealed partial class GameScene
         game.pickbox = pickbox;
 
         BuildChart(layer, game, parts);
+        BuildShop(layer, game, parts, rewardPopup);
 
         // The reward popup comes last: it shows over the popup that pays it.
         var (rewardShade, rewardNode) = Popup(layer, "RewardPopup", V(620, 520));
