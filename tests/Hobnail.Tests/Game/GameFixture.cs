@@ -109,6 +109,7 @@ internal sealed class GameFixture : IDisposable
         AdController.instance = null;
         AudioManager.instance = null;
         Config.ResetSettings();
+        Purchaser.ResetStore();
     }
 
     /// <summary>An animator whose graph declares the given parameters (triggers unless named in bools/ints).</summary>
