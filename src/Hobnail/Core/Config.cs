@@ -70,5 +70,13 @@ public static class Config
                "&rated=" + (rateClicked ? "True" : "False");
     }
 
+    /// <summary>The ad plan request. Query values are escaped.</summary>
+    public static string AdPlanAddress(string appId, string userId, string appVersion) =>
+        backend_url + endpoint_plan + "?app_id=" + Escape(appId) + "&user_id=" + Escape(userId) + "&var=" + Escape(appVersion);
+
+    /// <summary>An ad action report. Query values are escaped.</summary>
+    public static string AdActionAddress(string adId, string action) =>
+        backend_url + endpoint_action + "?ad_id=" + Escape(adId) + "&action=" + Escape(action);
+
     public static string Escape(string? value) => Uri.EscapeDataString(value ?? "");
 }

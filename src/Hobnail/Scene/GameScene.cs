@@ -53,7 +53,12 @@ public sealed partial class GameScene : IScene
 
         world.CreateRoot("DataManager").Add(new DataManager());
         world.CreateRoot("AnalyticsManager").Add(new AnalyticsManager());
-        world.CreateRoot("AdController").Add(new AdController());
+        var adNode = world.CreateRoot("AdController");
+        adNode.Add(new AdController
+        {
+            firstNetwork = adNode.Add(new FirstSponsorNetwork()),
+            secondNetwork = adNode.Add(new SecondSponsorNetwork()),
+        });
         world.CreateRoot("EventSystem").Add(new EventSystem());
         world.CreateRoot("GameEvents").Add(new GameEvents());
         parts.Audio = BuildAudio(world);
@@ -73,6 +78,7 @@ public sealed partial class GameScene : IScene
         BuildProductionLine(canvas, game, parts);
         BuildPopups(canvas, game, parts);
         BuildLoadingScreen(canvas, game, parts);
+        BuildSponsorBreak(canvas, parts);
 
         var pooler = new Node("ObjectPooler");
         parts.Pooler = pooler.Add(new ObjectPooler());
@@ -126,4 +132,5 @@ public sealed class SceneParts
     public Button SettingsButton = null!;
     public Purchaser Shop = null!;
     public TestStore TestStore = null!;
+    public SponsorBreak SponsorBreak = null!;
 }

@@ -12,7 +12,7 @@ internal sealed class GameSceneFixture : IDisposable
 {
     private readonly bool ownsFolder;
 
-    public GameSceneFixture(string? dataPath = null, DateTime? start = null)
+    public GameSceneFixture(string? dataPath = null, DateTime? start = null, IHttp? http = null, string? backendUrl = null)
     {
         GameFixture.ResetStatics();
         ObjectPooler.ResetInstance();
@@ -27,6 +27,10 @@ internal sealed class GameSceneFixture : IDisposable
             ScreenHeight = 960,
             ResourceAssembly = typeof(GameScene).Assembly,
             Start = start,
+            Http = http,
+            Settings = backendUrl == null
+                ? new Dictionary<string, string>()
+                : new Dictionary<string, string> { [DataManager.BackendUrlSetting] = backendUrl },
         });
     }
 
