@@ -92,3 +92,23 @@ public sealed class GameSceneFlowTests
         return done();
     }
 }
+
+[Collection(StaticStateCollection.Name)]
+public sealed class WalkingOutOfStepTests
+{
+    [Fact]
+    public void MonstersOfOneTypeSentTogetherDoNotWalkInStep()
+    {
+        using var f = new GameSceneFixture().Start();
+        var type = f.Definitions.monsterData[0];
+        for (int i = 0; i < 4; i++)
+            f.Game.spawner!.SpawnEnemy(type, null);
+        f.Host.StepFrames(2);
+        var phases = f.Parts.Pooler.monsters
+            .Where(m => m.Node.ActiveInHierarchy && m.animator!.CurrentStateName == "Run")
+            .Select(m => MathF.Round(m.animator!.NormalizedTime % 1f, 3))
+            .ToList();
+        Assert.Equal(4, phases.Count);
+        Assert.True(phases.Distinct().Count() >= 3, "walk phases: " + string.Join(", ", phases));
+    }
+}

@@ -144,9 +144,10 @@ internal static class MonsterMotion
         var g = new AnimatorGraph();
         g.AddBool("run").AddBool("hit").AddBool("charge");
         g.AddState("Idle", Idle(aura: true));
-        g.AddState("Run", Walk().Build("Run", WalkCycle, loop: true, aura: true));
+        // Walking states start at a random point, so a field of one type does not march in step.
+        g.AddState("Run", Walk().Build("Run", WalkCycle, loop: true, aura: true)).AddListener<RandomizeAnimationStart>();
         g.AddState("ChargeIdle", ChargeIdle());
-        g.AddState("ChargeRun", ChargeRun());
+        g.AddState("ChargeRun", ChargeRun()).AddListener<RandomizeAnimationStart>();
         g.AddState("Hit", Hit());
         // One from-any transition per combination of the bools; a hit wins over everything.
         g.AddAnyStateTransition("Hit").WhenBool("hit", true);
@@ -161,7 +162,7 @@ internal static class MonsterMotion
     {
         var g = new AnimatorGraph();
         g.AddBool("run", true);
-        g.AddState("Run", Walk(0.8f).Build("Run", WalkCycle, loop: true, aura: false));
+        g.AddState("Run", Walk(0.8f).Build("Run", WalkCycle, loop: true, aura: false)).AddListener<RandomizeAnimationStart>();
         g.AddState("Idle", Idle(aura: false));
         g.AddTransition("Run", "Idle").WhenBool("run", false);
         g.AddTransition("Idle", "Run").WhenBool("run", true);
