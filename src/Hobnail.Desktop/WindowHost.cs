@@ -72,7 +72,7 @@ public sealed class WindowHost
         {
             settings["backend-url"] = options.BackendUrl;
         }
-        using var http = new HttpService();
+        using var http = new HttpService(log: log);
         var platform = new Platform
         {
             Storage = storage,
