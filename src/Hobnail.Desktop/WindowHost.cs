@@ -14,25 +14,10 @@ public sealed class WindowHost
 {
     private const float MaxFrameTime = 1f / 3f;
 
-    private static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
-    {
-        (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.F11, Key.F11),
-        (KeyboardKey.Up, Key.Up),
-        (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Left, Key.Left),
-        (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.PageUp, Key.PageUp),
-        (KeyboardKey.PageDown, Key.PageDown),
-    };
-
     private readonly Options options;
     private readonly FolderStorage storage;
     private readonly ILog log;
-    private readonly bool[] keyDown = new bool[(int)Key.PageDown + 1];
+    private readonly RaylibKeySource keys = new RaylibKeySource();
     private static int closeRequested;
 
     private readonly Func<IScene> createScene;
@@ -129,7 +114,8 @@ public sealed class WindowHost
                     focused = nowFocused;
                     world.NotifyFocus(focused);
                 }
-                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                ReadInput(world.Input);
+                if (world.Input.WasPressed(Key.F11))
                 {
                     // Borderless covers the monitor without switching its video mode to a portrait size.
                     Raylib.ToggleBorderlessWindowed();
@@ -137,7 +123,6 @@ public sealed class WindowHost
 
                 world.ScreenWidth = Raylib.GetRenderWidth();
                 world.ScreenHeight = Raylib.GetRenderHeight();
-                ReadInput(world.Input);
                 float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 world.Step(dt);
                 audio.Update();
@@ -195,19 +180,7 @@ public sealed class WindowHost
         // A press and release inside one frame still counts as a press.
         input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
         input.Wheel = Raylib.GetMouseWheelMove();
-
-        Array.Clear(keyDown);
-        for (int i = 0; i < Keys.Length; i++)
-        {
-            if (Raylib.IsKeyDown(Keys[i].Raylib) || Raylib.IsKeyPressed(Keys[i].Raylib))
-            {
-                keyDown[(int)Keys[i].Engine] = true;
-            }
-        }
-        for (int k = 1; k < keyDown.Length; k++)
-        {
-            input.SetKey((Key)k, keyDown[k]);
-        }
+        KeyboardReader.Read(keys, input);
     }
 
     private static bool SaveScreenshot(string path)
