@@ -43,7 +43,7 @@ public sealed class WindowHost
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Hobnail could not open its window.");
-            return 1;
+            return Program.ExitError;
         }
         // Escape belongs to the game (closing popups), not to Raylib.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -88,6 +88,7 @@ public sealed class WindowHost
             bool focused = Raylib.IsWindowFocused();
             int frames = 0;
             bool closed = false;
+            string? shotProblem = null;
 
             while (true)
             {
@@ -133,12 +134,9 @@ public sealed class WindowHost
 
                 Raylib.BeginDrawing();
                 player.Play(drawList);
-                if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot))
+                if (last && options.Screenshot != null)
                 {
-                    Raylib.EndDrawing();
-                    world.NotifyQuit();
-                    Console.Error.WriteLine("Hobnail could not write the screenshot to " + options.Screenshot);
-                    return 1;
+                    shotProblem = SaveScreenshot(options.Screenshot);
                 }
                 Raylib.EndDrawing();
                 stats.FramePresented(frames, processStartTick);
@@ -152,11 +150,19 @@ public sealed class WindowHost
             // Closing, the frame limit and the game's own quit all end as a closing window does.
             world.NotifyQuit();
             log.Debug(closed ? "window closed" : "quit after " + frames.ToString(CultureInfo.InvariantCulture) + " frames");
+            if (shotProblem != null)
+            {
+                // The game has saved; the run still failed at what it was asked to do.
+                string line = "Hobnail could not write the screenshot to " + options.Screenshot + ": " + shotProblem;
+                log.Error(line);
+                Console.Error.WriteLine(line);
+                return Program.ExitScreenshot;
+            }
             if (options.Frames > 0)
             {
                 Console.WriteLine(stats.Summary(frames, fonts, player));
             }
-            return 0;
+            return Program.ExitOk;
         }
         finally
         {
@@ -183,20 +189,29 @@ public sealed class WindowHost
         KeyboardReader.Read(keys, input);
     }
 
-    private static bool SaveScreenshot(string path)
+    /// <summary>Writes the frame being drawn as a PNG; returns why it could not, or null.</summary>
+    private static string? SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
+        string full;
+        try
         {
-            Directory.CreateDirectory(dir);
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
         }
         // The batch still holds the last draws; the read-back sees only what was flushed.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            return Raylib.ExportImage(image, full);
+            return Raylib.ExportImage(image, full) ? null : "the file could not be written";
         }
         finally
         {

@@ -120,18 +120,23 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void An_unexpected_error_is_logged_and_shown_as_one_line()
+    public void A_screenshot_that_cannot_be_written_is_one_line_exit_3_and_the_game_still_saves_on_quit()
     {
         // The screenshot's folder cannot be made: its parent is a file.
         var blocker = Path.Combine(folder, "blocker");
         File.WriteAllText(blocker, "");
-        var result = DesktopProcess.RunWindowed("--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", DataDir, "--mute");
+        var shot = Path.Combine(blocker, "sub", "shot.png");
+        var result = DesktopProcess.RunWindowed("--frames", "30", "--screenshot", shot, "--data-dir", DataDir, "--mute");
 
-        Assert.True(result.ExitCode == 1, result.ToString());
+        Assert.True(result.ExitCode == 3, result.ToString());
         var line = Assert.Single(result.OutputLines);
-        Assert.Contains("error.log", line);
-        Assert.DoesNotContain("   at ", result.Stdout + result.Stderr);
-        Assert.Contains("IOException", File.ReadAllText(Path.Combine(DataDir, "error.log")));
+        Assert.Contains("could not write the screenshot", line);
+        Assert.Contains(shot, line);
+        Assert.DoesNotContain("unexpected", line);
+        // The save made at start-up holds no play time; only the quit save carries the 30 frames.
+        var state = new SaveStore(DataDir).Load();
+        Assert.True(state!.timeTotal > 0, "the quit save was not written");
+        Assert.Contains("quit after 30 frames", File.ReadAllText(Path.Combine(DataDir, "debug.log")));
     }
 
     [Fact]
