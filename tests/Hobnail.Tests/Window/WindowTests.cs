@@ -140,6 +140,21 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Sound_is_tried_without_the_sound_server_variables_and_a_missing_device_stays_quiet()
+    {
+        // A sound server may well be reachable without these; only opening the device can tell.
+        var result = DesktopProcess.RunWindowedWithout(new[] { "PULSE_SERVER", "XDG_RUNTIME_DIR" }, "--frames", "30", "--data-dir", DataDir);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var audio = Assert.Single(File.ReadAllLines(Path.Combine(DataDir, "debug.log")), l => l.Contains(" audio: ", StringComparison.Ordinal));
+        Assert.True(audio.EndsWith(" audio: device ready", StringComparison.Ordinal)
+            || audio.EndsWith(" audio: no device could be opened, staying silent", StringComparison.Ordinal), audio);
+        // Where the attempt fails, the sound library's complaints do not reach the terminal.
+        var line = Assert.Single(result.OutputLines);
+        Assert.StartsWith("hobnail: frames 30,", line);
+    }
+
+    [Fact]
     public void Two_starts_on_one_data_folder_keep_the_save_its_backup_the_cache_and_the_analytics()
     {
         for (int run = 0; run < 2; run++)
