@@ -7,13 +7,15 @@ namespace Hobnail.Tests.Engine.Services;
 public sealed class HttpServiceTests
 {
     private const string Query = "settings.php?app=and.hobnail&user_id=42&ver=11.0.2";
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(0.5);
+    // Short where running out of time is the point; elsewhere long enough for a loaded machine.
+    private static readonly TimeSpan Short = TimeSpan.FromSeconds(0.5);
+    private static readonly TimeSpan Long = TimeSpan.FromSeconds(30);
     private const int MaxBytes = 1000;
 
     /// <summary>Polls as the frame loop would; the bound only stops a hung request from hanging the run.</summary>
     private static void WaitUntilDone(HttpRequest request)
     {
-        var guard = DateTime.UtcNow.AddSeconds(30);
+        var guard = DateTime.UtcNow.AddSeconds(60);
         while (!request.IsDone && DateTime.UtcNow < guard)
             Thread.Sleep(5);
         Assert.True(request.IsDone, "the request did not end");
@@ -49,19 +51,19 @@ public sealed class HttpServiceTests
     };
 
     [Theory]
-    [InlineData("no answer", "timed out after 0.5 s")]
-    [InlineData("dripping body", "timed out after 0.5 s")]
-    [InlineData("server error", "status 503")]
-    [InlineData("cut-off body", "answer cut off")]
-    [InlineData("declared oversize body", "over the size limit of 1000 bytes")]
-    [InlineData("undeclared oversize body", "over the size limit of 1000 bytes")]
-    [InlineData("redirect", "redirect refused (status 302)")]
-    [InlineData("reset", "connection failed")]
-    public void AFailedRequestEndsAsANetworkErrorAndLeavesOneLineWithItsAddressAndReason(string kind, string reason)
+    [InlineData("no answer", true, "timed out after 0.5 s")]
+    [InlineData("dripping body", true, "timed out after 0.5 s")]
+    [InlineData("server error", false, "status 503")]
+    [InlineData("cut-off body", false, "answer cut off")]
+    [InlineData("declared oversize body", false, "over the size limit of 1000 bytes")]
+    [InlineData("undeclared oversize body", false, "over the size limit of 1000 bytes")]
+    [InlineData("redirect", false, "redirect refused (status 302)")]
+    [InlineData("reset", false, "connection failed")]
+    public void AFailedRequestEndsAsANetworkErrorAndLeavesOneLineWithItsAddressAndReason(string kind, bool shortLimit, string reason)
     {
         using var server = new LoopbackServer(Misbehaviour(kind));
         var log = new MemoryLog();
-        using var http = new HttpService(Limit, MaxBytes, log);
+        using var http = new HttpService(shortLimit ? Short : Long, MaxBytes, log);
 
         var request = http.Get(server.url + Query);
         WaitUntilDone(request);
@@ -79,7 +81,7 @@ public sealed class HttpServiceTests
     {
         string url = LoopbackServer.ClosedUrl() + Query;
         var log = new MemoryLog();
-        using var http = new HttpService(Limit, MaxBytes, log);
+        using var http = new HttpService(Long, MaxBytes, log);
 
         var request = http.Get(url);
         WaitUntilDone(request);
@@ -95,7 +97,7 @@ public sealed class HttpServiceTests
     {
         using var server = new LoopbackServer(200, "{\"ok\": true}");
         var log = new MemoryLog();
-        using var http = new HttpService(Limit, MaxBytes, log);
+        using var http = new HttpService(Long, MaxBytes, log);
 
         var request = http.Get(server.url + Query);
         WaitUntilDone(request);
@@ -109,7 +111,7 @@ public sealed class HttpServiceTests
     public void ARefusedAddressIsLoggedWithoutItsPassword()
     {
         var log = new MemoryLog();
-        using var http = new HttpService(Limit, MaxBytes, log);
+        using var http = new HttpService(Long, MaxBytes, log);
 
         var request = http.Get("http://player:hunter2@backend.example/" + Query);
 
