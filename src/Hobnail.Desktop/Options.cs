@@ -12,9 +12,10 @@ public sealed class Options
         "  --width W           window width in pixels (default 540)\n" +
         "  --height H          window height in pixels (default 960)\n" +
         "  --frames N          run N frames, then quit as if the window were closed\n" +
-        "  --screenshot PATH   write the last frame as a PNG file\n" +
+        "  --screenshot PATH   write the last frame as a PNG file (exit code 3 if it cannot be written)\n" +
         "  --mute              no sound\n" +
-        "  --help              show this text";
+        "  --help              show this text\n" +
+        "Exit codes: 0 done, 1 unexpected error, 2 no display, 3 screenshot not written, 64 bad option";
 
     public string? DataDir { get; private set; }
 

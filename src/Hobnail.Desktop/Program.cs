@@ -9,6 +9,7 @@ public static class Program
     public const int ExitOk = 0;
     public const int ExitError = 1;
     public const int ExitNoDisplay = 2;
+    public const int ExitScreenshot = 3;
     public const int ExitUsage = 64;
 
     private static ILog? errorLog;

@@ -23,52 +23,19 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
     }
 
-    /// <summary>Opens the device; with none ready, returns the silent output instead.</summary>
+    /// <summary>Opens the device; where none can be opened, returns the silent output instead.
+    /// Whether a sound server is reachable is not guessed from the environment: the attempt decides.</summary>
     public static IAudioOutput Open(ILog log)
     {
-        if (!MayHaveDevice())
-        {
-            log.Debug("audio: no sound card or sound server, staying silent");
-            return new SilentAudioOutput();
-        }
+        AlsaQuiet.Apply();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
-            log.Debug("audio: no device, staying silent");
+            log.Debug("audio: no device could be opened, staying silent");
             return new SilentAudioOutput();
         }
         log.Debug("audio: device ready");
         return new RaylibAudioOutput();
-    }
-
-    /// <summary>
-    /// On Linux, probing for a device where there is none makes ALSA print pages of errors to
-    /// the terminal; look for a sound card or a sound server socket first.
-    /// </summary>
-    private static bool MayHaveDevice()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return true;
-        }
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
-        {
-            return true;
-        }
-        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        if (!string.IsNullOrEmpty(runtime)
-            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
-        {
-            return true;
-        }
-        try
-        {
-            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return true;
-        }
     }
 
     public void PlayOneShot(AudioClip clip, float volume)

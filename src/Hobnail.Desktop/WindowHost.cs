@@ -14,25 +14,10 @@ public sealed class WindowHost
 {
     private const float MaxFrameTime = 1f / 3f;
 
-    private static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
-    {
-        (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.F11, Key.F11),
-        (KeyboardKey.Up, Key.Up),
-        (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Left, Key.Left),
-        (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.PageUp, Key.PageUp),
-        (KeyboardKey.PageDown, Key.PageDown),
-    };
-
     private readonly Options options;
     private readonly FolderStorage storage;
     private readonly ILog log;
-    private readonly bool[] keyDown = new bool[(int)Key.PageDown + 1];
+    private readonly RaylibKeySource keys = new RaylibKeySource();
     private static int closeRequested;
 
     private readonly Func<IScene> createScene;
@@ -58,7 +43,7 @@ public sealed class WindowHost
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Hobnail could not open its window.");
-            return 1;
+            return Program.ExitError;
         }
         // Escape belongs to the game (closing popups), not to Raylib.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -72,7 +57,7 @@ public sealed class WindowHost
         {
             settings["backend-url"] = options.BackendUrl;
         }
-        using var http = new HttpService();
+        using var http = new HttpService(log: log);
         var platform = new Platform
         {
             Storage = storage,
@@ -103,6 +88,7 @@ public sealed class WindowHost
             bool focused = Raylib.IsWindowFocused();
             int frames = 0;
             bool closed = false;
+            string? shotProblem = null;
 
             while (true)
             {
@@ -129,7 +115,8 @@ public sealed class WindowHost
                     focused = nowFocused;
                     world.NotifyFocus(focused);
                 }
-                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                ReadInput(world.Input);
+                if (world.Input.WasPressed(Key.F11))
                 {
                     // Borderless covers the monitor without switching its video mode to a portrait size.
                     Raylib.ToggleBorderlessWindowed();
@@ -137,7 +124,6 @@ public sealed class WindowHost
 
                 world.ScreenWidth = Raylib.GetRenderWidth();
                 world.ScreenHeight = Raylib.GetRenderHeight();
-                ReadInput(world.Input);
                 float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 world.Step(dt);
                 audio.Update();
@@ -148,12 +134,9 @@ public sealed class WindowHost
 
                 Raylib.BeginDrawing();
                 player.Play(drawList);
-                if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot))
+                if (last && options.Screenshot != null)
                 {
-                    Raylib.EndDrawing();
-                    world.NotifyQuit();
-                    Console.Error.WriteLine("Hobnail could not write the screenshot to " + options.Screenshot);
-                    return 1;
+                    shotProblem = SaveScreenshot(options.Screenshot);
                 }
                 Raylib.EndDrawing();
                 stats.FramePresented(frames, processStartTick);
@@ -167,11 +150,19 @@ public sealed class WindowHost
             // Closing, the frame limit and the game's own quit all end as a closing window does.
             world.NotifyQuit();
             log.Debug(closed ? "window closed" : "quit after " + frames.ToString(CultureInfo.InvariantCulture) + " frames");
+            if (shotProblem != null)
+            {
+                // The game has saved; the run still failed at what it was asked to do.
+                string line = "Hobnail could not write the screenshot to " + options.Screenshot + ": " + shotProblem;
+                log.Error(line);
+                Console.Error.WriteLine(line);
+                return Program.ExitScreenshot;
+            }
             if (options.Frames > 0)
             {
                 Console.WriteLine(stats.Summary(frames, fonts, player));
             }
-            return 0;
+            return Program.ExitOk;
         }
         finally
         {
@@ -195,35 +186,32 @@ public sealed class WindowHost
         // A press and release inside one frame still counts as a press.
         input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
         input.Wheel = Raylib.GetMouseWheelMove();
-
-        Array.Clear(keyDown);
-        for (int i = 0; i < Keys.Length; i++)
-        {
-            if (Raylib.IsKeyDown(Keys[i].Raylib) || Raylib.IsKeyPressed(Keys[i].Raylib))
-            {
-                keyDown[(int)Keys[i].Engine] = true;
-            }
-        }
-        for (int k = 1; k < keyDown.Length; k++)
-        {
-            input.SetKey((Key)k, keyDown[k]);
-        }
+        KeyboardReader.Read(keys, input);
     }
 
-    private static bool SaveScreenshot(string path)
+    /// <summary>Writes the frame being drawn as a PNG; returns why it could not, or null.</summary>
+    private static string? SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
+        string full;
+        try
         {
-            Directory.CreateDirectory(dir);
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
         }
         // The batch still holds the last draws; the read-back sees only what was flushed.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            return Raylib.ExportImage(image, full);
+            return Raylib.ExportImage(image, full) ? null : "the file could not be written";
         }
         finally
         {

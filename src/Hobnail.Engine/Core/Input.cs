@@ -65,6 +65,18 @@ public sealed class Input
         }
     }
 
+    /// <summary>A press the host saw in its queue: it counts this frame even when the key was
+    /// released again, or had been released and pressed again, since the last frame.</summary>
+    public void Press(Key key)
+    {
+        if (key == Key.None)
+        {
+            return;
+        }
+        held.Add(key);
+        pressed.Add(key);
+    }
+
     /// <summary>The key went down this frame.</summary>
     public bool WasPressed(Key key) => pressed.Contains(key);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -11,7 +12,8 @@ public interface IHttp
 
 /// <summary>
 /// One GET. Until <see cref="IsDone"/> the other members are unset. A network error covers
-/// every failure: refused address, timeout, a body over the cap, or a status other than 2xx.
+/// every failure: refused address, timeout, a body over the cap, a cut-off answer, a redirect
+/// or any other status than 2xx.
 /// </summary>
 public sealed class HttpRequest : IWait
 {
@@ -74,22 +76,31 @@ public sealed class HttpRequest : IWait
 
 /// <summary>
 /// The real client: HTTPS only (plain HTTP to loopback addresses is allowed for local
-/// servers), a timeout, and a cap on the response size.
+/// servers), one time limit for the whole answer (body included), a cap on the response
+/// size, no redirects. Every failed request leaves one debug line with its address and reason.
 /// </summary>
 public sealed class HttpService : IHttp, IDisposable
 {
-    private readonly HttpClient client;
-    private readonly long maxBytes;
+    public const long DefaultMaxBytes = 4 * 1024 * 1024;
 
-    public HttpService(TimeSpan? timeout = null, long maxBytes = 4 * 1024 * 1024)
+    private readonly HttpClient client;
+    private readonly TimeSpan timeout;
+    private readonly long maxBytes;
+    private readonly ILog? log;
+
+    /// <param name="log">Where failed requests are reported; written from the request's own thread.</param>
+    public HttpService(TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes, ILog? log = null)
     {
+        this.timeout = timeout ?? TimeSpan.FromSeconds(10);
         this.maxBytes = maxBytes;
+        this.log = log;
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
-            ConnectTimeout = timeout ?? TimeSpan.FromSeconds(10),
+            ConnectTimeout = this.timeout,
         };
-        client = new HttpClient(handler) { Timeout = timeout ?? TimeSpan.FromSeconds(10) };
+        // The client's own timeout stops at the headers; the limit below also covers the body.
+        client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>Whether the address may be asked: https anywhere, http only on loopback.</summary>
@@ -119,43 +130,77 @@ public sealed class HttpService : IHttp, IDisposable
     {
         if (!IsAllowed(url, out var uri))
         {
-            return new HttpRequest(url, true, null, 0, "address refused: only https, or http on loopback");
+            const string reason = "address refused: only https, or http on loopback";
+            log?.Debug("request refused: " + (uri != null ? Shown(uri) : "(not an address)") + " (" + reason + ")");
+            return new HttpRequest(url, true, null, 0, reason);
         }
         return new HttpRequest(url, Fetch(uri!));
     }
 
+    /// <summary>The address as logged: a password in it is left out; query values are ids.</summary>
+    private static string Shown(Uri uri)
+    {
+        if (uri.UserInfo.Length == 0)
+        {
+            return uri.AbsoluteUri;
+        }
+        return new UriBuilder(uri) { UserName = "", Password = "" }.Uri.AbsoluteUri;
+    }
+
     private async Task<(bool, string?, int, string?)> Fetch(Uri uri)
     {
+        using var limit = new CancellationTokenSource(timeout);
+        bool answered = false;
+        int status = 0;
         try
         {
-            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            int status = (int)response.StatusCode;
-            if (response.Content.Headers.ContentLength is long len && len > maxBytes)
+            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            answered = true;
+            status = (int)response.StatusCode;
+            if (status >= 300 && status < 400)
             {
-                return (true, null, status, "response too large");
-            }
-            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-            using var buffer = new MemoryStream();
-            var chunk = new byte[16384];
-            int read;
-            while ((read = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
-            {
-                if (buffer.Length + read > maxBytes)
-                {
-                    return (true, null, status, "response too large");
-                }
-                buffer.Write(chunk, 0, read);
+                return Failed(uri, status, "redirect refused (status " + status.ToString(CultureInfo.InvariantCulture) + ")");
             }
             if (!response.IsSuccessStatusCode)
             {
-                return (true, null, status, "status " + status);
+                return Failed(uri, status, "status " + status.ToString(CultureInfo.InvariantCulture));
+            }
+            if (response.Content.Headers.ContentLength is long len && len > maxBytes)
+            {
+                return Failed(uri, status, TooLarge());
+            }
+            await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[16384];
+            int read;
+            while ((read = await stream.ReadAsync(chunk, limit.Token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + read > maxBytes)
+                {
+                    return Failed(uri, status, TooLarge());
+                }
+                buffer.Write(chunk, 0, read);
             }
             return (false, System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length), status, null);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or SocketException or OperationCanceledException)
+        catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {
-            return (true, null, 0, e.Message);
+            return Failed(uri, status, "timed out after " + timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s");
         }
+        catch (Exception e)
+        {
+            // Whatever the peer does, the request ends as a network error, never as a throw.
+            string message = e.GetBaseException().Message;
+            return Failed(uri, status, answered ? "answer cut off: " + message : "connection failed: " + message);
+        }
+    }
+
+    private string TooLarge() => "over the size limit of " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
+
+    private (bool, string?, int, string?) Failed(Uri uri, int status, string reason)
+    {
+        log?.Debug("request failed: " + Shown(uri) + " (" + reason + ")");
+        return (true, null, status, reason);
     }
 
     public void Dispose() => client.Dispose();

@@ -8,12 +8,14 @@ public interface ILog
     void Error(string line);
 }
 
-/// <summary>Appends timestamped lines to "debug.log" and "error.log" in the data folder.</summary>
+/// <summary>Appends timestamped lines to "debug.log" and "error.log" in the data folder. Safe to call
+/// from any thread (requests report from their own).</summary>
 public sealed class FileLog : ILog
 {
     private readonly string debugPath;
     private readonly string errorPath;
     private readonly bool echo;
+    private readonly object gate = new object();
 
     public FileLog(IStorage storage, bool echoToConsole = false)
     {
@@ -29,32 +31,47 @@ public sealed class FileLog : ILog
     private void Append(string path, string line, bool error)
     {
         var text = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture) + " " + line;
-        try
+        lock (gate)
         {
-            File.AppendAllText(path, text + "\n");
-        }
-        catch (IOException)
-        {
-            // A log that cannot be written must never stop the game.
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-        if (echo)
-        {
-            (error ? Console.Error : Console.Out).WriteLine(text);
+            try
+            {
+                File.AppendAllText(path, text + "\n");
+            }
+            catch (IOException)
+            {
+                // A log that cannot be written must never stop the game.
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+            if (echo)
+            {
+                (error ? Console.Error : Console.Out).WriteLine(text);
+            }
         }
     }
 }
 
-/// <summary>Keeps lines in memory (tests).</summary>
+/// <summary>Keeps lines in memory (tests); lines may come from any thread, read them once the work is done.</summary>
 public sealed class MemoryLog : ILog
 {
     public List<string> DebugLines { get; } = new();
 
     public List<string> ErrorLines { get; } = new();
 
-    public void Debug(string line) => DebugLines.Add(line);
+    public void Debug(string line)
+    {
+        lock (DebugLines)
+        {
+            DebugLines.Add(line);
+        }
+    }
 
-    public void Error(string line) => ErrorLines.Add(line);
+    public void Error(string line)
+    {
+        lock (ErrorLines)
+        {
+            ErrorLines.Add(line);
+        }
+    }
 }

@@ -175,6 +175,30 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
+    public void ABackendThatDripsItsBodyRunsOutOfTimeAndTheCacheIsUsed()
+    {
+        WriteCache(Document(55));
+        using var server = new LoopbackServer(async (socket, token) =>
+        {
+            // The headers come at once, then one byte a second of a long body.
+            await LoopbackServer.Send(socket, LoopbackServer.Head(200, 100_000), token);
+            while (true)
+            {
+                await LoopbackServer.Send(socket, " ", token);
+                await Task.Delay(1000, token);
+            }
+        });
+        using var host = Start(new HttpService(TimeSpan.FromSeconds(0.5)), server.url);
+
+        RunUntilLoaded(host);
+
+        Assert.Equal(55, Manager.gm.watchAdReward);
+        Assert.Equal(Document(55), Cache());
+        Assert.Equal(0, JsonFailed());
+        Assert.Equal(1, Controller(host).inits);
+    }
+
+    [Fact]
     public void ACacheThatNoLongerParsesGivesWayToTheShippedCopy()
     {
         WriteCache("{\"game_data\": {\"alchemy\"");

@@ -4,22 +4,28 @@ using System.Text;
 
 namespace Hobnail.Tests.Core;
 
-/// <summary>A tiny HTTP server on 127.0.0.1 with a free port, answering every request with the same
-/// status and body. It stops by itself when disposed.</summary>
+/// <summary>A tiny HTTP server on 127.0.0.1 with a free port. By default it answers every request with
+/// the same status and body; a script may instead write any bytes (or none) to the connection, to play
+/// a misbehaving backend. It stops by itself when disposed.</summary>
 internal sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener listener = new HttpListener();
+    private readonly TcpListener listener = new TcpListener(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource stop = new CancellationTokenSource();
+    private readonly Func<Socket, CancellationToken, Task> script;
     private readonly Task loop;
-    private readonly int status;
-    private readonly string body;
 
     public LoopbackServer(int status, string body)
+        : this((socket, token) => Answer(socket, status, body, token))
     {
-        this.status = status;
-        this.body = body;
-        port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+    }
+
+    /// <summary>The script runs once per request, after the request head has been read; the
+    /// connection is closed when it returns.</summary>
+    public LoopbackServer(Func<Socket, CancellationToken, Task> script)
+    {
+        this.script = script;
         listener.Start();
+        port = ((IPEndPoint)listener.LocalEndpoint).Port;
         loop = Task.Run(Serve);
     }
 
@@ -41,33 +47,76 @@ internal sealed class LoopbackServer : IDisposable
         return port;
     }
 
+    /// <summary>A whole answer with a correct length.</summary>
+    public static Task Answer(Socket socket, int status, string body, CancellationToken token) =>
+        Send(socket, Head(status, Encoding.UTF8.GetByteCount(body)) + body, token);
+
+    /// <summary>The status line and headers of an answer whose body is <paramref name="length"/> bytes.</summary>
+    public static string Head(int status, long length, string extraHeaders = "") =>
+        $"HTTP/1.1 {status} Status\r\nContent-Length: {length}\r\nConnection: close\r\n{extraHeaders}\r\n";
+
+    public static async Task Send(Socket socket, string text, CancellationToken token) =>
+        await socket.SendAsync(Encoding.UTF8.GetBytes(text), SocketFlags.None, token);
+
     private async Task Serve()
     {
-        while (listener.IsListening)
+        while (!stop.IsCancellationRequested)
         {
-            HttpListenerContext context;
+            Socket socket;
             try
             {
-                context = await listener.GetContextAsync();
+                socket = await listener.AcceptSocketAsync(stop.Token);
             }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
             {
                 return;
             }
-            lock (requests)
-                requests.Add(context.Request.RawUrl ?? "");
-            var bytes = Encoding.UTF8.GetBytes(body);
-            context.Response.StatusCode = status;
-            context.Response.ContentLength64 = bytes.Length;
-            await context.Response.OutputStream.WriteAsync(bytes);
-            context.Response.Close();
+            _ = Task.Run(() => Handle(socket));
         }
+    }
+
+    private async Task Handle(Socket socket)
+    {
+        try
+        {
+            string? target = await ReadRequestTarget(socket, stop.Token);
+            if (target == null)
+                return;
+            lock (requests)
+                requests.Add(target);
+            await script(socket, stop.Token);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException or IOException)
+        {
+            // The client went away, or the server is stopping.
+        }
+        finally
+        {
+            socket.Dispose();
+        }
+    }
+
+    /// <summary>Reads up to the blank line ending the request head; returns the target of the request line.</summary>
+    private static async Task<string?> ReadRequestTarget(Socket socket, CancellationToken token)
+    {
+        var head = new StringBuilder();
+        var buffer = new byte[1024];
+        while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+        {
+            int read = await socket.ReceiveAsync(buffer, SocketFlags.None, token);
+            if (read == 0)
+                return null;
+            head.Append(Encoding.ASCII.GetString(buffer, 0, read));
+        }
+        var requestLine = head.ToString().Split("\r\n")[0].Split(' ');
+        return requestLine.Length >= 2 ? requestLine[1] : "";
     }
 
     public void Dispose()
     {
+        stop.Cancel();
         listener.Stop();
-        listener.Close();
         loop.Wait(TimeSpan.FromSeconds(5));
+        stop.Dispose();
     }
 }

@@ -26,10 +26,14 @@ public static class DesktopProcess
     /// <summary>Runs the program with a window (a virtual screen when there is no display).</summary>
     public static Result RunWindowed(params string[] args) => Run(args, useXvfbIfNeeded: true, withoutDisplay: false);
 
+    /// <summary>Runs the program with a window, with the named environment variables removed.</summary>
+    public static Result RunWindowedWithout(string[] unset, params string[] args) =>
+        Run(args, useXvfbIfNeeded: true, withoutDisplay: false, unset);
+
     /// <summary>Runs the program directly, never under Xvfb, optionally with the display variables removed.</summary>
     public static Result RunPlain(bool withoutDisplay, params string[] args) => Run(args, useXvfbIfNeeded: false, withoutDisplay);
 
-    private static Result Run(string[] args, bool useXvfbIfNeeded, bool withoutDisplay)
+    private static Result Run(string[] args, bool useXvfbIfNeeded, bool withoutDisplay, string[]? unset = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
@@ -43,6 +47,10 @@ public static class DesktopProcess
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
+        foreach (var name in unset ?? Array.Empty<string>())
+        {
+            info.Environment.Remove(name);
+        }
         if (withoutDisplay)
         {
             info.Environment.Remove("DISPLAY");

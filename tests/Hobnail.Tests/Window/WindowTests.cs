@@ -120,18 +120,38 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void An_unexpected_error_is_logged_and_shown_as_one_line()
+    public void A_screenshot_that_cannot_be_written_is_one_line_exit_3_and_the_game_still_saves_on_quit()
     {
         // The screenshot's folder cannot be made: its parent is a file.
         var blocker = Path.Combine(folder, "blocker");
         File.WriteAllText(blocker, "");
-        var result = DesktopProcess.RunWindowed("--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", DataDir, "--mute");
+        var shot = Path.Combine(blocker, "sub", "shot.png");
+        var result = DesktopProcess.RunWindowed("--frames", "30", "--screenshot", shot, "--data-dir", DataDir, "--mute");
 
-        Assert.True(result.ExitCode == 1, result.ToString());
+        Assert.True(result.ExitCode == 3, result.ToString());
         var line = Assert.Single(result.OutputLines);
-        Assert.Contains("error.log", line);
-        Assert.DoesNotContain("   at ", result.Stdout + result.Stderr);
-        Assert.Contains("IOException", File.ReadAllText(Path.Combine(DataDir, "error.log")));
+        Assert.Contains("could not write the screenshot", line);
+        Assert.Contains(shot, line);
+        Assert.DoesNotContain("unexpected", line);
+        // The save made at start-up holds no play time; only the quit save carries the 30 frames.
+        var state = new SaveStore(DataDir).Load();
+        Assert.True(state!.timeTotal > 0, "the quit save was not written");
+        Assert.Contains("quit after 30 frames", File.ReadAllText(Path.Combine(DataDir, "debug.log")));
+    }
+
+    [Fact]
+    public void Sound_is_tried_without_the_sound_server_variables_and_a_missing_device_stays_quiet()
+    {
+        // A sound server may well be reachable without these; only opening the device can tell.
+        var result = DesktopProcess.RunWindowedWithout(new[] { "PULSE_SERVER", "XDG_RUNTIME_DIR" }, "--frames", "30", "--data-dir", DataDir);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var audio = Assert.Single(File.ReadAllLines(Path.Combine(DataDir, "debug.log")), l => l.Contains(" audio: ", StringComparison.Ordinal));
+        Assert.True(audio.EndsWith(" audio: device ready", StringComparison.Ordinal)
+            || audio.EndsWith(" audio: no device could be opened, staying silent", StringComparison.Ordinal), audio);
+        // Where the attempt fails, the sound library's complaints do not reach the terminal.
+        var line = Assert.Single(result.OutputLines);
+        Assert.StartsWith("hobnail: frames 30,", line);
     }
 
     [Fact]
