@@ -71,6 +71,7 @@ public sealed partial class GameScene : IScene
         BuildBattlefield(canvas, game, parts);
         BuildTopBar(canvas, game, parts);
         BuildProductionLine(canvas, game, parts);
+        BuildSaveNotice(canvas);
         BuildPopups(canvas, game, parts);
         BuildLoadingScreen(canvas, game, parts);
 
