@@ -151,10 +151,10 @@ public sealed class SaveStore
         string reason;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileSize)
+            var bytes = ReadCapped(path);
+            if (bytes == null)
                 reason = "is far too large";
-            else if (SaveCodec.TryDecode(File.ReadAllBytes(path), out data, out var error))
+            else if (SaveCodec.TryDecode(bytes, out data, out var error))
                 return true;
             else
                 reason = "is unreadable (" + error + ")";
@@ -171,7 +171,8 @@ public sealed class SaveStore
     {
         try
         {
-            return new FileInfo(path).Length <= MaxFileSize && SaveCodec.TryDecode(File.ReadAllBytes(path), out _, out _);
+            var bytes = ReadCapped(path);
+            return bytes != null && SaveCodec.TryDecode(bytes, out _, out _);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -179,14 +180,47 @@ public sealed class SaveStore
         }
     }
 
+    /// <summary>The whole file, or null when it is larger than any save of ours; the cap holds even
+    /// where the reported length is wrong (a device that never ends).</summary>
+    private static byte[]? ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > MaxFileSize)
+                return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
     /// <summary>A directory (or anything else that is not a file) under one of our names would make
     /// every save fail; it is set aside like an unreadable file. True when something was there.</summary>
     private bool SetAsideIfNotAFile(string path)
     {
-        if (!Directory.Exists(path))
+        if (!Directory.Exists(path) && (!File.Exists(path) || IsSeekableFile(path)))
             return false;
         SetAside(path, "is not a regular file");
         return true;
+    }
+
+    /// <summary>False for a pipe or a device, which would block or never end when read. Opening for
+    /// reading and writing returns at once even for a pipe without a writer; a file we may only read
+    /// counts as a file, its contents are checked when it is read.</summary>
+    private static bool IsSeekableFile(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
+            return stream.CanSeek;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     /// <summary>Moves a bad file to a name of its own and writes one line about it.</summary>

@@ -228,6 +228,27 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
+    public void APipeInPlaceOfTheSaveIsSetAsideInsteadOfBlockingTheStart()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        Store().Save(State(1));
+        Store().Save(State(2));
+        System.IO.File.Delete(folder.File("monsters.dat"));
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", folder.File("monsters.dat")))
+            mkfifo.WaitForExit();
+
+        var store = Store();
+        var loaded = store.Load(out var source);
+
+        Assert.Equal(SaveSource.Backup, source);
+        SaveFixtures.AssertSameGraph(State(1), loaded);
+        Assert.True(store.Save(State(3)));
+        SaveFixtures.AssertSameGraph(State(3), Store().Load());
+        Assert.Contains("monsters.dat is not a regular file", Assert.Single(LogLines()));
+    }
+
+    [Fact]
     public void AFailingWriteIsLoggedOnceUntilASaveSucceedsAgain()
     {
         string data = Path.Combine(folder.path, "data");
