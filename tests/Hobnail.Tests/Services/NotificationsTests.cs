@@ -140,6 +140,7 @@ public sealed class NotificationsTests : IDisposable
     [InlineData("not json at all")]
     [InlineData("{\"id\":1}")]
     [InlineData("[{\"id\":\"x\",\"time\":1,\"due\":\"yesterday\",\"title\":\"t\",\"text\":\"x\"}]")]
+    [InlineData("[{\"id\":1,\"time\":1,\"due\":\"2025-06-01T12:00:00.0000000\",\"title\":\"\\ud83d\",\"text\":\"x\"}]")]
     public void AnUnreadableScheduleFileHoldsNothing(string content)
     {
         File.WriteAllText(ScheduleFile, content);
