@@ -38,62 +38,89 @@ internal sealed class ConfigDocument
     public string? ratingText;
     public int? rateAtLevel;
 
+    // The member being read, so a refusal can say where the document went wrong.
+    private string reading = "";
+
     private ConfigDocument()
     {
     }
 
-    public static ConfigDocument? TryRead(string? text)
+    public static ConfigDocument? TryRead(string? text) => TryRead(text, out _);
+
+    /// <summary>The document, or null with a short reason that names the member at fault.</summary>
+    public static ConfigDocument? TryRead(string? text, out string error)
     {
         if (text == null)
+        {
+            error = "no text";
             return null;
+        }
         // A byte-order mark is how some servers and editors start a UTF-8 text; it is not JSON.
         if (text.StartsWith('\uFEFF'))
             text = text.Substring(1);
+        var doc = new ConfigDocument();
         try
         {
             using var json = JsonDocument.Parse(text, Options);
             var root = json.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !AllNumbersFinite(root))
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                error = "the root is not an object";
                 return null;
+            }
+            if (!AllNumbersFinite(root))
+            {
+                error = "a number is out of the float range";
+                return null;
+            }
             if (!TryMember(root, "game_data", out var gameData) || gameData.ValueKind != JsonValueKind.Object)
+            {
+                error = "no \"game_data\" object";
                 return null;
-            var doc = new ConfigDocument();
+            }
             doc.Read(gameData);
+            error = "";
             return doc;
         }
-        catch (JsonException)
+        // Whatever the text holds, the reader answers "refused", never with an exception: the
+        // JSON reader throws JSON and argument errors for bad text and invalid-operation errors
+        // for strings that are not valid UTF-16 (a lone surrogate escape).
+        catch (Exception e) when (e is JsonException or FormatException or ArgumentException or InvalidOperationException)
         {
+            error = (doc.reading.Length > 0 ? "\"" + doc.reading + "\": " : "") + FirstLine(e.Message);
             return null;
         }
-        catch (FormatException)
-        {
-            return null;
-        }
-        catch (ArgumentException)
-        {
-            // Text that is not valid UTF-16 (a lone surrogate) cannot be read.
-            return null;
-        }
+    }
+
+    private static string FirstLine(string message)
+    {
+        int end = message.IndexOfAny(new[] { '\r', '\n' });
+        return end < 0 ? message : message.Substring(0, end);
     }
 
     private void Read(JsonElement g)
     {
         ReadScalars(g);
+        reading = "alchemy";
         ReadAlchemy(Member(g, "alchemy"));
 
+        reading = "boosters";
         foreach (var e in Items(Member(g, "boosters")))
         {
             var a = Items(e, 6);
-            boosters.Add(new BoosterData(Text(a[0]), Text(a[1]), Text(a[2]), Number(a[3]), Number(a[4]), Number(a[5])));
+            boosters.Add(new BoosterData(Text(a[0]), Text(a[1]), Text(a[2]),
+                NotNegative(Number(a[3]), "duration"), Number(a[4]), NotNegative(Number(a[5]), "cost")));
         }
 
+        reading = "hats";
         foreach (var e in Items(Member(g, "hats")))
         {
             var a = Items(e, 9);
             hats.Add(new HatData(Int(a[0]), Int(a[1]), Text(a[2]), Text(a[3]),
-                Number(a[4]), Number(a[5]), Number(a[6]), Number(a[7]), Number(a[8])));
+                Number(a[4]), Number(a[5]), Number(a[6]), Number(a[7]), NotNegative(Number(a[8]), "cost")));
         }
 
+        reading = "quests";
         foreach (var e in Items(Member(g, "quests")))
         {
             var a = Items(e, 4);
@@ -106,9 +133,12 @@ internal sealed class ConfigDocument
             quests.Add(new QuestData(Text(a[0]), Text(a[1]), Text(a[2]), steps));
         }
 
+        reading = "pickbox";
         ReadFormulas(Member(g, "pickbox"), pickbox);
+        reading = "flyprize";
         ReadFormulas(Member(g, "flyprize"), flyprize);
 
+        reading = "boss";
         foreach (var e in Items(Member(g, "boss")))
         {
             var a = Items(e, 9);
@@ -116,14 +146,27 @@ internal sealed class ConfigDocument
                 Number(a[5]), Number(a[6]), Number(a[7]), Number(a[8])));
         }
 
-        foreach (var e in Items(Member(g, "monsters")))
-            monsters.Add(ReadMonster(Object(e)));
+        var list = Items(Member(g, "monsters"));
+        for (int i = 0; i < list.Count; i++)
+        {
+            reading = "monsters[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
+            monsters.Add(ReadMonster(Object(list[i])));
+        }
 
         ReadRemoteSettings(g);
+        reading = "";
     }
+
+    /// <summary>Prices, costs and times below zero would pay the player for buying or run time backwards.</summary>
+    private static float NotNegative(float value, string what) =>
+        value >= 0f ? value : throw new FormatException($"negative {what}");
+
+    private static int NotNegative(int value, string what) =>
+        value >= 0 ? value : throw new FormatException($"negative {what}");
 
     private void ReadScalars(JsonElement g)
     {
+        reading = "game_data";
         if (TryMember(g, "watch_ad_reward", out var v))
             watchAdReward = Int(v);
         if (TryMember(g, "flyfreqency", out v))
@@ -149,6 +192,9 @@ internal sealed class ConfigDocument
     {
         var obj = Object(value);
         var wallsDown = Items(Member(obj, "walls_down"));
+        // No levels: the other two arrays are not read at all.
+        if (wallsDown.Count == 0)
+            return;
         var production = Items(Member(obj, "production"), wallsDown.Count);
         var damage = Items(Member(obj, "damage"), wallsDown.Count);
         for (int i = 0; i < wallsDown.Count; i++)
@@ -173,15 +219,17 @@ internal sealed class ConfigDocument
         var shield = IntList(Member(m, "shield"));
         var damage = IntList(Member(m, "damage"));
         var time = IntList(Member(m, "time"));
+        foreach (int t in time)
+            NotNegative(t, "production time in \"time\"");
         var timeLevelSteps = TrackSteps(Member(m, "time_level_steps"));
         var damageLevelSteps = TrackSteps(Member(m, "damage_level_steps"));
         int id = Int(Member(m, "id"));
         string? name = Text(Member(m, "name"));
-        int costToUnlock = Int(Member(m, "cost_to_unlock"));
-        int timeCostBasePrice = Int(Member(m, "time_cost_base_price"));
-        float timeCostFactor = Number(Member(m, "time_cost_factor"));
-        int damageCostBasePrice = Int(Member(m, "damage_cost_base_price"));
-        float damageCostFactor = Number(Member(m, "damage_cost_factor"));
+        int costToUnlock = NotNegative(Int(Member(m, "cost_to_unlock")), "\"cost_to_unlock\"");
+        int timeCostBasePrice = NotNegative(Int(Member(m, "time_cost_base_price")), "\"time_cost_base_price\"");
+        float timeCostFactor = NotNegative(Number(Member(m, "time_cost_factor")), "\"time_cost_factor\"");
+        int damageCostBasePrice = NotNegative(Int(Member(m, "damage_cost_base_price")), "\"damage_cost_base_price\"");
+        float damageCostFactor = NotNegative(Number(Member(m, "damage_cost_factor")), "\"damage_cost_factor\"");
         return save => new MonsterData(id, name, costToUnlock, shield, damage, time,
             timeCostBasePrice, timeCostFactor, timeLevelSteps,
             damageCostBasePrice, damageCostFactor, damageLevelSteps, save);
@@ -198,11 +246,13 @@ internal sealed class ConfigDocument
 
     private void ReadRemoteSettings(JsonElement g)
     {
+        reading = "notifications";
         if (TryMember(g, "notifications", out var v))
         {
             hasNotifications = true;
             notifications = Compact(v);
         }
+        reading = "game_data";
         if (TryMember(g, "rating_title", out v))
         {
             hasRatingTitle = true;

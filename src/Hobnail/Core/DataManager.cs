@@ -34,6 +34,9 @@ public class DataManager : Behaviour
     public float curProduction;
     public float curDamage;
 
+    /// <summary>True while the last save could not be written; the main screen shows a notice then.</summary>
+    public bool isSaveFailing;
+
     private SaveStore? store;
 
     public DataManager()
@@ -116,7 +119,17 @@ public class DataManager : Behaviour
         data.appStarts += 1;
     }
 
-    public void Save() => store?.Save(data);
+    /// <summary>Writes the state. A failure is told once on stderr (the error log may sit in the same
+    /// unwritable folder) and raises <see cref="isSaveFailing"/>; the next save simply tries again.</summary>
+    public void Save()
+    {
+        if (store == null)
+            return;
+        bool saved = store.Save(data);
+        if (!saved && !isSaveFailing)
+            Console.Error.WriteLine("Hobnail: progress cannot be saved to " + store.folder + " (" + store.lastWriteError + "); will keep trying.");
+        isSaveFailing = !saved;
+    }
 
     public void Reset()
     {
@@ -166,6 +179,8 @@ public class DataManager : Behaviour
 
         if (request.IsNetworkError)
         {
+            if (Config.HasBackend)
+                LogError($"The configuration download failed ({request.Error ?? "network error"}); using the local copy.");
             if (parseData)
                 LoadLocalJSON();
         }
@@ -178,6 +193,7 @@ public class DataManager : Behaviour
             }
             else
             {
+                LogError($"The downloaded configuration was refused ({gm.parseError}); using the local copy.");
                 AnalyticsManager.instance?.LogEvent("json_failed");
                 LoadLocalJSON();
             }
@@ -195,7 +211,7 @@ public class DataManager : Behaviour
         {
             if (gm.ParseData(cached))
                 return;
-            LogError($"{Config.json_file} could not be read as a configuration; using the shipped one.");
+            LogError($"{Config.json_file} could not be read as a configuration ({gm.parseError}); using the shipped one.");
         }
         string? shipped = World.Platform.Resources.LoadText(ShippedDocument);
         if (shipped == null)
@@ -205,7 +221,7 @@ public class DataManager : Behaviour
         }
         WriteCache(shipped);
         if (!gm.ParseData(shipped))
-            LogError("The shipped configuration could not be read.");
+            LogError($"The shipped configuration could not be read ({gm.parseError}).");
     }
 
     public void StartTimerForSettings()

@@ -22,6 +22,9 @@ public class GameMaster
     public float idleShieldPenalty;
     public float idleDamagePenalty;
 
+    /// <summary>Why the last refused document was refused; null after a successful parse.</summary>
+    public string? parseError;
+
     private readonly Func<SaveData>? liveData;
     private readonly Action? saveLiveData;
 
@@ -57,9 +60,13 @@ public class GameMaster
 
     public bool ParseData(string text, SaveData data, Action? save)
     {
-        var doc = ConfigDocument.TryRead(text);
+        var doc = ConfigDocument.TryRead(text, out string error);
         if (doc == null)
+        {
+            parseError = error;
             return false;
+        }
+        parseError = null;
 
         if (doc.watchAdReward is int watchAd)
             watchAdReward = watchAd;

@@ -292,10 +292,21 @@ public class MonsterData
             for (int s = 0; s < steps; s++, k++)
             {
                 float raw = MathF.Pow(factor, k) * basePriceF;
-                table.Add(MathF.Round(raw, MidpointRounding.ToEven));
+                table.Add(FinitePrice(MathF.Round(raw, MidpointRounding.ToEven), basePriceF));
             }
         }
         return table;
+    }
+
+    /// <summary>A price beyond the float range is the largest float, so unaffordable but never infinite;
+    /// a free track (base 0) stays free where 0 x infinity would give NaN.</summary>
+    private static float FinitePrice(float price, float basePrice)
+    {
+        if (float.IsFinite(price))
+            return price;
+        if (basePrice == 0f)
+            return 0f;
+        return basePrice > 0f ? float.MaxValue : -float.MaxValue;
     }
 
     private static int Sum(List<int> values)
@@ -340,7 +351,7 @@ public class MonsterData
             if (k >= end)
                 break;
             if (k >= 0)
-                sum += costs[k];
+                sum = Sums.Add(sum, costs[k]);
         }
         return sum;
     }

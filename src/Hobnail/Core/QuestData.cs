@@ -65,7 +65,7 @@ public class QuestData
         if (wallet != null)
             wallet.AwardMoney(reward, false);
         else if (DataManager.instance != null)
-            DataManager.instance.data.money += reward;
+            DataManager.instance.data.money = Sums.Add(DataManager.instance.data.money, reward);
         return record.step;
     }
 

@@ -18,6 +18,8 @@ public static class SaveCodec
     private const int MaxDepth = 16;
     private static readonly byte[] Magic = "HBSV"u8.ToArray();
     private static readonly UTF8Encoding StrictUtf8 = new UTF8Encoding(false, true);
+    // Writing replaces a lone surrogate instead of failing, so one bad text never stops a save.
+    private static readonly UTF8Encoding LenientUtf8 = new UTF8Encoding(false, false);
 
     private enum Tag : byte
     {
@@ -60,13 +62,17 @@ public static class SaveCodec
         }
     }
 
-    /// <summary>Encodes the graph. Throws <see cref="InvalidDataException"/> for a number that is not
-    /// finite, so such a state never reaches the disk.</summary>
-    public static byte[] Encode(SaveData data)
+    public static byte[] Encode(SaveData data) => Encode(data, out _);
+
+    /// <summary>Encodes the graph. A number that is not finite never stops a save: it is written as the
+    /// nearest finite value (+infinity as the largest float, -infinity as the lowest, NaN as 0), and
+    /// <paramref name="clamped"/> names each such field once ("Class.field"), so a reader never meets one.</summary>
+    public static byte[] Encode(SaveData data, out List<string> clamped)
     {
+        clamped = new List<string>();
         using var payload = new MemoryStream();
         using (var w = new BinaryWriter(payload, StrictUtf8, leaveOpen: true))
-            WriteValue(w, typeof(SaveData), data, 0);
+            WriteValue(w, typeof(SaveData), data, 0, clamped, "");
 
         var body = payload.GetBuffer().AsSpan(0, (int)payload.Length);
         var file = new byte[HeaderSize + body.Length];
@@ -119,7 +125,7 @@ public static class SaveCodec
         return save;
     }
 
-    private static void WriteValue(BinaryWriter w, Type type, object? value, int depth)
+    private static void WriteValue(BinaryWriter w, Type type, object? value, int depth, List<string> clamped, string field)
     {
         if (depth > MaxDepth)
             throw new InvalidDataException("the graph is nested too deeply");
@@ -138,7 +144,11 @@ public static class SaveCodec
                 break;
             case float f:
                 if (!float.IsFinite(f))
-                    throw new InvalidDataException($"a number that is not finite ({f})");
+                {
+                    if (!clamped.Contains(field))
+                        clamped.Add(field);
+                    f = float.IsNaN(f) ? 0f : (f > 0f ? float.MaxValue : -float.MaxValue);
+                }
                 w.Write((byte)Tag.Single);
                 w.Write(BitConverter.SingleToInt32Bits(f));
                 break;
@@ -160,7 +170,7 @@ public static class SaveCodec
                     WriteString(w, elementType.Name);
                     w.Write7BitEncodedInt(list.Count);
                     foreach (var item in list)
-                        WriteValue(w, elementType, item, depth + 1);
+                        WriteValue(w, elementType, item, depth + 1, clamped, field);
                 }
                 else if (Factories.ContainsKey(actual))
                 {
@@ -168,10 +178,10 @@ public static class SaveCodec
                     WriteString(w, actual.Name);
                     var fields = FieldsOf(actual);
                     w.Write7BitEncodedInt(fields.Count);
-                    foreach (var field in fields)
+                    foreach (var info in fields)
                     {
-                        WriteString(w, field.Name);
-                        WriteValue(w, field.FieldType, field.GetValue(value), depth + 1);
+                        WriteString(w, info.Name);
+                        WriteValue(w, info.FieldType, info.GetValue(value), depth + 1, clamped, actual.Name + "." + info.Name);
                     }
                 }
                 else
@@ -184,7 +194,7 @@ public static class SaveCodec
 
     private static void WriteString(BinaryWriter w, string s)
     {
-        var bytes = StrictUtf8.GetBytes(s);
+        var bytes = LenientUtf8.GetBytes(s);
         w.Write7BitEncodedInt(bytes.Length);
         w.Write(bytes);
     }

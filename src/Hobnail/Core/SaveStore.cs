@@ -22,6 +22,9 @@ public sealed class SaveStore
     // Set once the main file on disk is known to hold a readable state (loaded or written by us),
     // so it may become the backup without being read again.
     private bool mainKnownGood;
+    // A failing write is reported once, not at every autosave, until a save succeeds again.
+    private bool writeFailing;
+    private readonly HashSet<string> clampedReported = new HashSet<string>();
 
     /// <param name="logError">Where the one line about each problem goes; by default "error.log" in the folder.</param>
     public SaveStore(string folder, Action<string>? logError = null, Func<DateTime>? now = null)
@@ -62,28 +65,39 @@ public sealed class SaveStore
     /// the files on disk are then as they were.</summary>
     public bool Save(SaveData data)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = SaveCodec.Encode(data);
-        }
-        catch (InvalidDataException e)
-        {
-            logError($"Did not save the player state: {e.Message}; the last good save is kept.");
-            return false;
-        }
+        byte[] bytes = SaveCodec.Encode(data, out var clamped);
+        ReportClamped(clamped);
         try
         {
             Directory.CreateDirectory(folder);
             WriteTemp(bytes);
             CommitTemp();
+            writeFailing = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            logError($"Could not write {Config.savedata_file}: {e.Message}");
+            lastWriteError = e.Message;
+            if (!writeFailing)
+                logError($"Could not write {Config.savedata_file}: {e.Message}");
+            writeFailing = true;
             return false;
         }
+    }
+
+    /// <summary>Why the last save failed.</summary>
+    public string lastWriteError { get; private set; } = "";
+
+    private void ReportClamped(List<string> clamped)
+    {
+        string? fields = null;
+        foreach (var field in clamped)
+        {
+            if (clampedReported.Add(field))
+                fields = fields == null ? field : fields + ", " + field;
+        }
+        if (fields != null)
+            logError($"The player state held a number that is not finite in {fields}; saved the nearest finite value (infinity as the largest float, NaN as 0).");
     }
 
     /// <summary>Removes the save and its backup, so the next load is a first run.</summary>
@@ -107,6 +121,7 @@ public sealed class SaveStore
     /// <summary>First half of a save: the new state, complete and flushed, beside the old one.</summary>
     internal void WriteTemp(byte[] bytes)
     {
+        SetAsideIfNotAFile(tempPath);
         using var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None);
         stream.Write(bytes);
         stream.Flush(true);
@@ -115,6 +130,8 @@ public sealed class SaveStore
     /// <summary>Second half: keep the old state as the backup, then move the new one into place.</summary>
     internal void CommitTemp()
     {
+        SetAsideIfNotAFile(savePath);
+        SetAsideIfNotAFile(backupPath);
         if (File.Exists(savePath))
         {
             if (mainKnownGood || IsReadable(savePath))
@@ -129,15 +146,15 @@ public sealed class SaveStore
     private bool TryLoadFile(string path, out SaveData? data)
     {
         data = null;
-        if (!File.Exists(path))
+        if (SetAsideIfNotAFile(path) || !File.Exists(path))
             return false;
         string reason;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileSize)
+            var bytes = ReadCapped(path);
+            if (bytes == null)
                 reason = "is far too large";
-            else if (SaveCodec.TryDecode(File.ReadAllBytes(path), out data, out var error))
+            else if (SaveCodec.TryDecode(bytes, out data, out var error))
                 return true;
             else
                 reason = "is unreadable (" + error + ")";
@@ -154,11 +171,55 @@ public sealed class SaveStore
     {
         try
         {
-            return new FileInfo(path).Length <= MaxFileSize && SaveCodec.TryDecode(File.ReadAllBytes(path), out _, out _);
+            var bytes = ReadCapped(path);
+            return bytes != null && SaveCodec.TryDecode(bytes, out _, out _);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
+        }
+    }
+
+    /// <summary>The whole file, or null when it is larger than any save of ours; the cap holds even
+    /// where the reported length is wrong (a device that never ends).</summary>
+    private static byte[]? ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > MaxFileSize)
+                return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>A directory (or anything else that is not a file) under one of our names would make
+    /// every save fail; it is set aside like an unreadable file. True when something was there.</summary>
+    private bool SetAsideIfNotAFile(string path)
+    {
+        if (!Directory.Exists(path) && (!File.Exists(path) || IsSeekableFile(path)))
+            return false;
+        SetAside(path, "is not a regular file");
+        return true;
+    }
+
+    /// <summary>False for a pipe or a device, which would block or never end when read. Opening for
+    /// reading and writing returns at once even for a pipe without a writer; a file we may only read
+    /// counts as a file, its contents are checked when it is read.</summary>
+    private static bool IsSeekableFile(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
+            return stream.CanSeek;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
         }
     }
 
@@ -168,11 +229,14 @@ public sealed class SaveStore
         string name = Path.GetFileName(path);
         string stamp = now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = path + CorruptSuffix + stamp;
-        for (int n = 1; File.Exists(target); n++)
+        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
             target = path + CorruptSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, target);
+            if (Directory.Exists(path))
+                Directory.Move(path, target);
+            else
+                File.Move(path, target);
             logError($"Save file {name} {reason}; moved it aside as {Path.GetFileName(target)}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

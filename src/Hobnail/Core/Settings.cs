@@ -51,7 +51,8 @@ public sealed class Settings
                     logError?.Invoke($"{FileName}: ios_market_id must be a string; ignored.");
             }
         }
-        catch (JsonException e)
+        // Invalid-operation errors come from strings that are not valid UTF-16 (a lone surrogate escape).
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             logError?.Invoke($"{FileName} is not valid JSON ({e.Message}); using the defaults.");
             return new Settings();

@@ -21,9 +21,10 @@ public class Wallet : Behaviour
 
     public bool HasMoney(float amount) => amount <= Data.money;
 
+    /// <summary>A negative price would pay the player; NaN buys nothing.</summary>
     public bool SpendMoney(float amount)
     {
-        if (!HasMoney(amount))
+        if (!(amount >= 0f) || !HasMoney(amount))
             return false;
         Data.money -= amount;
         UpdateWallet();
@@ -33,16 +34,16 @@ public class Wallet : Behaviour
     public void AwardMoney(float amount, bool monsterMade)
     {
         var data = Data;
-        data.money += amount;
+        data.money = Sums.Add(data.money, amount);
         if (monsterMade)
-            data.moneyMade += amount;
+            data.moneyMade = Sums.Add(data.moneyMade, amount);
         UpdateWallet();
     }
 
     public bool SpendPotion(float amount)
     {
         var data = Data;
-        if (amount > data.potions)
+        if (!(amount >= 0f) || amount > data.potions)
             return false;
         data.potions -= amount;
         DataManager.instance?.Save();
@@ -52,7 +53,8 @@ public class Wallet : Behaviour
 
     public void AwardPotion(float amount)
     {
-        Data.potions += amount;
+        var data = Data;
+        data.potions = Sums.Add(data.potions, amount);
         UpdateWallet();
     }
 

@@ -76,6 +76,7 @@ public sealed partial class GameScene : IScene
         BuildBattlefield(canvas, game, parts);
         BuildTopBar(canvas, game, parts);
         BuildProductionLine(canvas, game, parts);
+        BuildSaveNotice(canvas);
         BuildPopups(canvas, game, parts);
         BuildLoadingScreen(canvas, game, parts);
         BuildSponsorBreak(canvas, parts);

@@ -103,7 +103,8 @@ public sealed class DesktopNotificationService
                 }
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        // Invalid-operation errors come from a lone surrogate escape in a text.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
             // An unreadable file holds nothing we could still cancel; the next write replaces it.
         }

@@ -106,8 +106,17 @@ public class Notifications
         }
         if (minutes < 0)
             return false;
-        title = t.GetString() ?? "";
-        text = x.GetString() ?? "";
+        try
+        {
+            title = t.GetString() ?? "";
+            text = x.GetString() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            // A lone surrogate escape: no text can be made of it.
+            title = text = "";
+            return false;
+        }
         return true;
     }
 }

@@ -84,6 +84,9 @@ public sealed class ConfigTests : IDisposable
     [InlineData("[\"https://api.example.org/\"]")]
     [InlineData("{\"backend_url\": \"http://api.example.org/\"}")]
     [InlineData("{\"backend_url\": 5, \"ios_market_id\": 7}")]
+    // Lone surrogate escapes: no text can be made of them.
+    [InlineData("{\"backend_url\": \"https://api.example.org/\\ud83d\"}")]
+    [InlineData("{\"ios_market_id\": \"\\udc00\"}")]
     public void ABadSettingsFileLeavesTheDefaults(string text)
     {
         var settings = LoadFile(text);

@@ -127,7 +127,8 @@ public sealed class DataManagerTests : IDisposable
         var debug = Assert.Single(host.Log.DebugLines);
         Assert.EndsWith("settings.php?app=and.hobnail&user_id=" + Manager.data.user_id + "&ver=11.0.2", debug);
         Assert.Equal((60, true), (host.Application.TargetFrameRate, host.Application.KeepScreenAwake));
-        Assert.Empty(host.Log.ErrorLines);
+        // A backend that cannot be reached is worth one line; running without one is not.
+        Assert.Equal(refusingBackend ? 1 : 0, host.Log.ErrorLines.Count);
     }
 
     [Fact]
@@ -157,6 +158,24 @@ public sealed class DataManagerTests : IDisposable
         Assert.Equal(55, Manager.gm.watchAdReward);
         Assert.Equal(Document(55), Cache());
         Assert.Equal("/settings.php?app=and.hobnail&user_id=" + Manager.data.user_id + "&ver=11.0.2", Assert.Single(server.requests));
+    }
+
+    [Fact]
+    public void ABodyThatBreaksTheReaderFallsBackToTheCacheWithAReason()
+    {
+        WriteCache(Document(55));
+        string hostile = ConfigDocs.With("\"notifications\": [{\"text\": \"\\ud83d\"}]");
+        using var host = Start(new FakeHttp(_ => (false, hostile)), "https://backend.test/");
+
+        RunUntilLoaded(host);
+
+        Assert.Equal(55, Manager.gm.watchAdReward);
+        Assert.Equal(Document(55), Cache());
+        Assert.Equal(1, JsonFailed());
+        var line = Assert.Single(host.Log.ErrorLines);
+        Assert.Contains("notifications", line);
+        host.StepSeconds(1);
+        Assert.True(new SaveStore(folder.path).Save(Manager.data));
     }
 
     [Fact]

@@ -31,6 +31,19 @@ public class MonsterDataTests
     }
 
     [Fact]
+    public void APriceThatOverflowsIsTheLargestFloatAndNeverInfinite()
+    {
+        var monster = Make(new SaveData(), timeBase: 2, timeFactor: 1e10f, timeSteps: new[] { 6 },
+            damageBase: 0, damageFactor: 1e10f, damageSteps: new[] { 6 });
+
+        // 2e40 and 2e50 are beyond the float range.
+        Assert.Equal(new[] { 2f, 2e10f, 2e20f, 2e30f, float.MaxValue, float.MaxValue }, monster.costTime);
+        // A free track stays free: 0 x infinity would be NaN.
+        Assert.Equal(new float[] { 0, 0, 0, 0, 0, 0 }, monster.costDamage);
+        Assert.Equal(float.MaxValue, monster.GetTimeCostFor(6));
+    }
+
+    [Fact]
     public void PricesMatchSinglePrecisionArithmetic()
     {
         var monster = Make(new SaveData(), timeBase: 25, timeFactor: 1.07f, timeSteps: new[] { 200 });

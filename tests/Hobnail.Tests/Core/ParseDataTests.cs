@@ -103,11 +103,11 @@ public class ParseDataTests
         { "missing boss", ConfigDocs.Without("boss") },
         { "missing monsters", ConfigDocs.Without("monsters") },
         { "alchemy without walls_down", ConfigDocs.With("\"alchemy\": {\"production\": [], \"damage\": []}") },
-        { "alchemy without damage", ConfigDocs.With("\"alchemy\": {\"walls_down\": [], \"production\": []}") },
+        { "alchemy without damage", ConfigDocs.With("\"alchemy\": {\"walls_down\": [3], \"production\": [[1, 1]]}") },
         { "alchemy null", ConfigDocs.With("\"alchemy\": null") },
-        { "monster without time", ConfigDocs.Monster("time", null) },
-        { "monster without damage_level_steps", ConfigDocs.Monster("damage_level_steps", null) },
-        { "monster without name", ConfigDocs.Monster("name", null) },
+        { "monster without time", ConfigDocs.With(ConfigDocs.Monster("time", null)) },
+        { "monster without damage_level_steps", ConfigDocs.With(ConfigDocs.Monster("damage_level_steps", null)) },
+        { "monster without name", ConfigDocs.With(ConfigDocs.Monster("name", null)) },
         { "monster null", ConfigDocs.With("\"monsters\": [null]") },
         { "short booster", ConfigDocs.With("\"boosters\": [[\"a\", \"b\", \"c\", 1, 2]]") },
         { "short hat", ConfigDocs.With("\"hats\": [[1, 0, \"Cap\", \"common\", 0, 0, 0, 0]]") },
@@ -120,16 +120,16 @@ public class ParseDataTests
         { "short alchemy pair", ConfigDocs.With("\"alchemy\": {\"walls_down\": [1], \"production\": [[1]], \"damage\": [[1, 1]]}") },
         { "short fly bounds", ConfigDocs.With("\"flyfreqency\": [30]") },
         { "overflow in a used number", ConfigDocs.With("\"watch_ad_reward\": 1e400") },
-        { "float overflow in a monster", ConfigDocs.Monster("time_cost_factor", "3.5e38") },
+        { "float overflow in a monster", ConfigDocs.With(ConfigDocs.Monster("time_cost_factor", "3.5e38")) },
         { "overflow in the notifications", ConfigDocs.With("\"notifications\": [{\"time\": -1e400, \"title\": \"t\", \"text\": \"x\"}]") },
         { "overflow in an unknown member", ConfigDocs.With("\"future\": {\"x\": [1e39]}") },
         { "overflow beside game_data", ConfigDocs.With().TrimEnd('}') + "}, \"other\": 1e999}" },
         { "text for a number", ConfigDocs.With("\"watch_ad_reward\": \"5\"") },
-        { "number for a text", ConfigDocs.Monster("name", "5") },
+        { "number for a text", ConfigDocs.With(ConfigDocs.Monster("name", "5")) },
         { "object for a list", ConfigDocs.With("\"boosters\": {}") },
         { "number for battlefield", ConfigDocs.With("\"battlefield\": 1") },
         { "text for rate_at_level", ConfigDocs.With("\"rate_at_level\": \"6\"") },
-        { "unbounded upgrade track", ConfigDocs.Monster("time_level_steps", "[60000, 60000]") },
+        { "unbounded upgrade track", ConfigDocs.With(ConfigDocs.Monster("time_level_steps", "[60000, 60000]")) },
     };
 
     [Theory]
@@ -152,6 +152,67 @@ public class ParseDataTests
         Assert.Equal("[1]", save.gameSettings!.notifications);
         Assert.Equal(records, save.monsterData.Count);
         Assert.Equal(savesBefore, saves);
+    }
+
+    /// <summary>Documents built to break a reader; each must be refused with a reason, never thrown.</summary>
+    public static TheoryData<string, string, string> Hostile => new TheoryData<string, string, string>
+    {
+        { "lone high surrogate in the notifications", ConfigDocs.With("\"notifications\": [{\"text\": \"\\ud83d\"}]"), "notifications" },
+        { "lone low surrogate in the notifications", ConfigDocs.With("\"notifications\": \"a\\udc00b\""), "notifications" },
+        { "surrogates in the wrong order", ConfigDocs.With("\"notifications\": [\"\\ude00\\ud83d\"]"), "notifications" },
+        { "lone surrogate in a member name", ConfigDocs.With("\"notifications\": {\"\\ud800\": 1}"), "notifications" },
+        { "nesting deeper than the reader goes", ConfigDocs.With("\"notifications\": " + new string('[', 5000) + new string(']', 5000)), "" },
+        { "a number of ten thousand digits", ConfigDocs.With("\"watch_ad_reward\": " + new string('9', 10000)), "" },
+        { "a number with a huge exponent", ConfigDocs.With("\"rate_at_level\": 1e99999999999"), "" },
+        { "negative time-upgrade base price", ConfigDocs.With(ConfigDocs.Monster("time_cost_base_price", "-500")), "time_cost_base_price" },
+        { "negative damage-upgrade base price", ConfigDocs.With(ConfigDocs.Monster("damage_cost_base_price", "-1")), "damage_cost_base_price" },
+        { "negative unlock cost", ConfigDocs.With(ConfigDocs.Monster("cost_to_unlock", "-10")), "cost_to_unlock" },
+        { "negative time-upgrade factor", ConfigDocs.With(ConfigDocs.Monster("time_cost_factor", "-1.5")), "time_cost_factor" },
+        { "negative production time", ConfigDocs.With(ConfigDocs.Monster("time", "[10, -9]")), "time" },
+        { "negative booster duration", ConfigDocs.With("\"boosters\": [[\"x\", \"X\", \"d\", -600, 2, 5]]"), "boosters" },
+        { "negative booster cost", ConfigDocs.With("\"boosters\": [[\"x\", \"X\", \"d\", 600, 2, -5]]"), "boosters" },
+        { "negative hat cost", ConfigDocs.With("\"hats\": [[1, 0, \"Cap\", \"common\", 0, 0, 0, 0, -100]]"), "hats" },
+        { "text for a quest step", ConfigDocs.With("\"quests\": [[\"q\", \"n\", \"d\", [\"10\"]]]"), "quests" },
+        { "object for a boss band", ConfigDocs.With("\"boss\": [{}]"), "boss" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void HostileDocumentsAreRefusedWholeWithAReason(string why, string text, string member)
+    {
+        Assert.True(gm.ParseData(ConfigDocs.With("\"notifications\": [1]")), why);
+        var monsters = gm.monsterData;
+        int savesBefore = saves;
+
+        bool parsed = gm.ParseData(text);
+
+        Assert.False(parsed, why);
+        Assert.Same(monsters, gm.monsterData);
+        Assert.Equal("[1]", save.gameSettings!.notifications);
+        Assert.Equal(savesBefore, saves);
+        Assert.False(string.IsNullOrEmpty(gm.parseError), why);
+        Assert.Contains(member, gm.parseError);
+    }
+
+    [Fact]
+    public void AProperSurrogatePairInTheNotificationsIsKept()
+    {
+        Assert.True(gm.ParseData(ConfigDocs.With("\"notifications\": [\"\\ud83d\\ude00\"]")));
+        Assert.Equal("[\"\\uD83D\\uDE00\"]", save.gameSettings!.notifications);
+        Assert.Null(gm.parseError);
+    }
+
+    [Theory]
+    // An empty walls_down means no levels: the other two arrays are not read at all.
+    [InlineData("\"production\": 5, \"damage\": \"x\"")]
+    [InlineData("\"production\": {}, \"damage\": [[\"a\"]]")]
+    [InlineData("\"damage\": [[-1, 2]]")]
+    [InlineData("")]
+    public void AnEmptyWallsDownYieldsNoAlchemyLevelsWhateverTheRestHolds(string rest)
+    {
+        string alchemy = "\"alchemy\": {\"walls_down\": []" + (rest.Length > 0 ? ", " + rest : "") + "}";
+        Assert.True(gm.ParseData(ConfigDocs.With(alchemy)), gm.parseError);
+        Assert.Empty(gm.alchemyData);
     }
 
     [Fact]

@@ -146,12 +146,19 @@ public class SaveCodecTests
     }
 
     [Theory]
-    [InlineData(float.NaN)]
-    [InlineData(float.PositiveInfinity)]
-    public void NumbersThatAreNotFiniteAreNeverWritten(float value)
+    // A value that is not finite never stops a save: it is written as the nearest finite number.
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, float.MaxValue)]
+    [InlineData(float.NegativeInfinity, -float.MaxValue)]
+    public void NumbersThatAreNotFiniteAreWrittenClamped(float value, float written)
     {
         var data = SaveFixtures.Populated();
         data.monsterData![1].spawned = value;
-        Assert.Throws<InvalidDataException>(() => SaveCodec.Encode(data));
+
+        var bytes = SaveCodec.Encode(data, out var clamped);
+
+        Assert.Equal(written, Decode(bytes).monsterData![1].spawned);
+        Assert.Equal(new[] { "MonsterSaveData.spawned" }, clamped);
+        Assert.Equal(data.money, Decode(bytes).money);
     }
 }

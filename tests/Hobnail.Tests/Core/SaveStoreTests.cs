@@ -182,15 +182,90 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void AStateWithANumberThatIsNotFiniteIsNotWritten()
+    public void ANumberThatIsNotFiniteIsWrittenClampedAndLoggedOnce()
+    {
+        var store = Store();
+        var state = State(float.PositiveInfinity);
+        state.moneyMade = float.NaN;
+        state.potions = float.NegativeInfinity;
+
+        Assert.True(store.Save(state));
+        Assert.True(store.Save(state));
+
+        var loaded = Store().Load()!;
+        Assert.Equal((float.MaxValue, 0f, -float.MaxValue), (loaded.money, loaded.moneyMade, loaded.potions));
+        var line = Assert.Single(LogLines());
+        Assert.Contains("SaveData.money", line);
+        Assert.Contains("SaveData.moneyMade", line);
+        Assert.Contains("SaveData.potions", line);
+    }
+
+    [Theory]
+    [InlineData("monsters.dat")]
+    [InlineData("monsters.dat.bak")]
+    [InlineData("monsters.dat.tmp")]
+    public void ADirectoryInPlaceOfASaveFileIsSetAsideAndSavingGoesOn(string name)
     {
         Store().Save(State(1));
-        var before = System.IO.File.ReadAllBytes(folder.File("monsters.dat"));
+        Store().Save(State(2));
+        System.IO.File.Delete(folder.File(name));
+        Directory.CreateDirectory(Path.Combine(folder.File(name), "inside"));
 
-        Assert.False(Store().Save(State(float.PositiveInfinity)));
+        var store = Store();
+        var loaded = store.Load(out var source);
+        Assert.True(store.Save(State(3)));
+        Assert.True(store.Save(State(4)));
 
-        Assert.Equal(before, System.IO.File.ReadAllBytes(folder.File("monsters.dat")));
-        Assert.Contains("not finite", Assert.Single(LogLines()));
+        SaveFixtures.AssertSameGraph(name == "monsters.dat" ? State(1) : State(2), loaded);
+        Assert.Equal(name == "monsters.dat" ? SaveSource.Backup : SaveSource.Main, source);
+        SaveFixtures.AssertSameGraph(State(4), Store().Load());
+        string aside = Assert.Single(Directory.GetDirectories(folder.path).Select(d => Path.GetFileName(d)));
+        Assert.Equal(name + ".corrupt-20250601-123045", aside);
+        Assert.True(Directory.Exists(Path.Combine(folder.File(aside), "inside")));
+        var line = Assert.Single(LogLines());
+        Assert.Contains(name + " is not a regular file", line);
+        Assert.Contains(aside, line);
+    }
+
+    [Fact]
+    public void APipeInPlaceOfTheSaveIsSetAsideInsteadOfBlockingTheStart()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        Store().Save(State(1));
+        Store().Save(State(2));
+        System.IO.File.Delete(folder.File("monsters.dat"));
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", folder.File("monsters.dat")))
+            mkfifo.WaitForExit();
+
+        var store = Store();
+        var loaded = store.Load(out var source);
+
+        Assert.Equal(SaveSource.Backup, source);
+        SaveFixtures.AssertSameGraph(State(1), loaded);
+        Assert.True(store.Save(State(3)));
+        SaveFixtures.AssertSameGraph(State(3), Store().Load());
+        Assert.Contains("monsters.dat is not a regular file", Assert.Single(LogLines()));
+    }
+
+    [Fact]
+    public void AFailingWriteIsLoggedOnceUntilASaveSucceedsAgain()
+    {
+        string data = Path.Combine(folder.path, "data");
+        var store = new SaveStore(data, new ErrorLog(folder.path).Write, () => Now);
+        System.IO.File.WriteAllText(data, "a file where the folder should be");
+
+        Assert.False(store.Save(State(1)));
+        Assert.False(store.Save(State(2)));
+        Assert.Single(LogLines());
+
+        System.IO.File.Delete(data);
+        Assert.True(store.Save(State(3)));
+        System.IO.File.Move(Path.Combine(data, "monsters.dat"), Path.Combine(folder.path, "kept.dat"));
+        Directory.Delete(data, true);
+        System.IO.File.WriteAllText(data, "again");
+        Assert.False(store.Save(State(4)));
+        Assert.Equal(2, LogLines().Length);
     }
 
     [Fact]

@@ -28,6 +28,38 @@ public sealed class WalletTests : IDisposable
         Assert.Equal(spent ? 1 : 0, moneyEvents);
     }
 
+    [Theory]
+    [InlineData(-500f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.NegativeInfinity)]
+    public void SpendingANegativeOrMeaninglessAmountIsRefused(float price)
+    {
+        f.Save.money = 100;
+        f.Save.potions = 5;
+
+        Assert.False(f.Wallet.SpendMoney(price));
+        Assert.False(f.Wallet.SpendPotion(price));
+
+        Assert.Equal((100f, 5f), (f.Save.money, f.Save.potions));
+        Assert.Equal(0, moneyEvents);
+    }
+
+    [Fact]
+    public void SumsSaturateAtTheLargestFloat()
+    {
+        f.Save.money = float.MaxValue;
+        f.Save.moneyMade = float.MaxValue;
+        f.Save.potions = float.MaxValue;
+
+        f.Wallet.AwardMoney(float.MaxValue, true);
+        f.Wallet.AwardPotion(float.MaxValue);
+        f.Wallet.AwardMoney(float.PositiveInfinity, true);
+
+        Assert.Equal((float.MaxValue, float.MaxValue, float.MaxValue), (f.Save.money, f.Save.moneyMade, f.Save.potions));
+        f.Wallet.AwardMoney(float.NaN, true);
+        Assert.Equal((float.MaxValue, float.MaxValue), (f.Save.money, f.Save.moneyMade));
+    }
+
     [Fact]
     public void SpendingPotionsSavesAtOnceAndOnlyOnSuccess()
     {

@@ -38,6 +38,9 @@ public sealed class NotificationsTests : IDisposable
           "{\"time\":\"5\",\"title\":\"time as text\",\"text\":\"x\"},{\"time\":-5,\"title\":\"in the past\",\"text\":\"x\"}," +
           "{\"time\":1e400,\"title\":\"beyond any float\",\"text\":\"x\"},7,null,{\"time\":10,\"title\":\"ten \\u2019\\n\",\"text\":\"y\"}]",
           new[] { "half", "ten \u2019\n" }, new[] { 0.5, 10.0 } },
+        // A lone surrogate escape makes no text: that element is skipped, the rest is kept.
+        { "[{\"time\":5,\"title\":\"\\ud83d\",\"text\":\"x\"},{\"time\":6,\"title\":\"ok\",\"text\":\"\\udc00\"},{\"time\":7,\"title\":\"fine\",\"text\":\"y\"}]",
+          new[] { "fine" }, new[] { 7.0 } },
     };
 
     [Theory]
@@ -137,6 +140,7 @@ public sealed class NotificationsTests : IDisposable
     [InlineData("not json at all")]
     [InlineData("{\"id\":1}")]
     [InlineData("[{\"id\":\"x\",\"time\":1,\"due\":\"yesterday\",\"title\":\"t\",\"text\":\"x\"}]")]
+    [InlineData("[{\"id\":1,\"time\":1,\"due\":\"2025-06-01T12:00:00.0000000\",\"title\":\"\\ud83d\",\"text\":\"x\"}]")]
     public void AnUnreadableScheduleFileHoldsNothing(string content)
     {
         File.WriteAllText(ScheduleFile, content);
