@@ -100,6 +100,9 @@ public class Booster : Behaviour
             return;
         }
         booster.Activate();
+        // The potions are already saved as spent: the booster they paid for is saved with them, so
+        // closing the game at once loses neither.
+        DataManager.instance?.Save();
         CheckIfActive();
         game.CheckBoosters();
         var audio = AudioManager.instance;

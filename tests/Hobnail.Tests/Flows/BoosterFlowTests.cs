@@ -58,4 +58,43 @@ public sealed class BoosterFlowTests
         f.Host.StepSeconds(0.5);
         Assert.False(popup.Node.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void ABoosterBoughtBeforeQuittingRunsOnAfterARestartAndEndsOnTimeWhileClosed()
+    {
+        using var folder = new TempFolder();
+        DateTime quitAt;
+        using (var first = new GameSceneFixture(folder.path).Start())
+        {
+            first.Save.potions = 15;
+            first.Host.TapNode(first.Parts.BoostersButton.Node);
+            first.Host.StepSeconds(0.3);
+            first.Host.TapNode(Card(first, "thunder_speed").buttonBuy!.Node);   // 600 s for 15 potions
+            Assert.Equal(2f, first.Game.boosterThunderSpeed);
+            first.Host.World.NotifyQuit();
+            quitAt = first.Host.Clock.Now;
+        }
+
+        // Back after 5 minutes: the booster still runs, with the 300 s that are left.
+        DateTime backAt;
+        using (var second = new GameSceneFixture(folder.path, start: quitAt.AddMinutes(5)).Start())
+        {
+            Assert.Equal(2f, second.Game.boosterThunderSpeed);
+            Assert.True(second.Game.boosterActive!.GetBool("Active"));
+            second.Parts.BoosterPopup.Open();
+            var card = Card(second, "thunder_speed");
+            int shown = card.seconds;
+            Assert.InRange(shown, 280, 299);
+            Assert.Equal(Misc.toTime(shown, false), card.textTimer!.Text);
+            second.Host.World.NotifyQuit();
+            backAt = second.Host.Clock.Now;
+        }
+
+        // Closed for 20 minutes more: it ended while closed, and the first check puts it back to 1.
+        using var third = new GameSceneFixture(folder.path, start: backAt.AddMinutes(20)).Start();
+        Assert.Equal(1f, third.Game.boosterThunderSpeed);
+        Assert.False(third.Game.boosterActive!.GetBool("Active"));
+        third.Parts.BoosterPopup.Open();
+        Assert.True(Card(third, "thunder_speed").buttonBuy!.Interactable);
+    }
 }
