@@ -77,4 +77,17 @@ public sealed class BoosterMenuTests : IDisposable
         Assert.False(f.Game.purchaser.Node.ActiveInHierarchy);
         Assert.True(f.Parts.BoosterPopup.Node.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void EachCardShowsItsOwnIconAndABoosterWithoutOneKeepsTheCardsPicture()
+    {
+        f.Definitions.boosterData.Add(new BoosterData("golden_touch", "Golden Touch", "", 60, 2, 1));
+
+        var odd = Open("golden_touch");
+        var haste = f.Parts.BoosterPopup.containerBooster!.GetComponentsInChildren<Booster>().Single(c => c.booster!.id == "spell_of_haste");
+
+        Assert.Null(odd.imageIcon!.OverrideSprite);
+        Assert.Equal("booster_spell_of_haste", haste.imageIcon!.OverrideSprite!.Name);
+        Assert.Equal(7, f.Parts.BoosterPopup.containerBooster.ChildCount);
+    }
 }
