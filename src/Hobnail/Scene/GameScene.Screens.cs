@@ -66,6 +66,9 @@ public sealed partial class GameScene
         game.pickbox = pickbox;
 
         BuildChart(layer, game, parts);
+        BuildBoosters(layer, game, parts);
+        // The shop comes after every screen that opens it when potions are short, so it shows
+        // (and Esc closes it) first.
         BuildShop(layer, game, parts, rewardPopup);
 
         // The reward popup comes last: it shows over the popup that pays it.

@@ -134,4 +134,5 @@ public sealed class SceneParts
     public Purchaser Shop = null!;
     public TestStore TestStore = null!;
     public SponsorBreak SponsorBreak = null!;
+    public BoosterPopup BoosterPopup = null!;
 }

@@ -1,5 +1,6 @@
 using Hobnail.Engine;
 using Hobnail.Tests.Core;
+using Hobnail.Tests.Game;
 
 namespace Hobnail.Tests.Battlefield;
 
@@ -185,7 +186,7 @@ public sealed class ChargeTests : IDisposable
     public void AThunderSpeedBoosterSpeedsEveryMonsterUp()
     {
         var monster = f.Spawn();
-        f.Controller.boosterThunderSpeed = 2f;
+        RunningBoosters.Run("thunder_speed", 2f);
         float x = BattlefieldFixture.X(monster);
 
         f.Host.StepSeconds(0.5);

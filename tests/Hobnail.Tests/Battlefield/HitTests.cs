@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hobnail.Engine;
 using Hobnail.Tests.Core;
+using Hobnail.Tests.Game;
 
 namespace Hobnail.Tests.Battlefield;
 
@@ -26,8 +27,8 @@ public sealed class HitTests : IDisposable
     [InlineData(2f, 3f)]
     public void AnUnchargedMonsterHitsTheShieldAndEarnsHalfItsShieldDamage(float thunder, float cash)
     {
-        f.Controller.boosterThunderSpeed = thunder;
-        f.Controller.boosterCashMachine = cash;
+        RunningBoosters.Run("thunder_speed", thunder);
+        RunningBoosters.Run("cash_machine", cash);
         var type = f.Type(0);
         float shieldBefore = f.Controller.shield!.shield, healthBefore = f.Controller.boss!.health;
         float money = f.Money, made = f.Game.Save.moneyMade;

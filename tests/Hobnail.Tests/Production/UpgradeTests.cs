@@ -1,5 +1,6 @@
 using Hobnail.Engine;
 using Hobnail.Tests.Core;
+using Hobnail.Tests.Game;
 
 namespace Hobnail.Tests.Production;
 
@@ -279,9 +280,9 @@ public sealed class UpgradeTests
         var cell = f.Cell(0);
         Assert.Equal("0:20", cell.currentTime!.Text);
 
+        // Only double damage is defined here; its start announces the change for both.
         f.Controller.boosterSpellHaste = 0.5f;
-        f.Controller.boosterDoubleDamage = 2f;
-        GameEvents.RaiseBoosterChange();
+        RunningBoosters.Run("double_damage", 2f);
         Assert.True(f.SettleBars(cell));
 
         Assert.Equal("0:10", cell.currentTime.Text);
