@@ -760,14 +760,10 @@ public class ProductionCell : Behaviour
 
     private static float Lerp(float from, float to, float factor) => from + (to - from) * Math.Clamp(factor, 0f, 1f);
 
-    /// <summary>Identifies the countdown text <see cref="Misc.toTime(float, bool)"/> writes (whole
-    /// minutes and rounded seconds), so the label is rebuilt only when the shown text changes.</summary>
-    private static long TimerTextKey(float seconds)
-    {
-        float m = MathF.Max(MathF.Floor(seconds / 60f), 0f);
-        float s = MathF.Round(MathF.Max(seconds % 60f, 0f), MidpointRounding.AwayFromZero);
-        return (long)m * 100 + (long)s;
-    }
+    /// <summary>Identifies the countdown text <see cref="Misc.toTime(float, bool)"/> writes (the whole
+    /// rounded seconds), so the label is rebuilt only when the shown text changes.</summary>
+    private static long TimerTextKey(float seconds) =>
+        (long)MathF.Max(MathF.Round(seconds, MidpointRounding.AwayFromZero), 0f);
 
     private static T? At<T>(T[]? array, int index) where T : class =>
         array != null && index >= 0 && index < array.Length ? array[index] : null;

@@ -90,6 +90,24 @@ public sealed class ProductionCycleTests
     }
 
     [Fact]
+    public void TheCountdownLabelPassesAMinuteAsOneZeroZeroNeverZeroSixty()
+    {
+        using var f = Running(0, 8.0);
+        var cell = f.Cell(0);
+        cell.timer = 61.2f;
+        var shown = new List<string>();
+        for (int frame = 0; frame < 150; frame++)
+        {
+            f.Host.Step();
+            if (shown.Count == 0 || shown[^1] != cell.textTimer!.Text)
+                shown.Add(cell.textTimer!.Text);
+        }
+
+        // 2.5 s at 60 frames a second from 61.2 s: 61.2 down to 58.7.
+        Assert.Equal(new[] { "1:01", "1:00", "0:59" }, shown);
+    }
+
+    [Fact]
     public void ACountdownOvershotByALongFrameRestartsAtExactlyTheProductionTime()
     {
         using var f = Running(0, 8.0);
