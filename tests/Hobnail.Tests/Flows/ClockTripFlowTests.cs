@@ -52,4 +52,27 @@ public class ClockTripFlowTests
         var later = Play(folder.path, away.QuitAt.AddDays(1), 2);
         Assert.True(later.Offered > 0f);
     }
+
+    /// <summary>The game is started once at a wrong clock (jump seconds from the last quit) and then,
+    /// with the clock right, an hour after that quit. Whatever the jump, no timer runs out of range
+    /// and both starts together pay no more than the hour, 3600 / 45 = 80 cycles (a jump of years
+    /// pays one cap there, 259200 / 45 = 5760 cycles, and nothing more after).</summary>
+    [Theory]
+    [InlineData(-259200, 80)]
+    [InlineData(-3600, 80)]
+    [InlineData(-10, 80)]
+    [InlineData(100, 80)]
+    [InlineData(3600, 80)]
+    [InlineData(315360000, 5760)]
+    public void AJumpedClockNeverPaysMoreThanTheTimeAway(int jump, int cycles)
+    {
+        using var folder = new TempFolder();
+        var first = Play(folder.path, new DateTime(2026, 3, 2, 9, 0, 0, DateTimeKind.Local), 2, unlock: true);
+
+        var wrong = Play(folder.path, first.QuitAt.AddSeconds(jump), 10);
+        var right = Play(folder.path, first.QuitAt.AddHours(1), 2);
+
+        Assert.InRange(wrong.Offered, 0f, cycles * 2.25f);
+        Assert.InRange(wrong.Offered + right.Offered, 0f, cycles * 2.25f);
+    }
 }
