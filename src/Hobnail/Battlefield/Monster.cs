@@ -275,8 +275,9 @@ public class Monster : Behaviour
             StopWalking();
             poweruping = true;
         }
-        // A monster charges once: later taps that reach it do not count it again.
-        if (powerupTimes > 2 && !charged)
+        // A standing charged monster returned above; one walking on charged counts again for every
+        // tap that reaches it.
+        if (powerupTimes > 2)
         {
             animator?.SetBool(ChargeFlag, true);
             charged = true;

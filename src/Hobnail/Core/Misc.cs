@@ -53,24 +53,27 @@ public static class Misc
 
     public static string toTime(float timeInSeconds, bool onlyminutes)
     {
-        float m = MathF.Max(MathF.Floor(timeInSeconds / 60f), 0f);
         if (onlyminutes)
         {
-            return string.Format(Format, "{0:0}", m);
+            return string.Format(Format, "{0:0}", MathF.Max(MathF.Floor(timeInSeconds / 60f), 0f));
         }
-        float s = MathF.Max(timeInSeconds % 60f, 0f);
-        return string.Format(Format, "{0:0}:{1:00}", m, Whole(s));
+        // Round the whole time before splitting it, so 59.7 s reads 1:00 rather than 0:60.
+        float total = WholeSeconds(timeInSeconds);
+        float m = MathF.Floor(total / 60f);
+        return string.Format(Format, "{0:0}:{1:00}", m, total - m * 60f);
     }
 
     public static string toTime(int timeInSeconds, bool onlyminutes) => toTime((float)timeInSeconds, onlyminutes);
 
     public static string toTimeDays(float timeInSeconds)
     {
-        float h = MathF.Max(MathF.Floor(timeInSeconds / 60f / 60f), 0f);
-        float m = MathF.Max(MathF.Floor(timeInSeconds / 60f), 0f) % 60f;
-        float s = MathF.Max(timeInSeconds % 60f, 0f);
-        return string.Format(Format, "{0:00}:{1:00}:{2:00}", h, m, Whole(s));
+        float total = WholeSeconds(timeInSeconds);
+        float h = MathF.Floor(total / 3600f);
+        float m = MathF.Floor(total / 60f) % 60f;
+        return string.Format(Format, "{0:00}:{1:00}:{2:00}", h, m, total % 60f);
     }
 
-    private static float Whole(float seconds) => MathF.Round(seconds, MidpointRounding.AwayFromZero);
+    /// <summary>Whole seconds, halves up, never below 0.</summary>
+    private static float WholeSeconds(float seconds) =>
+        MathF.Max(MathF.Round(seconds, MidpointRounding.AwayFromZero), 0f);
 }

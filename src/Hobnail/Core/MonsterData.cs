@@ -232,7 +232,15 @@ public class MonsterData
         DataManager.instance?.Save();
     }
 
-    public void UpdateLastStartProd(DateTime now) => monsterData.lastStart = now;
+    /// <summary>A new production starts now. The start never moves back with the clock: the time up to
+    /// it has been played or paid, and paying it again from an earlier start would count it twice. It
+    /// stays at most one cap ahead of now, as no absence was paid more than that.</summary>
+    public void UpdateLastStartProd(DateTime now)
+    {
+        var start = monsterData.lastStart;
+        var furthest = now.AddSeconds(MaxIdleSeconds);
+        monsterData.lastStart = start < now ? now : start > furthest ? furthest : start;
+    }
 
     public void IncSpawned(int amount) => monsterData.spawned += amount;
 

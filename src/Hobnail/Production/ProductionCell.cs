@@ -95,6 +95,10 @@ public class ProductionCell : Behaviour
     // (and brings the shown level up to date) must not swallow them.
     private bool timeLevelUpPending;
     private bool damageLevelUpPending;
+    // Likewise a purchase completed the track: its level-max cue plays once, at that purchase's bar,
+    // not on every later bar of a track that is already complete.
+    private bool timeMaxPending;
+    private bool damageMaxPending;
     private TaskHandle? damageTask;
     // Mirrors of the bars, so the cycle and the tracks work the same with or without the images.
     // The production time the running countdown started with: a level-up or booster changes the
@@ -494,6 +498,13 @@ public class ProductionCell : Behaviour
             else
                 damageLevelUpPending = true;
         }
+        if (IsComplete(time))
+        {
+            if (time)
+                timeMaxPending = true;
+            else
+                damageMaxPending = true;
+        }
         UpdateStatsInfo();
         AnalyticsManager.instance?.LogEvent(eventName, time ? "time" : "damage", n);
     }
@@ -669,7 +680,12 @@ public class ProductionCell : Behaviour
         if (IsComplete(time))
         {
             complete = true;
-            AudioManager.instance?.AlLevelMax();
+            ref bool maxPending = ref time ? ref timeMaxPending : ref damageMaxPending;
+            if (maxPending)
+            {
+                maxPending = false;
+                AudioManager.instance?.AlLevelMax();
+            }
             ButtonAnimator(time)?.SetBool(MaxFlag, true);
         }
         return (target, complete);
@@ -744,14 +760,10 @@ public class ProductionCell : Behaviour
 
     private static float Lerp(float from, float to, float factor) => from + (to - from) * Math.Clamp(factor, 0f, 1f);
 
-    /// <summary>Identifies the countdown text <see cref="Misc.toTime(float, bool)"/> writes (whole
-    /// minutes and rounded seconds), so the label is rebuilt only when the shown text changes.</summary>
-    private static long TimerTextKey(float seconds)
-    {
-        float m = MathF.Max(MathF.Floor(seconds / 60f), 0f);
-        float s = MathF.Round(MathF.Max(seconds % 60f, 0f), MidpointRounding.AwayFromZero);
-        return (long)m * 100 + (long)s;
-    }
+    /// <summary>Identifies the countdown text <see cref="Misc.toTime(float, bool)"/> writes (the whole
+    /// rounded seconds), so the label is rebuilt only when the shown text changes.</summary>
+    private static long TimerTextKey(float seconds) =>
+        (long)MathF.Max(MathF.Round(seconds, MidpointRounding.AwayFromZero), 0f);
 
     private static T? At<T>(T[]? array, int index) where T : class =>
         array != null && index >= 0 && index < array.Length ? array[index] : null;

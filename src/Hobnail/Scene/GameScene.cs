@@ -34,6 +34,9 @@ public sealed partial class GameScene : IScene
 
     private ArtBook art = null!;
 
+    /// <summary>The pictures the scene was built from.</summary>
+    public ArtBook Art => art;
+
     public string Name => "Game";
 
     /// <summary>What the last build made, for hosts and tests.</summary>

@@ -14,7 +14,7 @@ public sealed class ChargeTests : IDisposable
     private int Charged => f.Game.Save.monstersCharged;
 
     [Fact]
-    public void TwoTapsStopAMonsterTheThirdChargesItAndItIsCountedOnce()
+    public void TwoTapsStopAMonsterTheThirdChargesItAndEachTapOnItWalkingCountsAgain()
     {
         var monster = f.SpawnIntoChargeZone();
         var animator = monster.animator!;
@@ -40,15 +40,17 @@ public sealed class ChargeTests : IDisposable
         Assert.Equal(3, monster.powerupTimes);
         Assert.Equal(1, Charged);
 
-        // Released, it walks on charged; taps that reach it outside the zone do not count it again.
+        // Released, it walks on charged; each tap that reaches it outside the zone counts it again.
         Assert.True(f.Host.StepUntil(() => monster.moving, 600));
         Assert.True(f.Host.StepUntil(() => !monster.InChargeZone, 600));
         f.Host.StepUntil(() => !f.Powerup.cooldown, 600);
         f.Powerup.ButtonPowerup();
         Assert.False(monster.poweruping);
         Assert.True(monster.charged);
-        Assert.Equal(1, Charged);
-        Assert.Equal(5, f.Game.Save.clickCounter);
+        Assert.Equal(2, Charged);
+        f.Powerup.ButtonPowerup();
+        Assert.Equal(3, Charged);
+        Assert.Equal(6, f.Game.Save.clickCounter);
     }
 
     [Fact]

@@ -35,6 +35,16 @@ public class MiscTests
     [InlineData(-10f, false, "0:00")]
     [InlineData(125f, true, "2")]
     [InlineData(5.5f, false, "0:06")]
+    // The rounded seconds carry into the minutes: a countdown passes 1:00 once, never 0:60.
+    [InlineData(59.7f, false, "1:00")]
+    [InlineData(59.5f, false, "1:00")]
+    [InlineData(59.4f, false, "0:59")]
+    [InlineData(119.6f, false, "2:00")]
+    [InlineData(3599.7f, false, "60:00")]
+    [InlineData(0.5f, false, "0:01")]
+    [InlineData(-0.4f, false, "0:00")]
+    // Whole minutes only: the partial minute is dropped, not rounded.
+    [InlineData(119.7f, true, "1")]
     public void Time(float input, bool onlyMinutes, string expected)
     {
         Assert.Equal(expected, Misc.toTime(input, onlyMinutes));
@@ -48,6 +58,12 @@ public class MiscTests
     [InlineData(59f, "00:00:59")]
     [InlineData(3700f, "01:01:40")]
     [InlineData(90000f, "25:00:00")]
+    [InlineData(59.7f, "00:01:00")]
+    [InlineData(3599.7f, "01:00:00")]
+    [InlineData(3659.5f, "01:01:00")]
+    [InlineData(86399.6f, "24:00:00")]
+    [InlineData(3540.4f, "00:59:00")]
+    [InlineData(-5f, "00:00:00")]
     public void TimeDays(float input, string expected) => Assert.Equal(expected, Misc.toTimeDays(input));
 
     [Fact]

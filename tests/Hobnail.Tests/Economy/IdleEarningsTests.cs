@@ -50,6 +50,53 @@ public sealed class IdleEarningsTests : IDisposable
         Assert.Equal(5f, monster.CalculateIdle(Now.AddSeconds(100)));
     }
 
+    /// <summary>The type has just produced at Now. The clock then reads Now + jump, where the game
+    /// starts (counting the earnings) and produces; then reads Now + back, where it starts and produces
+    /// again; then the player returns at Now + away. What all three starts pay together.</summary>
+    [Theory]
+    [InlineData(0, 0, 3600, 58 * 5f)]                    // no jump: w = 3600 - 70, 58 cycles
+    [InlineData(-10, -10, 3600, 58 * 5f)]                // ten seconds back: the same hour, not 3610 s
+    [InlineData(-3600, -3600, 3600, 58 * 5f)]            // an hour back: still only the real hour
+    [InlineData(-259200, -259200, 259200, 4318 * 5f)]    // three days back, three days away: (259200 - 70) / 60
+    [InlineData(3600, 0, 3600, 58 * 5f)]                 // an hour ahead is paid there, not again later
+    [InlineData(262800, 0, 259200, 4320 * 5f)]           // 3 days 1 h ahead: one cap, the real 3 days add nothing
+    [InlineData(315360000, 0, 345600, (4320 + 1438) * 5f)] // 10 years ahead: one cap, then the fourth real day, (86400 - 70) / 60
+    public void NoSpanIsPaidTwiceWhateverTheClockDoes(int jump, int back, int away, float coins)
+    {
+        var monster = Type(60);
+        monster.monsterData.lastStart = Now;
+        float paid = 0f;
+        DateTime latest = Now;
+        foreach (int seconds in new[] { jump, back })
+        {
+            var clock = Now.AddSeconds(seconds);
+            paid += monster.CalculateIdle(clock);
+            monster.UpdateLastStartProd(clock);
+            Assert.True(monster.monsterData.lastStart >= clock, "a production start lies behind the clock");
+        }
+        paid += monster.CalculateIdle(Now.AddSeconds(away));
+
+        Assert.Equal(coins, paid);
+    }
+
+    [Fact]
+    public void AProductionStartNeverMovesBackAndRunsAtMostOneCapAhead()
+    {
+        var monster = Type(60);
+        monster.monsterData.lastStart = Now;
+
+        monster.UpdateLastStartProd(Now.AddHours(-5));
+        Assert.Equal(Now, monster.monsterData.lastStart);
+
+        monster.UpdateLastStartProd(Now.AddSeconds(30));
+        Assert.Equal(Now.AddSeconds(30), monster.monsterData.lastStart);
+
+        // A start 10 days ahead of the clock was paid one cap at most: it comes back to three days ahead.
+        monster.monsterData.lastStart = Now.AddDays(10);
+        monster.UpdateLastStartProd(Now);
+        Assert.Equal(Now.AddSeconds(259200), monster.monsterData.lastStart);
+    }
+
     [Fact]
     public void ATypeThatNeverProducedEarnsNothing()
     {

@@ -33,21 +33,24 @@ public sealed class ProductionCycleTests
         });
 
     // Levels: 0 is 20 s, 1 is 15 s, 2 is 5 s. The line is 94 units long, crossed in max(T, 15) seconds.
+    // startAfter: the production start after activation, in seconds from now (0: produced now).
     [Theory]
-    [InlineData(2, null, 5f, true, new[] { -47f, -47f + 94f / 3f, -47f + 188f / 3f, 47f })]
-    [InlineData(0, 8.0, 12f, false, new[] { -47f + 37.6f })]
-    [InlineData(1, null, 15f, true, new[] { -47f, 47f })]
-    [InlineData(1, 5.0, 10f, false, new[] { -47f + 94f / 3f, 47f })]
-    [InlineData(0, 20.0, 20f, true, new[] { -47f })]          // exactly one cycle ago: due now
-    [InlineData(0, -3600.0, 20f, true, new[] { -47f })]       // the clock went back an hour: due now, not in an hour
-    public void ActivationRestoresTheCountdownAndTheMonstersOnTheLine(int timeLevel, double? secondsAgo, float timer, bool producedNow, float[] xs)
+    [InlineData(2, null, 5f, 0.0, new[] { -47f, -47f + 94f / 3f, -47f + 188f / 3f, 47f })]
+    [InlineData(0, 8.0, 12f, -8.0, new[] { -47f + 37.6f })]
+    [InlineData(1, null, 15f, 0.0, new[] { -47f, 47f })]
+    [InlineData(1, 5.0, 10f, -5.0, new[] { -47f + 94f / 3f, 47f })]
+    [InlineData(0, 20.0, 20f, 0.0, new[] { -47f })]          // exactly one cycle ago: due now
+    // The clock went back an hour: a monster is due now, not in an hour, but the start stays where it
+    // was, since the hour up to it has been played already.
+    [InlineData(0, -3600.0, 20f, 3600.0, new[] { -47f })]
+    public void ActivationRestoresTheCountdownAndTheMonstersOnTheLine(int timeLevel, double? secondsAgo, float timer, double startAfter, float[] xs)
     {
         using var f = Running(timeLevel, secondsAgo);
         var cell = f.Cell(0);
 
         Assert.Equal(timer, cell.timer, 3);
         Assert.Equal(xs, Riding(cell).Select(X).ToArray(), new FloatNear(1e-3f));
-        Assert.Equal(producedNow, f.Record(0).lastStart == f.Now);
+        Assert.Equal(f.Now.AddSeconds(startAfter), f.Record(0).lastStart);
         Assert.Equal(0f, f.Record(0).spawned);
     }
 
@@ -84,6 +87,24 @@ public sealed class ProductionCycleTests
         Assert.True(X(next) < -46f, "a new monster starts at the line's start");
         Assert.InRange((f.Record(0).lastStart - saved).TotalSeconds, 19.9, 20.1);
         Assert.InRange(cell.timer, 19.8f, 20f);
+    }
+
+    [Fact]
+    public void TheCountdownLabelPassesAMinuteAsOneZeroZeroNeverZeroSixty()
+    {
+        using var f = Running(0, 8.0);
+        var cell = f.Cell(0);
+        cell.timer = 61.2f;
+        var shown = new List<string>();
+        for (int frame = 0; frame < 150; frame++)
+        {
+            f.Host.Step();
+            if (shown.Count == 0 || shown[^1] != cell.textTimer!.Text)
+                shown.Add(cell.textTimer!.Text);
+        }
+
+        // 2.5 s at 60 frames a second from 61.2 s: 61.2 down to 58.7.
+        Assert.Equal(new[] { "1:01", "1:00", "0:59" }, shown);
     }
 
     [Fact]

@@ -129,6 +129,50 @@ public sealed class UpgradeTests
         Assert.Equal(1512f, f.Save.money);
     }
 
+    // Both bars animate after every purchase and refresh, but the level-max cue belongs to the one
+    // moment a track becomes complete.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheLevelMaxCuePlaysOnlyWhenATrackBecomesComplete(bool completeTrack)
+    {
+        // One track complete (11 steps), the other one step short of it (10).
+        using var f = new ProductionFixture(save =>
+        {
+            save.money = 1e6f;
+            save.extend = 1;
+        }, (save, now) =>
+        {
+            var record = ProductionCycleTests.RecordIn(save, 0);
+            record.unlocked = true;
+            (record.levelTime, record.stepTime) = AtGlobalStep(completeTrack ? 11 : 10);
+            (record.levelDamage, record.stepDamage) = AtGlobalStep(completeTrack ? 10 : 11);
+            record.lastStart = now.AddSeconds(-5);
+        });
+        var cell = f.Cell(0);
+        Assert.True(f.SettleBars(cell));
+        Assert.DoesNotContain(nameof(AudioManager.AlLevelMax), f.Cues);   // a start is no completion
+        Assert.True(Max(cell, completeTrack));
+
+        f.Audio.Clear();
+        GameEvents.RaiseBoosterChange();
+        Assert.True(f.SettleBars(cell));
+        GameEvents.RaiseHatChange();
+        Assert.True(f.SettleBars(cell));
+        Assert.Empty(f.Cues);
+
+        // The last step of the other track completes it: one level-max cue, for that purchase only.
+        Tap(cell, !completeTrack);
+        Assert.True(f.SettleBars(cell));
+        Assert.Equal(new[] { nameof(AudioManager.AlUpgrade), nameof(AudioManager.AlLevelMax) }, f.Cues);
+        Assert.True(Max(cell, !completeTrack));
+
+        f.Audio.Clear();
+        GameEvents.RaiseBoosterChange();
+        Assert.True(f.SettleBars(cell));
+        Assert.Empty(f.Cues);
+    }
+
     [Fact]
     public void MaxWithCoinsForThreeStepsSpendsThemAllAndThenOffersOneDisabledStep()
     {

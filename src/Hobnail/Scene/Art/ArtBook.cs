@@ -53,11 +53,32 @@ public sealed class ArtBook
     /// <summary>Whole build: recipes, packing and registration.</summary>
     public TimeSpan BuildTime { get; }
 
+    /// <summary>Every name asked for that the book lacks (a frame list with no first frame counts by
+    /// its first name). A missing picture draws nothing, so this is how a scene finds out.</summary>
+    public IReadOnlyCollection<string> MissingNames
+    {
+        get
+        {
+            lock (missing)
+            {
+                return missing.ToArray();
+            }
+        }
+    }
+
+    private readonly HashSet<string> missing = new HashSet<string>(StringComparer.Ordinal);
+
     public Sprite this[string name] => sprites.TryGetValue(name, out var s)
         ? s
-        : throw new KeyNotFoundException($"The art book has no sprite '{name}'.");
+        : throw new KeyNotFoundException($"The art book has no sprite '{Missing(name)}'.");
 
-    public Sprite? Find(string name) => sprites.TryGetValue(name, out var s) ? s : null;
+    public Sprite? Find(string name)
+    {
+        if (sprites.TryGetValue(name, out var s))
+            return s;
+        Missing(name);
+        return null;
+    }
 
     /// <summary>Sprites named prefix + 0, 1, 2 ... for as long as they exist.</summary>
     public Sprite[] Frames(string prefix)
@@ -67,7 +88,18 @@ public sealed class ArtBook
         {
             list.Add(s);
         }
+        if (list.Count == 0)
+            Missing(prefix + "0");
         return list.ToArray();
+    }
+
+    private string Missing(string name)
+    {
+        lock (missing)
+        {
+            missing.Add(name);
+        }
+        return name;
     }
 
     public Sprite MonsterIcon(int type) => this[ArtNames.MonsterIcon(type)];

@@ -23,6 +23,8 @@ internal static class UiArt
     public static void AddJobs(List<ArtJob> jobs)
     {
         var c = new Vector2(0.5f, 0.5f);
+        // Plain fills (panels without a picture, the charge band) tint this, and batch with the atlas.
+        jobs.Add(new("white", 8, 8, c, 1f, p => p.Clear(Color.White)));
         jobs.Add(new("ui_panel", 96, 96, c, 1f, p => Panel(p, Color.Hex("#fff6e6"), Color.Hex("#c9a6ff"))));
         jobs.Add(new("ui_panel_dark", 96, 96, c, 1f, p => Panel(p, Color.Hex("#4a3d6b"), Color.Hex("#2b2147"))));
         jobs.Add(new("ui_panel_row", 96, 96, c, 1f, p => Panel(p, Color.Hex("#f3e8ff"), Color.Hex("#b69ae0"))));
