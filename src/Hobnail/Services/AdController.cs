@@ -5,7 +5,7 @@ namespace Hobnail;
 /// <summary>
 /// Rewarded video ads. The desktop build has no ad network yet, so no ad ever becomes available and
 /// the screens hide their ad buttons. What the screens use is here: availability, the reward form of
-/// <see cref="ShowAd(RewardData, PickBoxReward)"/> and the payment of a watched ad
+/// <see cref="ShowAd(RewardData, PickBoxReward)"/> and of <see cref="ShowAd(MonsterInfo)"/>, and the payment of a watched ad
 /// (<see cref="ReportAdAction"/> with "watched"). The ad plan and the networks come with the ad work.
 /// Lifecycle: awake makes the first one the instance, kept across scene loads (a later copy destroys
 /// itself); destroy releases the instance.
@@ -13,6 +13,7 @@ namespace Hobnail;
 public class AdController : Behaviour
 {
     public const string RewardAd = "reward";
+    public const string MonsterInfoAd = "monsterInfo";
     public const string Watched = "watched";
     public const string Loaded = "loaded";
 
@@ -22,7 +23,9 @@ public class AdController : Behaviour
     public bool isAvailable;
     public RewardData? reward;
     public PickBoxReward? rewardPoup;
-    /// <summary>"reward": what the current show pays.</summary>
+    /// <summary>The screen that asked for a new hat offer.</summary>
+    public MonsterInfo? monsterInfo;
+    /// <summary>"reward" or "monsterInfo": what the current show pays.</summary>
     public string adType = "";
     /// <summary>A show was started and no watched ad has been handled since.</summary>
     public bool adWatching;
@@ -56,6 +59,17 @@ public class AdController : Behaviour
         ShowAd();
     }
 
+    /// <summary>Shows an ad that, once watched, gives the monster info screen a new hat offer.
+    /// Ignored without a screen.</summary>
+    public void ShowAd(MonsterInfo? monsterInfo)
+    {
+        if (monsterInfo == null)
+            return;
+        this.monsterInfo = monsterInfo;
+        adType = MonsterInfoAd;
+        ShowAd();
+    }
+
     /// <summary>Starts the show; the ad in hand is used up whatever its outcome.</summary>
     public void ShowAd()
     {
@@ -84,6 +98,10 @@ public class AdController : Behaviour
                     welcomeBack.UpdateAdButton();
                 }
             }
+            else if (adType == MonsterInfoAd)
+            {
+                monsterInfo?.GetNewHats();
+            }
             adWatching = false;
             AnalyticsManager.instance?.LogEvent("finished_ad", adType, 0);
         }
@@ -93,6 +111,7 @@ public class AdController : Behaviour
     public void ChangeState(bool state)
     {
         isAvailable = state;
+        Game.instance?.monsterInfo?.UpdateAdButton();
         Game.instance?.welcomeBack?.UpdateAdButton();
     }
 }
