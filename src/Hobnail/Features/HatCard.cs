@@ -5,7 +5,8 @@ namespace Hobnail;
 
 /// <summary>
 /// One hat shown on the monster info screen: its rarity card, icon, name, a badge per non-zero
-/// modifier and, for an offered hat, its price and buy button. The worn hat's card has neither.
+/// modifier and, for an offered hat, its price and buy button (and a mark once bought). The worn
+/// hat's card has neither.
 /// Lifecycle: made from the screen's card template (or fixed in the worn slot), then
 /// <see cref="Setup"/>; while active it listens to the money-change event and greys out or lights
 /// up its button as coins change.
@@ -31,6 +32,8 @@ public class HatCard : Behaviour
     public Color[] colorBoost = new Color[4];
     public bool bought;
     public Label? textName;
+    /// <summary>Shown on a card bought in this offer, so its grey button does not read as too dear.</summary>
+    public Node? markBought;
 
     private readonly Action checkAffordable;
 
@@ -55,6 +58,7 @@ public class HatCard : Behaviour
             textName.Text = hatData.name ?? "";
         if (textCost != null)
             textCost.Text = Misc.toMoney(hatData.cost);
+        markBought?.SetActive(bought);
         CheckAffordable();
         AddBoosts();
     }

@@ -159,6 +159,10 @@ public sealed partial class GameScene
             card.textCost = Text(buy, "Cost", V(22, 2), V(200, 56), "", 34, Color.White, AlignX.Left);
             card.button = button;
             button.Clicked.AddListener(card.BuyHat);
+            var mark = Rect(face, "Bought", V(100, 110), V(72, 72));
+            Picture(mark, art["ui_check"]);
+            mark.SetActive(false);
+            card.markBought = mark;
         }
         node.Add(card);
         return card;

@@ -71,6 +71,7 @@ public sealed class MonsterInfoFlowTests
         Assert.Equal(2, f.Save.infoOpened);
         var again = info.containerHats.Children.Select(c => c.GetComponent<HatCard>()!).Single(c => c.hatData!.id == hat.id);
         Assert.True(again.bought);
+        Assert.True(again.markBought!.ActiveSelf);
         Assert.False(again.button!.Interactable);
         f.Host.TapNode(info.Node.Find("Panel/Close")!);
         f.Host.StepSeconds(0.5);
