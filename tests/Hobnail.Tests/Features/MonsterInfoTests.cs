@@ -253,6 +253,21 @@ public sealed class MonsterInfoTests
     public void TheDrawnNumberPicksTheRarity(float r, string rarity) => Assert.Equal(rarity, MonsterInfo.RarityFor(r));
 
     [Fact]
+    public void ADrawWhoseRarityHasNothingLeftTakesAnyOtherHatAndStopsWhenNoneIsLeft()
+    {
+        using var f = new GameSceneFixture().Start();
+        // One common and one legendary hat: most draws find their rarity empty after the first pick.
+        f.Definitions.hatData.RemoveAll(h => h.id != 1 && h.id != 26);
+        Dovov(f).monsterData.availableHats = null;
+        var info = f.Game.monsterInfo!;
+
+        info.Setup(Dovov(f));
+
+        Assert.Equal(new[] { 1, 26 }, Dovov(f).monsterData.availableHats!.OrderBy(id => id));
+        Assert.Equal(2, Cards(info).Count);
+    }
+
+    [Fact]
     public void AnOfferedIdWithoutAHatIsSkippedAndAWornIdWithoutOneLeavesTheSlotEmpty()
     {
         using var f = new GameSceneFixture().Start();
