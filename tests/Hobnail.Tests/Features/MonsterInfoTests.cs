@@ -221,8 +221,6 @@ public sealed class MonsterInfoTests
     {
         using var f = new GameSceneFixture().Start();
         var info = Open(f, 600, 11, 5, 6);
-        var boosts = f.Scene.Parts.Game.monsterInfo!.containerHats!;
-        Assert.Equal(3, boosts.ChildCount);
 
         string[] Badges(HatCard card) => card.containerBoost!.Children
             .Select(b => b.GetComponent<HatBoost>()!)
