@@ -1,6 +1,6 @@
 namespace Hobnail;
 
-/// <summary>The monster chart popup, opened from the cells until the monster info screen opens it.</summary>
+/// <summary>The monster chart popup, opened from the monster info screen.</summary>
 public partial class Game
 {
     public Chart? chart;

@@ -423,15 +423,12 @@ public class ProductionCell : Behaviour
             Game.instance?.spawner?.SpawnEnemy(md, md.GetHat());
     }
 
-    /// <summary>Opens the type's level chart; the info screen takes this over when it comes.</summary>
+    /// <summary>Opens the monster info screen for the type.</summary>
     public void ShowInfo()
     {
         var md = monsterData;
-        var chart = Game.instance?.chart;
-        if (md == null || chart == null)
-            return;
-        chart.Setup(md);
-        AudioManager.instance?.AlInfo();
+        if (md != null)
+            Game.instance?.monsterInfo?.Setup(md);
     }
 
     // ---- event handlers ----

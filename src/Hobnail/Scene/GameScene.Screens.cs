@@ -67,6 +67,7 @@ public sealed partial class GameScene
 
         BuildChart(layer, game, parts);
         BuildBoosters(layer, game, parts);
+        BuildMonsterInfo(layer, game, parts);
         // The shop comes after every screen that opens it when potions are short, so it shows
         // (and Esc closes it) first.
         BuildShop(layer, game, parts, rewardPopup);

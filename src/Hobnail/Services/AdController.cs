@@ -41,6 +41,8 @@ public class AdController : Behaviour
     public string reportAction = "";
     public RewardData? reward;
     public PickBoxReward? rewardPoup;
+    /// <summary>The screen that asked for a new hat offer.</summary>
+    public MonsterInfo? monsterInfo;
     /// <summary>"reward" or "monsterInfo": what the current show pays.</summary>
     public string adType = "";
     /// <summary>A show was started and no watched ad has been handled since.</summary>
@@ -260,6 +262,10 @@ public class AdController : Behaviour
                     welcomeBack.UpdateAdButton();
                 }
             }
+            else if (adType == MonsterInfoAd)
+            {
+                monsterInfo?.GetNewHats();
+            }
             GetAdPlan();
             adWatching = false;
             AnalyticsManager.instance?.LogEvent("finished_ad", adType, 0);
@@ -294,6 +300,17 @@ public class AdController : Behaviour
         ShowAd();
     }
 
+    /// <summary>Shows an ad that, once watched, gives the monster info screen a new hat offer.
+    /// Ignored without a screen.</summary>
+    public void ShowAd(MonsterInfo? monsterInfo)
+    {
+        if (monsterInfo == null)
+            return;
+        this.monsterInfo = monsterInfo;
+        adType = MonsterInfoAd;
+        ShowAd();
+    }
+
     /// <summary>Starts the show; the ad in hand is used up whatever its outcome.</summary>
     public void ShowAd()
     {
@@ -317,6 +334,7 @@ public class AdController : Behaviour
         isAvailable = state;
         var game = Game.instance;
         game?.purchaser?.UpdateAdButton();
+        game?.monsterInfo?.UpdateAdButton();
         game?.welcomeBack?.UpdateAdButton();
     }
 }

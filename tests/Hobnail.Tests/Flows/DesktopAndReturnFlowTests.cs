@@ -57,17 +57,25 @@ public sealed class DesktopAndReturnFlowTests
         f.Host.PressKey(Key.Space);
         Assert.Equal(clicks + 1, f.Save.clickCounter);
 
-        // The chart over the factory: Esc closes it, and a second Esc has nothing to close.
+        // The chart over the monster info over the factory: Esc closes the chart, then the info
+        // screen, and a third Esc has nothing to close.
         var cell = f.Game.productionCells[0];
         cell.Unlock();
         // The door slides away first; until then it covers the row.
         f.Host.StepSeconds(0.6);
         f.Host.TapNode(cell.buttonInfo!.Node);
+        var info = f.Game.monsterInfo!.Node;
+        Assert.True(info.ActiveInHierarchy);
+        f.Game.monsterInfo.OpenTable();
         var chart = f.Game.chart!.Node;
         Assert.True(chart.ActiveInHierarchy);
         f.Host.PressKey(Key.Escape);
         f.Host.StepSeconds(0.5);
         Assert.False(chart.ActiveInHierarchy);
+        Assert.True(info.ActiveInHierarchy);
+        f.Host.PressKey(Key.Escape);
+        f.Host.StepSeconds(0.5);
+        Assert.False(info.ActiveInHierarchy);
         Assert.False(f.Game.GetComponent<DesktopShortcuts>()!.CloseTopmost());
     }
 

@@ -31,13 +31,14 @@ public sealed class QuickKeyFlowTests
         cell.Unlock();
         f.Host.StepSeconds(0.6);
         f.Host.TapNode(cell.buttonInfo!.Node);
-        var chart = f.Game.chart!.Node;
-        Assert.True(chart.ActiveInHierarchy);
+        f.Host.StepSeconds(0.5);
+        var info = f.Game.monsterInfo!.Node;
+        Assert.True(info.ActiveInHierarchy);
 
         KeyboardReader.Read(new QuickPress(Key.Escape), f.Host.World.Input);
         f.Host.Step();
         f.Host.StepSeconds(0.5);
 
-        Assert.False(chart.ActiveInHierarchy);
+        Assert.False(info.ActiveInHierarchy);
     }
 }

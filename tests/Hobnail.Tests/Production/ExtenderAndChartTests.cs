@@ -87,15 +87,13 @@ public sealed class ExtenderAndChartTests
     }
 
     [Fact]
-    public void TheInfoButtonOpensTheChartAndItClosesThroughItsAnimation()
+    public void TheChartClosesThroughItsAnimation()
     {
         using var f = ProductionCycleTests.Running(0, 8.0);
-        var cell = f.Cell(0);
 
-        cell.buttonInfo!.Clicked.Invoke();
+        f.Chart.Setup(f.Type(0));
         Assert.True(f.Chart.Node.ActiveSelf);
         Assert.Same(f.Type(0), f.Chart.monsterData);
-        Assert.Equal(new[] { nameof(AudioManager.AlInfo) }, f.Cues);
 
         f.Chart.CloseAnimation();
         Assert.True(f.Chart.animator!.IsTriggerSet(Hobnail.Chart.CloseTrigger));
