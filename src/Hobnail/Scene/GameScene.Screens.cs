@@ -26,11 +26,11 @@ public sealed partial class GameScene
         // darkened so the light texts stand out on it.
         var alchemy = Rect(bar, "Alchemy", V(330, 0), V(390, 96));
         game.alchemyButton = ButtonOn(alchemy, art, "purple");
-        alchemy.GetComponent<Image>()!.Color = Color.Hex("#b4a4d8");
+        alchemy.GetComponent<Image>()!.Color = Color.Hex("#9888c4");
         Picture(Rect(alchemy, "Icon", V(-158, 2), V(66, 66)), art["alchemy_cauldron"]);
         wallet.textAlchemy = Text(alchemy, "Title", V(-58, 21), V(124, 40), "Alchemy", 30, Cream, AlignX.Left);
-        game.textCurrentProductionModifier = Text(alchemy, "Production", V(52, 21), V(86, 40), "x1", 28, Color.Hex("#b8f5c0"));
-        game.textCurrentDamageModifier = Text(alchemy, "Damage", V(142, 21), V(86, 40), "x1", 28, Color.Hex("#ffc8c8"));
+        game.textCurrentProductionModifier = Text(alchemy, "Production", V(52, 21), V(86, 40), "x1", 28, Color.Hex("#c2f7c9"));
+        game.textCurrentDamageModifier = Text(alchemy, "Damage", V(142, 21), V(86, 40), "x1", 28, Color.Hex("#ffd6d6"));
         var progress = Rect(alchemy, "Progress", V(32, -19), V(300, 40));
         game.alchemyProgressFill = Bar(progress, art, "ui_bar_fill_violet");
         game.alchemyProgressText = Text(progress, "Text", V(0, 1), V(280, 36), "", 28, Cream);
