@@ -33,14 +33,21 @@ public sealed class AlchemyFlowTests
         f.Host.TapNode(game.alchemyButton.Node);
         Assert.True(alchemy.Node.ActiveInHierarchy);
         f.Host.StepSeconds(0.5);
+        Assert.True(alchemy.audio!.IsPlaying);
         Assert.Equal("1.0", alchemy.textCurrentProductionModifier!.Text);
         Assert.Equal(("x1.5", "+50%", "x1.1", "+10%"), (alchemy.prodTextProductionNext!.Text, alchemy.prodBonusProductionNext!.Text,
             alchemy.prodTextDamageNext!.Text, alchemy.prodBonusDamageNext!.Text));
         Assert.Equal(("x1.1", "+10%", "x1.5", "+50%"), (alchemy.damageTextProductionNext!.Text, alchemy.damageBonusProductionNext!.Text,
             alchemy.damageTextDamageNext!.Text, alchemy.damageBonusDamageNext!.Text));
 
-        // The close control closes it; opened again, Esc closes the confirmation first.
+        // The close control closes it, and so does Esc; over it, Esc closes the confirmation first.
         f.Host.TapNode(alchemy.Node.Find("Panel/Close")!);
+        f.Host.StepSeconds(0.5);
+        Assert.False(alchemy.Node.ActiveInHierarchy);
+        Assert.False(alchemy.audio.IsPlaying);
+        f.Host.TapNode(game.alchemyButton.Node);
+        f.Host.StepSeconds(0.5);
+        f.Host.PressKey(Key.Escape);
         f.Host.StepSeconds(0.5);
         Assert.False(alchemy.Node.ActiveInHierarchy);
         f.Host.TapNode(game.alchemyButton.Node);
