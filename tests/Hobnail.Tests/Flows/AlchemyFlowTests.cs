@@ -86,12 +86,13 @@ public sealed class AlchemyFlowTests
         var fresh = f.Game;
         Assert.False(fresh.isPlaying);
         Assert.True(cover.ActiveInHierarchy);
+        Assert.True(DataManager.instance!.isAlchemyReset);
 
         f.Host.TapNode(okay);
         f.Host.StepSeconds(1);
         Assert.False(cover.ActiveInHierarchy);
         Assert.True(fresh.isPlaying);
-        Assert.False(DataManager.instance!.isAlchemyReset);
+        Assert.False(DataManager.instance.isAlchemyReset);
 
         // A fresh run at the start, its first type a third quicker (the time over 1.5).
         Assert.Equal(("x1.5", "x1.1", "0%"), (fresh.textCurrentProductionModifier!.Text, fresh.textCurrentDamageModifier!.Text,
