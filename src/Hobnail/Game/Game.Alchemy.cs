@@ -7,6 +7,16 @@ public partial class Game
 {
     public const string StageParameter = "stage";
 
+    /// <summary>The run has destroyed the walls the next alchemy level asks for; false when every
+    /// level is taken.</summary>
+    public bool IsAlchemyGoal()
+    {
+        var levels = Definitions.alchemyData;
+        var data = Data;
+        int taken = data.alchemyUpgrades?.Count ?? 0;
+        return levels != null && taken < levels.Count && data.wallsDestroyedRun >= levels[taken].wallsDown;
+    }
+
     /// <summary>"x1.5" style labels of the two permanent multipliers.</summary>
     public virtual void UpdateAlchemyInfo()
     {

@@ -22,14 +22,18 @@ public sealed partial class GameScene
         Picture(Rect(potions, "Icon", V(-95, 0), V(64, 64)), art["icon_potions"]);
         wallet.textPotions = Text(potions, "Amount", V(30, 2), V(180, 64), "0", 46, Color.Hex("#e9b8ff"), AlignX.Left);
 
-        var alchemy = Rect(bar, "Alchemy", V(330, 0), V(380, 86));
+        // The cauldron, the title and both multipliers on one row, the goal bar below; the button is
+        // darkened so the light texts stand out on it.
+        var alchemy = Rect(bar, "Alchemy", V(330, 0), V(390, 96));
         game.alchemyButton = ButtonOn(alchemy, art, "purple");
-        wallet.textAlchemy = Text(alchemy, "Title", V(-95, 18), V(170, 40), "Alchemy", 30, Cream);
-        game.textCurrentProductionModifier = Text(alchemy, "Production", V(-95, -18), V(170, 36), "x1", 28, Color.Hex("#b8f5c0"));
-        game.textCurrentDamageModifier = Text(alchemy, "Damage", V(40, -18), V(120, 36), "x1", 28, Color.Hex("#ffc0c0"));
-        var progress = Rect(alchemy, "Progress", V(95, 18), V(160, 30));
-        game.alchemyProgressFill = Bar(progress, art, "ui_bar_fill");
-        game.alchemyProgressText = Text(progress, "Text", V(0, 1), V(150, 28), "", 22, Ink);
+        alchemy.GetComponent<Image>()!.Color = Color.Hex("#9888c4");
+        Picture(Rect(alchemy, "Icon", V(-158, 2), V(66, 66)), art["alchemy_cauldron"]);
+        wallet.textAlchemy = Text(alchemy, "Title", V(-58, 21), V(124, 40), "Alchemy", 30, Cream, AlignX.Left);
+        game.textCurrentProductionModifier = Text(alchemy, "Production", V(52, 21), V(86, 40), "x1", 28, Color.Hex("#c2f7c9"));
+        game.textCurrentDamageModifier = Text(alchemy, "Damage", V(142, 21), V(86, 40), "x1", 28, Color.Hex("#ffd6d6"));
+        var progress = Rect(alchemy, "Progress", V(32, -19), V(300, 40));
+        game.alchemyProgressFill = Bar(progress, art, "ui_bar_fill_violet");
+        game.alchemyProgressText = Text(progress, "Text", V(0, 1), V(280, 36), "", 28, Cream);
         game.alchemyAnimator = alchemy.Add(new Animator(SceneGraphs.Stage()));
 
         bar.Add(wallet);
@@ -68,6 +72,7 @@ public sealed partial class GameScene
         BuildChart(layer, game, parts);
         BuildBoosters(layer, game, parts);
         BuildMonsterInfo(layer, game, parts);
+        BuildAlchemy(layer, game, parts);
         // The shop comes after every screen that opens it when potions are short, so it shows
         // (and Esc closes it) first.
         BuildShop(layer, game, parts, rewardPopup);
@@ -116,12 +121,14 @@ public sealed partial class GameScene
         var stats = Rect(cover, "AlchemyStats", V(0, -420), V(860, 300));
         Sliced(stats, art["ui_panel"], ArtBook.PanelBorders, raycast: false);
         Text(stats, "Caption", V(0, 110), V(800, 60), "Alchemy done!", 48, Ink);
-        Text(stats, "ProductionCaption", V(-250, 30), V(300, 50), "Production", 36, Ink);
-        Text(stats, "DamageCaption", V(-250, -40), V(300, 50), "Damage", 36, Ink);
-        screen.prevProduction = Text(stats, "PrevProduction", V(0, 30), V(200, 50), "", 38, Ink);
-        screen.prevDamage = Text(stats, "PrevDamage", V(0, -40), V(200, 50), "", 38, Ink);
-        screen.curProduction = Text(stats, "CurProduction", V(250, 30), V(200, 50), "", 38, Color.Hex("#2e9e48"));
-        screen.curDamage = Text(stats, "CurDamage", V(250, -40), V(200, 50), "", 38, Color.Hex("#c8324a"));
+        Text(stats, "BeforeCaption", V(0, 50), V(200, 44), "Before", 30, Color.Hex("#6b5a8e"));
+        Text(stats, "AfterCaption", V(250, 50), V(200, 44), "After", 30, Color.Hex("#6b5a8e"));
+        Text(stats, "ProductionCaption", V(-250, -10), V(300, 50), "Production", 36, Ink);
+        Text(stats, "DamageCaption", V(-250, -80), V(300, 50), "Damage", 36, Ink);
+        screen.prevProduction = Text(stats, "PrevProduction", V(0, -10), V(200, 50), "", 40, Ink);
+        screen.prevDamage = Text(stats, "PrevDamage", V(0, -80), V(200, 50), "", 40, Ink);
+        screen.curProduction = Text(stats, "CurProduction", V(250, -10), V(200, 50), "", 40, Color.Hex("#1f7a3a"));
+        screen.curDamage = Text(stats, "CurDamage", V(250, -80), V(200, 50), "", 40, Color.Hex("#b0283e"));
         screen.alchemyStats = stats;
         var okay = Rect(cover, "Okay", V(0, -640), V(320, 110));
         ButtonOn(okay, art, "green", "Let\u2019s go", 48).Clicked.AddListener(screen.CloseAnimation);

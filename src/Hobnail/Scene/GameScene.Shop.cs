@@ -5,7 +5,6 @@ namespace Hobnail;
 
 public sealed partial class GameScene
 {
-    private static readonly Color Muted = Color.Hex("#6b5a8e");
 
     /// <summary>
     /// The potion shop over the test store: a loading indicator until the store lists its packs,

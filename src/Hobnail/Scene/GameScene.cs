@@ -138,4 +138,6 @@ public sealed class SceneParts
     public TestStore TestStore = null!;
     public SponsorBreak SponsorBreak = null!;
     public BoosterPopup BoosterPopup = null!;
+    public Alchemy Alchemy = null!;
+    public AlchemyConfirm AlchemyConfirm = null!;
 }

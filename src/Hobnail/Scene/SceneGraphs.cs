@@ -101,7 +101,7 @@ internal static class SceneGraphs
         return g;
     }
 
-    /// <summary>The alchemy display: the int "stage" picks how eager its button looks.</summary>
+    /// <summary>The alchemy display: it pulses once "stage" reaches 4, the goal, when the button opens the screen.</summary>
     public static AnimatorGraph Stage()
     {
         var calm = new AnimationClip("Calm", 1f, loop: true);
@@ -112,8 +112,8 @@ internal static class SceneGraphs
         g.AddState("Calm", calm);
         g.AddState("Ready", ready);
         g.AddInteger(Game.StageParameter);
-        g.AddTransition("Calm", "Ready").WhenInteger(Game.StageParameter, ParameterComparison.Greater, 0);
-        g.AddTransition("Ready", "Calm").WhenInteger(Game.StageParameter, ParameterComparison.Less, 1);
+        g.AddTransition("Calm", "Ready").WhenInteger(Game.StageParameter, ParameterComparison.Greater, 3);
+        g.AddTransition("Ready", "Calm").WhenInteger(Game.StageParameter, ParameterComparison.Less, 4);
         return g;
     }
 

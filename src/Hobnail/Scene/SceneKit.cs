@@ -9,6 +9,7 @@ internal static class SceneKit
     public static readonly Color Ink = Color.Hex("#2b2147");
     public static readonly Color Cream = Color.Hex("#fff6e6");
     public static readonly Color Gold = Color.Hex("#ffd34d");
+    public static readonly Color Muted = Color.Hex("#6b5a8e");
 
     public static Vector2 V(float x, float y) => new(x, y);
 

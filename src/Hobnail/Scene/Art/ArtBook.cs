@@ -222,6 +222,7 @@ public sealed class ArtBook
         IconArt.AddJobs(jobs, quests, boosters);
         UiArt.AddJobs(jobs);
         BoosterArt.AddJobs(jobs);
+        AlchemyArt.AddJobs(jobs);
         jobs.Sort((a, b) => (b.Width * b.Height).CompareTo(a.Width * a.Height));
         return jobs;
     }

@@ -1,0 +1,108 @@
+using Hobnail.Engine;
+using Hobnail.Tests.Core;
+
+namespace Hobnail.Tests.Flows;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class AlchemyFlowTests
+{
+    [Fact]
+    public void AtTheGoalThePlayerTradesTheRunForFasterProductionAndStartsOverAfterTheSummary()
+    {
+        using var f = new GameSceneFixture().Start();
+        // The first level as the balance states it, whatever the shipped document says today.
+        f.Definitions.alchemyData[0] = new AlchemyData(0.5f, 0.1f, 0.1f, 0.5f, 25);
+        float firstTime = f.Definitions.monsterData[0].time[0];
+        var game = f.Game;
+        var cell = game.productionCells[0];
+        cell.Unlock();
+        Assert.Equal(firstTime, cell.GetProductionTime());
+
+        // Short of the goal the button does nothing.
+        f.Save.wallsDestroyedRun = 23;
+        game.IncreaseQuestProgress(Hobnail.Game.WallQuest, 1);
+        Assert.Equal("96%", game.alchemyProgressText!.Text);
+        f.Host.TapNode(game.alchemyButton!.Node);
+        var alchemy = f.Parts.Alchemy;
+        Assert.False(alchemy.Node.ActiveInHierarchy);
+
+        // The 25th wall: the bar is full and the button opens the screen.
+        game.IncreaseQuestProgress(Hobnail.Game.WallQuest, 1);
+        Assert.Equal("100%", game.alchemyProgressText.Text);
+        Assert.Equal(4, game.alchemyAnimator!.GetInteger(Hobnail.Game.StageParameter));
+        f.Host.TapNode(game.alchemyButton.Node);
+        Assert.True(alchemy.Node.ActiveInHierarchy);
+        f.Host.StepSeconds(0.5);
+        Assert.True(alchemy.audio!.IsPlaying);
+        Assert.Equal("1.0", alchemy.textCurrentProductionModifier!.Text);
+        Assert.Equal(("x1.5", "+50%", "x1.1", "+10%"), (alchemy.prodTextProductionNext!.Text, alchemy.prodBonusProductionNext!.Text,
+            alchemy.prodTextDamageNext!.Text, alchemy.prodBonusDamageNext!.Text));
+        Assert.Equal(("x1.1", "+10%", "x1.5", "+50%"), (alchemy.damageTextProductionNext!.Text, alchemy.damageBonusProductionNext!.Text,
+            alchemy.damageTextDamageNext!.Text, alchemy.damageBonusDamageNext!.Text));
+
+        // The close control closes it, and so does Esc; over it, Esc closes the confirmation first.
+        f.Host.TapNode(alchemy.Node.Find("Panel/Close")!);
+        f.Host.StepSeconds(0.5);
+        Assert.False(alchemy.Node.ActiveInHierarchy);
+        Assert.False(alchemy.audio.IsPlaying);
+        f.Host.TapNode(game.alchemyButton.Node);
+        f.Host.StepSeconds(0.5);
+        f.Host.PressKey(Key.Escape);
+        f.Host.StepSeconds(0.5);
+        Assert.False(alchemy.Node.ActiveInHierarchy);
+        f.Host.TapNode(game.alchemyButton.Node);
+        f.Host.StepSeconds(0.5);
+        var production = alchemy.Node.Find("Panel/ProductionBranch")!;
+        f.Host.TapNode(production);
+        Assert.True(alchemy.prodCheckmark!.ActiveSelf);
+        Assert.False(alchemy.damageCheckmark!.ActiveSelf);
+        f.Host.TapNode(production.Find("Choose")!);
+        var confirm = f.Parts.AlchemyConfirm.Node;
+        Assert.True(confirm.ActiveInHierarchy);
+        Assert.True(alchemy.checkmarkProduction!.ActiveSelf);
+        f.Host.StepSeconds(0.5);
+        f.Host.PressKey(Key.Escape);
+        f.Host.StepSeconds(0.5);
+        Assert.False(confirm.ActiveInHierarchy);
+        Assert.True(alchemy.Node.ActiveInHierarchy);
+        Assert.Equal(1f, f.Save.modifierProduction);
+
+        // Chosen and confirmed: the scene reloads behind the cover with the summary.
+        f.Host.TapNode(production.Find("Choose")!);
+        f.Host.StepSeconds(0.5);
+        f.Host.TapNode(confirm.Find("Panel/Confirm")!);
+        Assert.NotSame(game, Hobnail.Game.instance);
+        f.Host.Step();
+        var cover = f.Parts.LoadingScreen;
+        Assert.True(cover.ActiveInHierarchy);
+        Assert.True(cover.Find("AlchemyStats")!.ActiveSelf);
+        Assert.Equal(("x 1.0", "x 1.5"), (Text(cover, "PrevProduction"), Text(cover, "CurProduction")));
+        Assert.Equal(("x 1.0", "x 1.1"), (Text(cover, "PrevDamage"), Text(cover, "CurDamage")));
+        var okay = cover.Find("Okay")!;
+        Assert.False(okay.ActiveSelf);
+        Assert.True(f.Host.StepUntil(() => okay.ActiveSelf, 1200), "loading did not finish");
+        // The cover waits for the player.
+        f.Host.StepSeconds(2);
+        var fresh = f.Game;
+        Assert.False(fresh.isPlaying);
+        Assert.True(cover.ActiveInHierarchy);
+        Assert.True(DataManager.instance!.isAlchemyReset);
+
+        f.Host.TapNode(okay);
+        f.Host.StepSeconds(1);
+        Assert.False(cover.ActiveInHierarchy);
+        Assert.True(fresh.isPlaying);
+        Assert.False(DataManager.instance.isAlchemyReset);
+
+        // A fresh run at the start, its first type a third quicker (the time over 1.5).
+        Assert.Equal(("x1.5", "x1.1", "0%"), (fresh.textCurrentProductionModifier!.Text, fresh.textCurrentDamageModifier!.Text,
+            fresh.alchemyProgressText!.Text));
+        Assert.Equal(199f, f.Save.money);
+        var again = fresh.productionCells[0];
+        Assert.False(again.isActive);
+        again.Unlock();
+        Assert.Equal(firstTime / 1.5f, again.GetProductionTime(), 4);
+    }
+
+    private static string Text(Node cover, string name) => cover.Find("AlchemyStats/" + name)!.GetComponent<Label>()!.Text;
+}
