@@ -61,12 +61,9 @@ public sealed partial class GameScene
         game.welcomeBack = welcome;
         parts.Popups.Add((welcomeShade, welcome.CloseNoAd));
 
-        var pickbox = new PickBox { reward = rewardPopup, icons = art.PrizeIcons() };
-        layer.Add(pickbox);
-        game.pickbox = pickbox;
-
         BuildChart(layer, game, parts);
         BuildShop(layer, game, parts, rewardPopup);
+        BuildPickBox(layer, game, parts, rewardPopup);
 
         // The reward popup comes last: it shows over the popup that pays it.
         var (rewardShade, rewardNode) = Popup(layer, "RewardPopup", V(620, 520));

@@ -27,7 +27,8 @@ public class ShippedDataTests
     [Fact]
     public void MonsterTypesAreDistinctAndAddressedByTheirIds()
     {
-        Assert.True(gm.monsterData.Count >= 10);
+        // The reward icons put coins at 9 and potions at 10, so the monster types are ids 0 to 8.
+        Assert.Equal(9, gm.monsterData.Count);
         Assert.Equal(Enumerable.Range(0, gm.monsterData.Count), gm.monsterData.Select(m => m.id));
         Assert.Equal(gm.monsterData.Count, gm.monsterData.Select(m => m.name).Distinct().Count());
         Assert.Equal("Dovov", gm.monsterData[0].name);

@@ -189,6 +189,7 @@ public sealed class ArtBook
         FloorArt.AddJobs(jobs);
         IconArt.AddJobs(jobs, quests, boosters);
         UiArt.AddJobs(jobs);
+        PickBoxArt.AddJobs(jobs);
         jobs.Sort((a, b) => (b.Width * b.Height).CompareTo(a.Width * a.Height));
         return jobs;
     }
