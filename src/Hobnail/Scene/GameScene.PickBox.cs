@@ -19,6 +19,8 @@ public sealed partial class GameScene
     private void BuildPickBox(Node layer, Game game, SceneParts parts, PickBoxReward rewardPopup)
     {
         var (shade, panel) = Popup(layer, "PickBox", V(980, 1320));
+        // Its own draw segment: its labels must stay under the popups that open over it.
+        shade.Add(new DrawLayer());
         var pickbox = new PickBox
         {
             reward = rewardPopup,
