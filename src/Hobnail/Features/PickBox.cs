@@ -164,7 +164,11 @@ public class PickBox : Behaviour
     public void Shuffle()
     {
         played = false;
-        GenerateRewards(numItems);
+        // Without slots no prize could be shown or won, so none is drawn.
+        if (items.Count > 0)
+            GenerateRewards(numItems);
+        else
+            rewards = new List<RewardData>();
         for (int i = 0; i < items.Count; i++)
         {
             var prize = i < rewards.Count ? rewards[i] : null;
