@@ -154,7 +154,7 @@ public class PickBox : Behaviour
             return;
         warnedTypes = monsters;
         Node.World?.Platform.Log.Debug(string.Format(CultureInfo.InvariantCulture,
-            "The configuration has {0} monster types; reward icons hold {1}, so types past {2} show the coin or potion icon.",
+            "The configuration has {0} monster types; the reward icons give {1} their own, so types past {2} share icons.",
             monsters.Count, TypesWithIcons, TypesWithIcons - 1));
     }
 

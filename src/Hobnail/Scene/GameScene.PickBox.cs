@@ -24,7 +24,7 @@ public sealed partial class GameScene
         var pickbox = new PickBox
         {
             reward = rewardPopup,
-            icons = art.PrizeIcons(),
+            icons = PrizeIcons(),
             animatorPickBox = shade.GetComponent<Animator>(),
             itemTemplate = new Template("PickBoxSlot", BuildPickBoxSlot),
         };
@@ -77,6 +77,20 @@ public sealed partial class GameScene
         pickbox.locked = lockNode;
         button.Clicked.AddListener(pickbox.Open);
         pickbox.RewardEnabled();
+    }
+
+    /// <summary>The book's prize icons, then the looks of the types past them, so every type the scene
+    /// can produce has a stash icon.</summary>
+    private Sprite[] PrizeIcons()
+    {
+        var icons = art.PrizeIcons();
+        int shared = icons.Length;
+        Array.Resize(ref icons, Math.Max(shared, SceneMonsterTypes));
+        for (int id = shared; id < icons.Length; id++)
+        {
+            icons[id] = art.MonsterIcon(LookOf(id));
+        }
+        return icons;
     }
 
     private Node BuildPickBoxSlot()

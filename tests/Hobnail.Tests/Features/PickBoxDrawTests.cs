@@ -130,6 +130,6 @@ public sealed class PickBoxDrawTests
         pickbox.RewardEnabled();
 
         var line = Assert.Single(host.Log.DebugLines, l => l.Contains("monster types", StringComparison.Ordinal));
-        Assert.Equal("The configuration has 10 monster types; reward icons hold 9, so types past 8 show the coin or potion icon.", line);
+        Assert.Equal("The configuration has 10 monster types; the reward icons give 9 their own, so types past 8 share icons.", line);
     }
 }

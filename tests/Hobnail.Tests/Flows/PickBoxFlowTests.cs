@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Hobnail.Engine;
 using Hobnail.Tests.Core;
 
@@ -192,5 +193,43 @@ public sealed class PickBoxFlowTests
         Assert.Equal(spawned + 1, cell.monsterData.monsterData.spawned);
         Assert.Equal(2, cell.monsterData.GetStash());
         Assert.Equal("2", cell.textStash.Text);
+    }
+
+    [Fact]
+    public void ADocumentWithMoreTypesThanTheArtPlaysEveryTypeAndWarnsOnce()
+    {
+        // Twelve types: three more than the icons hold, two more than the art paints.
+        using var folder = new TempFolder();
+        var doc = JsonNode.Parse(ShippedDataTests.ReadShipped())!;
+        var monsters = doc["game_data"]!["monsters"]!.AsArray();
+        for (int id = 9; id < 12; id++)
+        {
+            var extra = monsters[8]!.DeepClone();
+            extra["id"] = id;
+            extra["name"] = "Extra" + id;
+            extra["cost_to_unlock"] = 10;
+            monsters.Add(extra);
+        }
+        File.WriteAllText(Path.Combine(folder.path, Config.json_file), doc.ToJsonString());
+
+        using var f = new GameSceneFixture(folder.path).Start();
+        Assert.Equal(12, f.Game.productionCells.Count);
+        var cell = f.Game.productionCells[11];
+        f.Save.money = 1000f;
+        cell.Unlock();
+        Assert.True(cell.isActive);
+        Assert.Equal(3, cell.pooledObjects.Count);
+        Assert.Contains(cell.pooledObjects, o => o.ActiveSelf);
+
+        // A stashed monster of the last type walks onto the battlefield.
+        f.Host.StepSeconds(0.6);
+        f.Game.pickbox!.GiveAward(new RewardData("monsters", RewardType.Monster, 11, 1f));
+        Assert.NotNull(cell.iconStash!.Sprite);
+        // The row lies below the screen's edge; its stash button is pressed as the scroll would reveal it.
+        cell.buttonSpawnStash!.Clicked.Invoke();
+        Assert.Equal(0, cell.monsterData!.GetStash());
+        Assert.Contains(f.Parts.Pooler.monsters, m => m.Node.ActiveInHierarchy && m.Node.Tag == "Monster11");
+
+        Assert.Single(f.Host.Log.DebugLines, l => l.Contains("12 monster types", StringComparison.Ordinal));
     }
 }
