@@ -117,6 +117,7 @@ public class PickBox : Behaviour
                 GiveAward(unpaid);
             unpaid = null;
             playing = false;
+            ShowShuffleAllowed();
         }
     }
 
@@ -187,8 +188,10 @@ public class PickBox : Behaviour
     {
         // A shuffle under a running draw would swap the prize it is about to pay and allow a
         // second play before the first has ended.
-        if (playing || shuffling || !IsActiveAndEnabled)
+        if (playing || !IsActiveAndEnabled)
             return;
+        // A second tap while the slots turn starts the turn again; the prizes change once it shows the backs.
+        StopTask(shuffleTask);
         AudioManager.instance?.PickboxShuffle();
         SetShuffle(true);
         foreach (var item in items)
@@ -206,14 +209,15 @@ public class PickBox : Behaviour
         ShuffleDone();
     }
 
-    public void SetShuffle(bool state)
-    {
-        shuffling = state;
-        if (buttonShuffle != null)
-            buttonShuffle.Interactable = !state && !playing;
-    }
+    public void SetShuffle(bool state) => shuffling = state;
 
     public void ShuffleDone() => SetShuffle(false);
+
+    private void ShowShuffleAllowed()
+    {
+        if (buttonShuffle != null)
+            buttonShuffle.Interactable = !playing;
+    }
 
     /// <summary>
     /// Draws <paramref name="num"/> pairwise different prizes. A ladder that cannot give that many
@@ -289,8 +293,10 @@ public class PickBox : Behaviour
     /// last, and stops on the slot after the last one lit.</summary>
     public IEnumerator PickRandomReward()
     {
+        if (items.Count == 0)
+            yield break;
         playing = true;
-        SetShuffle(shuffling);
+        ShowShuffleAllowed();
         AudioManager.instance?.PickboxPlay();
         float s = FirstHop;
         int p = 0;
@@ -317,7 +323,7 @@ public class PickBox : Behaviour
             yield return new WaitSeconds(PopupDelay);
             reward?.Setup(prize);
             playing = false;
-            SetShuffle(shuffling);
+            ShowShuffleAllowed();
             yield break;
         }
     }

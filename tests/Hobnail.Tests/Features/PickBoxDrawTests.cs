@@ -132,4 +132,43 @@ public sealed class PickBoxDrawTests
         var line = Assert.Single(host.Log.DebugLines, l => l.Contains("monster types", StringComparison.Ordinal));
         Assert.Equal("The configuration has 10 monster types; the reward icons give 9 their own, so types past 8 share icons.", line);
     }
+
+    [Theory]
+    // The highlight lights n slots from slot 0 and stops on slot n mod 6.
+    [InlineData(7, 1)]
+    [InlineData(9, 3)]
+    [InlineData(11, 5)]
+    public void TheHighlightStopsOnTheSlotAfterItsLastHop(int hops, int stop)
+    {
+        using var statics = new ModelStatics();
+        using var host = new HeadlessHost();
+        var root = host.World.CreateRoot("PickBox");
+        var pickbox = root.Add(new PickBox { random = new ScriptedRandom(new double[0], new[] { hops }) });
+        // Its start makes its slots from a template; this one has none, so they are added after.
+        host.Step();
+        for (int i = 0; i < 6; i++)
+        {
+            var slot = root.AddChild(new Node("Slot" + i));
+            var item = slot.Add(new PickBoxItem
+            {
+                animator = Hobnail.Tests.Game.GameFixture.MakeAnimator(slot, new[] { PickBoxItem.ChosenTrigger, PickBoxItem.RefreshTrigger },
+                    bools: new[] { PickBoxItem.ActiveFlag }),
+            });
+            item.Setup(new RewardData("potions", RewardType.Potion, 0, i + 1), null);
+            pickbox.items.Add(item);
+        }
+        host.Step();
+
+        pickbox.StartTask(pickbox.PickRandomReward());
+        host.StepSeconds(6);
+
+        Assert.False(pickbox.playing);
+        for (int i = 0; i < 6; i++)
+        {
+            var animator = pickbox.items[i].animator!;
+            Assert.Equal(i == stop, animator.IsTriggerSet(PickBoxItem.ChosenTrigger));
+            // Seven hops or more pass every slot, the stop included.
+            Assert.True(animator.GetBool(PickBoxItem.ActiveFlag));
+        }
+    }
 }

@@ -37,8 +37,10 @@ public sealed class PickBoxFlowTests
         Assert.False(pickbox.Node.ActiveInHierarchy);
 
         f.Save.money = 100000f;
-        for (int i = 0; i < 3; i++)
-            f.Game.productionCells[i].Unlock();
+        f.Game.productionCells[0].Unlock();
+        f.Game.productionCells[1].Unlock();
+        Assert.False(button.Interactable);
+        f.Game.productionCells[2].Unlock();
         f.Host.StepSeconds(0.6);
         Assert.True(button.Interactable);
         Assert.False(button.Node.Find("Locked")!.ActiveSelf);
@@ -75,8 +77,11 @@ public sealed class PickBoxFlowTests
             if (states[i] == "Lit")
                 lit.Add((i, 0));
         }
-        // Closing is refused while it runs.
+        // Closing is refused while it runs, and so is a shuffle, which would change the prize it pays.
         f.Host.PressKey(Key.Escape);
+        Assert.False(pickbox.buttonShuffle.Interactable);
+        pickbox.ShuffleAnimation();
+        Assert.False(pickbox.shuffling);
         int chosen = -1;
         for (int frame = 1; frame < 600 && chosen < 0; frame++)
         {
@@ -121,6 +126,7 @@ public sealed class PickBoxFlowTests
         f.Host.StepSeconds(1.6);
         Assert.True(popup.Node.ActiveInHierarchy);
         Assert.False(pickbox.playing);
+        Assert.True(pickbox.buttonShuffle.Interactable);
         Assert.Equal(slot.textQuantity!.Text, popup.textQuantity!.Text);
         Assert.Same(slot.icon!.OverrideSprite, popup.imageReward!.OverrideSprite);
         f.Host.TapNode(popup.Node.Find("Panel/Ok")!);
