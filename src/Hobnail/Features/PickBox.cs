@@ -302,6 +302,8 @@ public class PickBox : Behaviour
         int p = 0;
         int k = 0;
         int n = Rng.Next(FewestHops, MostHopsBound);
+        // Known from the start, so a draw cut short still pays for its potion.
+        unpaid = items[n % items.Count].rewardData;
         while (true)
         {
             var item = items[p];
@@ -316,12 +318,13 @@ public class PickBox : Behaviour
                 continue;
             }
             item.Selected();
-            var prize = item.rewardData!;
-            unpaid = prize;
-            GiveAward(prize);
+            var prize = item.rewardData;
             unpaid = null;
+            if (prize != null)
+                GiveAward(prize);
             yield return new WaitSeconds(PopupDelay);
-            reward?.Setup(prize);
+            if (prize != null)
+                reward?.Setup(prize);
             playing = false;
             ShowShuffleAllowed();
             yield break;

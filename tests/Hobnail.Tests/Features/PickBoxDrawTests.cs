@@ -171,4 +171,30 @@ public sealed class PickBoxDrawTests
             Assert.True(animator.GetBool(PickBoxItem.ActiveFlag));
         }
     }
+
+    [Fact]
+    public void ADrawCutShortByAHideStillPaysThePrizeItWasHeadingFor()
+    {
+        using var statics = new ModelStatics();
+        statics.gm.monsterData = Types(statics.save);
+        using var host = new HeadlessHost();
+        var root = host.World.CreateRoot("PickBox");
+        var pickbox = root.Add(new PickBox { random = new ScriptedRandom(new double[0], new[] { 7 }) });
+        host.Step();
+        for (int i = 0; i < 6; i++)
+        {
+            var item = root.AddChild(new Node("Slot" + i)).Add(new PickBoxItem());
+            item.Setup(new RewardData("monsters", RewardType.Monster, 0, i + 1), null);
+            pickbox.items.Add(item);
+        }
+        pickbox.StartTask(pickbox.PickRandomReward());
+        host.StepSeconds(0.3);
+        Assert.True(pickbox.playing);
+
+        root.SetActive(false);
+
+        Assert.False(pickbox.playing);
+        // Seven hops stop on slot 1, whose prize is 2 monsters.
+        Assert.Equal(2, statics.gm.monsterData[0].GetStash());
+    }
 }
