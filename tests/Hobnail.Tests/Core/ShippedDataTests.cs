@@ -213,6 +213,23 @@ public class ShippedDataTests
     }
 
     [Fact]
+    public void ThePickBoxLadderFillsSixDifferentPrizesWhenItFirstOpens()
+    {
+        // Three types unlocked, a few hundred coins made, an early wall of 9 points.
+        for (int i = 0; i < PickBox.UnlockedTypesNeeded; i++)
+            gm.monsterData[i].monsterData.unlocked = true;
+        var random = new Random(7);
+        var prizes = new HashSet<(string, float, int)>();
+        for (int attempt = 0; attempt < 6 * PickBox.DrawsPerSlot && prizes.Count < 6; attempt++)
+        {
+            var prize = PickBox.Draw(gm.rewardFormulaData, random, moneyMade: 300f, gm.monsterData, wallValue: 9f);
+            if (prize != null)
+                prizes.Add((prize.name, prize.quantity, prize.itemId));
+        }
+        Assert.Equal(6, prizes.Count);
+    }
+
+    [Fact]
     public void TuningsAndRemoteSettingsAreSet()
     {
         Assert.True(gm.watchAdReward > 0 && gm.hatShuffleTimer > 0);
