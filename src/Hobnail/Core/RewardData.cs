@@ -5,7 +5,7 @@ public class RewardData
 {
     public string name;
     public RewardType rewardType;
-    /// <summary>For a monster reward the position of the chosen type among the eligible ones, else 0.</summary>
+    /// <summary>For a monster reward the id of the monster type, else 0.</summary>
     public int itemId;
     public float quantity;
 

@@ -59,11 +59,17 @@ public sealed partial class GameScene
         parts.Monsters = monsters;
         powerup.monstersContainer = monsters;
         parts.CoinLabels = Child(units, "CoinLabels");
-        for (int id = 0; id < art.MonsterTypes; id++)
+        // Types with a look of their own start pooled; the spawner borrows the others when needed.
+        var templates = new Template[SceneMonsterTypes];
+        for (int id = 0; id < SceneMonsterTypes; id++)
         {
-            parts.MonsterTemplates.Add(MonsterTemplate(id));
+            templates[id] = MonsterTemplate(id);
+            if (id < art.MonsterTypes)
+            {
+                parts.MonsterTemplates.Add(templates[id]);
+            }
         }
-        game.monsterTemplates = parts.MonsterTemplates.ToArray();
+        game.monsterTemplates = templates;
         parts.CoinLabelTemplate = CoinLabelTemplate();
         game.spawner = field.Add(new Spawner());
 
@@ -170,7 +176,7 @@ public sealed partial class GameScene
             var node = new Node(tag) { Tag = tag };
             node.MakeRect().SizeDelta = Vector2.Zero;
             // The rig puts the animator first: its reset on enable must come before the monster's "run".
-            var rig = MonsterRig.Build(art, id, MonsterRigKind.Battlefield, MonsterScale, node);
+            var rig = MonsterRig.Build(art, LookOf(id), MonsterRigKind.Battlefield, MonsterScale, node);
             node.Add(new Collider2D { Size = new Vector2(3f, 6f), Offset = new Vector2(0f, 3f) });
             var combiner = node.Add(new SkinnedMeshCombiner { m_PartInstances = rig.Parts });
             node.Add(new Monster

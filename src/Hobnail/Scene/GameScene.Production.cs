@@ -12,6 +12,15 @@ public sealed partial class GameScene
     private const float LineScale = 4.5f;
     private const float LineMonsterScale = 1.9f;
 
+    /// <summary>
+    /// Monster types the scene has icons and figures for. The art paints fewer looks: a type past
+    /// them wears the look of its id modulo the looks, so a document with more types than the art
+    /// still produces and fights with every type.
+    /// </summary>
+    public const int SceneMonsterTypes = 32;
+
+    private int LookOf(int id) => id % art.MonsterTypes;
+
     private void BuildProductionLine(Node canvas, Game game, SceneParts parts)
     {
         float top = BattlefieldBottom, bottom = -960f;
@@ -32,11 +41,11 @@ public sealed partial class GameScene
             "Tap the battlefield", "while monsters cross the glowing band to charge them", 44));
         game.cellTemplate = new Template("Cell", BuildCell);
 
-        var icons = new Sprite[art.MonsterTypes];
-        var lineTemplates = new Template[art.MonsterTypes];
-        for (int id = 0; id < art.MonsterTypes; id++)
+        var icons = new Sprite[SceneMonsterTypes];
+        var lineTemplates = new Template[SceneMonsterTypes];
+        for (int id = 0; id < SceneMonsterTypes; id++)
         {
-            icons[id] = art.MonsterIcon(id);
+            icons[id] = art.MonsterIcon(LookOf(id));
             lineTemplates[id] = LineMonsterTemplate(id);
         }
         game.monsterIcons = icons;
@@ -208,7 +217,7 @@ public sealed partial class GameScene
     private Template LineMonsterTemplate(int id) => new("LineMonster" + id, () =>
     {
         var node = new Node("LineMonster" + id);
-        var rig = MonsterRig.Build(art, id, MonsterRigKind.Line, LineMonsterScale, node);
+        var rig = MonsterRig.Build(art, LookOf(id), MonsterRigKind.Line, LineMonsterScale, node);
         node.Add(new MonsterAL { hat = rig.HatRenderer });
         return node;
     });

@@ -65,14 +65,11 @@ public sealed partial class GameScene
         game.welcomeBack = welcome;
         parts.Popups.Add((welcomeShade, welcome.CloseNoAd));
 
-        var pickbox = new PickBox { reward = rewardPopup, icons = art.PrizeIcons() };
-        layer.Add(pickbox);
-        game.pickbox = pickbox;
-
         BuildChart(layer, game, parts);
         BuildBoosters(layer, game, parts);
         BuildMonsterInfo(layer, game, parts);
         BuildAlchemy(layer, game, parts);
+        BuildPickBox(layer, game, parts, rewardPopup);
         // The shop comes after every screen that opens it when potions are short, so it shows
         // (and Esc closes it) first.
         BuildShop(layer, game, parts, rewardPopup);

@@ -118,12 +118,12 @@ public sealed class DataManagerTests : IDisposable
         RunUntilLoaded(host);
 
         Assert.Equal(1, Controller(host).inits);
-        Assert.Equal(10, Manager.gm.monsterData.Count);
+        Assert.Equal(9, Manager.gm.monsterData.Count);
         Assert.Equal(24, Manager.gm.tutorialData.Count);
         Assert.Equal(Shipped, Cache());
         Assert.Equal(0, JsonFailed());
         Assert.Equal(1, new SaveStore(folder.path).Load()!.appStarts);
-        Assert.Equal(10, Manager.data.monsterData!.Count);
+        Assert.Equal(9, Manager.data.monsterData!.Count);
         var debug = Assert.Single(host.Log.DebugLines);
         Assert.EndsWith("settings.php?app=and.hobnail&user_id=" + Manager.data.user_id + "&ver=11.0.2", debug);
         Assert.Equal((60, true), (host.Application.TargetFrameRate, host.Application.KeepScreenAwake));
@@ -225,7 +225,7 @@ public sealed class DataManagerTests : IDisposable
 
         RunUntilLoaded(host);
 
-        Assert.Equal(10, Manager.gm.monsterData.Count);
+        Assert.Equal(9, Manager.gm.monsterData.Count);
         Assert.Equal(Shipped, Cache());
         Assert.Contains(host.Log.ErrorLines, l => l.Contains("data.json", StringComparison.Ordinal));
     }

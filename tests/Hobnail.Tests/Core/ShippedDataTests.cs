@@ -27,7 +27,8 @@ public class ShippedDataTests
     [Fact]
     public void MonsterTypesAreDistinctAndAddressedByTheirIds()
     {
-        Assert.True(gm.monsterData.Count >= 10);
+        // The reward icons put coins at 9 and potions at 10, so the monster types are ids 0 to 8.
+        Assert.Equal(9, gm.monsterData.Count);
         Assert.Equal(Enumerable.Range(0, gm.monsterData.Count), gm.monsterData.Select(m => m.id));
         Assert.Equal(gm.monsterData.Count, gm.monsterData.Select(m => m.name).Distinct().Count());
         Assert.Equal("Dovov", gm.monsterData[0].name);
@@ -209,6 +210,23 @@ public class ShippedDataTests
             Assert.All(ladder, f => Assert.True(f.minRand > 0 && f.maxRand >= f.minRand));
             Assert.Equal(3, ladder.Select(f => f.name).Distinct().Count());
         }
+    }
+
+    [Fact]
+    public void ThePickBoxLadderFillsSixDifferentPrizesWhenItFirstOpens()
+    {
+        // Three types unlocked, a few hundred coins made, an early wall of 9 points.
+        for (int i = 0; i < PickBox.UnlockedTypesNeeded; i++)
+            gm.monsterData[i].monsterData.unlocked = true;
+        var random = new Random(7);
+        var prizes = new HashSet<(string, float, int)>();
+        for (int attempt = 0; attempt < 6 * PickBox.DrawsPerSlot && prizes.Count < 6; attempt++)
+        {
+            var prize = PickBox.Draw(gm.rewardFormulaData, random, moneyMade: 300f, gm.monsterData, wallValue: 9f);
+            if (prize != null)
+                prizes.Add((prize.name, prize.quantity, prize.itemId));
+        }
+        Assert.Equal(6, prizes.Count);
     }
 
     [Fact]

@@ -223,6 +223,7 @@ public sealed class ArtBook
         UiArt.AddJobs(jobs);
         BoosterArt.AddJobs(jobs);
         AlchemyArt.AddJobs(jobs);
+        PickBoxArt.AddJobs(jobs);
         jobs.Sort((a, b) => (b.Width * b.Height).CompareTo(a.Width * a.Height));
         return jobs;
     }
