@@ -67,6 +67,7 @@ public sealed partial class GameScene
 
         BuildChart(layer, game, parts);
         BuildShop(layer, game, parts, rewardPopup);
+        BuildQuestsAndSettings(layer, game, parts, rewardPopup);
 
         // The reward popup comes last: it shows over the popup that pays it.
         var (rewardShade, rewardNode) = Popup(layer, "RewardPopup", V(620, 520));

@@ -124,4 +124,6 @@ public sealed class SceneParts
     public Button QuestsButton = null!;
     public Button BoostersButton = null!;
     public Button SettingsButton = null!;
+    public Settings Settings = null!;
+    public FPSCounter FpsCounter = null!;
 }

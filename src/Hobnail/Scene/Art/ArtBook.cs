@@ -188,6 +188,7 @@ public sealed class ArtBook
         WallArt.AddJobs(jobs);
         FloorArt.AddJobs(jobs);
         IconArt.AddJobs(jobs, quests, boosters);
+        MenuArt.AddJobs(jobs);
         UiArt.AddJobs(jobs);
         jobs.Sort((a, b) => (b.Width * b.Height).CompareTo(a.Width * a.Height));
         return jobs;

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Hobnail.Engine;
+using static Hobnail.SceneKit;
+
+namespace Hobnail;
+
+public sealed partial class GameScene
+{
+    public const float QuestRowHeight = 300f;
+    public const float StepCellGap = 10f;
+
+    private static readonly Color Muted = Color.Hex("#5a4c78");
+
+    /// <summary>The quest menu and the settings with their help page, with the frame-rate counter.</summary>
+    private void BuildQuestsAndSettings(Node layer, Game game, SceneParts parts, PickBoxReward rewardPopup)
+    {
+        BuildQuestMenu(layer, game, parts, rewardPopup);
+        BuildSettings(layer, game, parts);
+    }
+
+    /// <summary>
+    /// The quest menu: a scrolling list of rows, opened from the main screen's quest button (which
+    /// carries the badge) and shown over the factory; claims pay through the shared reward popup.
+    /// </summary>
+    private void BuildQuestMenu(Node layer, Game game, SceneParts parts, PickBoxReward rewardPopup)
+    {
+        var (shade, panel) = Popup(layer, "Quests", V(980, 1640));
+        // Its own draw segment, so the reward popup over it is not crossed by the rows' texts.
+        shade.Add(new DrawLayer());
+        var menu = new CanvasQuest { animator = shade.GetComponent<Animator>(), reward = rewardPopup };
+        Picture(Rect(panel, "Icon", V(-300, 740), V(100, 100)), art["menu_quests"]);
+        Text(panel, "Title", V(0, 740), V(500, 90), "Quests", 64, Ink);
+
+        var view = Rect(panel, "List", V(0, -50), V(920, 1450));
+        view.Add(new Image { Color = Color.Hex("#f3e8ff") });
+        var scroll = view.Add(new ScrollView { Elastic = true });
+        var content = new Node("Rows");
+        content.MakeRect().Place(V(0.5f, 1f), Vector2.Zero, V(920, 0), V(0.5f, 1f));
+        view.AddChild(content);
+        content.Add(new VerticalLayout { Spacing = 12, Padding = Edges.All(10), FitHeight = true });
+        scroll.Content = content;
+        menu.containerQuest = content;
+        var cellTemplate = new Template("SubQuestCell", BuildStepCell);
+        menu.questTemplate = new Template("Quest", () => BuildQuestRow(cellTemplate));
+
+        var close = Rect(panel, "Close", V(430, 750), V(90, 90));
+        Picture(close, art["ui_close"], raycast: true);
+        close.Add(new Button()).Clicked.AddListener(menu.CloseAnimation);
+        shade.Add(menu);
+        shade.SetActive(false);
+        game.quest = menu;
+        parts.Popups.Add((shade, menu.CloseAnimation));
+
+        parts.QuestsButton.Clicked.AddListener(menu.Open);
+        SetIcon(parts.QuestsButton, "menu_quests");
+    }
+
+    private Node BuildQuestRow(Template cellTemplate)
+    {
+        var row = new Node("Quest");
+        row.MakeRect().Place(V(0.5f, 1f), Vector2.Zero, V(900, QuestRowHeight));
+        Sliced(row, art["ui_panel"], ArtBook.PanelBorders, raycast: false);
+        var quest = new Quest { subQuestTemplate = cellTemplate };
+        quest.icon = Picture(Rect(row, "Icon", V(-355, 50), V(140, 140)), art["menu_quests"]);
+        quest.textName = Text(row, "Name", V(-20, 105), V(500, 54), "", 42, Ink, AlignX.Left);
+        quest.textDesc = Text(row, "Description", V(-20, 48), V(500, 72), "", 28, Muted, AlignX.Left, AlignY.Top);
+        quest.textDesc.Wrap = true;
+        var progress = Rect(row, "Progress", V(-95, -8), V(350, 44));
+        Sliced(progress, art["ui_panel_row"], ArtBook.PanelBorders, raycast: false);
+        quest.textProgress = Text(progress, "Text", V(0, 1), V(330, 40), "", 30, Ink);
+
+        var claim = Rect(row, "Claim", V(335, 50), V(200, 150));
+        quest.buttonClaim = ButtonOn(claim, art, "green");
+        Text(claim, "Caption", V(0, 32), V(180, 50), "Claim", 38, Color.White);
+        Picture(Rect(claim, "Coin", V(-62, -26), V(44, 44)), art["coin"]);
+        quest.textReward = Text(claim, "Reward", V(18, -24), V(130, 44), "", 30, Color.White, AlignX.Left);
+        quest.buttonClaim.Clicked.AddListener(quest.ClaimReward);
+
+        var strip = Rect(row, "Steps", V(0, -95), V(860, 84));
+        quest.subQuest = strip;
+        var cells = Fill(strip, "Cells");
+        cells.Add(new StripLayout(StepCellGap));
+        quest.containerSubQuest = cells;
+        row.Add(quest);
+        return row;
+    }
+
+    /// <summary>A step of a quest: one look per state, each its own object.</summary>
+    private Node BuildStepCell()
+    {
+        var node = new Node("SubQuestCell");
+        node.MakeRect().Place(V(0f, 0.5f), Vector2.Zero, V(130, 80));
+        var cell = new SubQuestCell();
+
+        var inProgress = Fill(node, "InProgress");
+        Sliced(inProgress, art["ui_panel_row"], ArtBook.PanelBorders, raycast: false);
+        var fillNode = Fill(inProgress, "Fill", 5, 5, 5, 5);
+        cell.fill = fillNode.Add(new Image
+        {
+            Sprite = art["ui_bar_fill_gold"],
+            Type = ImageType.Filled,
+            FillMethod = FillMethod.Horizontal,
+            FillAmount = 0f,
+            RaycastTarget = false,
+        });
+        cell.inProgressValue = Text(inProgress, "Value", V(0, 1), V(124, 40), "", 28, Ink);
+        cell.inProgress = inProgress;
+
+        var locked = Fill(node, "Locked");
+        Sliced(locked, art["ui_panel_row"], ArtBook.PanelBorders, Color.Hex("#d9d3e6"), raycast: false);
+        Picture(Rect(locked, "Lock", V(-42, 0), V(36, 36)), art["ui_lock"]);
+        cell.lockedValue = Text(locked, "Value", V(16, 1), V(90, 40), "", 28, Muted);
+        cell.locked = locked;
+
+        var claimable = Fill(node, "Claim");
+        Sliced(claimable, art["ui_button_orange"], ArtBook.ButtonBorders, raycast: false);
+        Picture(Rect(claimable, "Mark", V(-44, 18), V(32, 32)), art["ui_badge"]);
+        cell.claimValue = Text(claimable, "Value", V(8, 0), V(110, 40), "", 28, Ink);
+        cell.claim = claimable;
+
+        var completed = Fill(node, "Completed");
+        Sliced(completed, art["ui_button_green"], ArtBook.ButtonBorders, raycast: false);
+        cell.icon = Picture(Rect(completed, "Icon", V(0, 0), V(70, 70)), art["menu_quests"]);
+        Picture(Rect(completed, "Check", V(46, -22), V(34, 34)), art["ui_check"]);
+        cell.completed = completed;
+
+        node.Add(cell);
+        return node;
+    }
+
+    private void SetIcon(Button button, string sprite)
+    {
+        var icon = button.Node.Find("Icon")?.GetComponent<Image>();
+        if (icon != null)
+            icon.Sprite = art[sprite];
+    }
+
+    /// <summary>Sets its children side by side, sharing its width, whenever they change.</summary>
+    private sealed class StripLayout : Behaviour
+    {
+        private readonly float gap;
+        private int laidOut = -1;
+        private Node? first;
+
+        public StripLayout(float gap)
+        {
+            this.gap = gap;
+        }
+
+        protected override void OnLateUpdate(float frameTime)
+        {
+            var children = Node.Children;
+            // A rebuilt strip has as many cells as before, but new ones.
+            var head = children.Count > 0 ? children[0] : null;
+            if (children.Count == laidOut && head == first)
+                return;
+            laidOut = children.Count;
+            first = head;
+            if (laidOut == 0)
+                return;
+            float width = Node.Rect!.Width;
+            float cell = (width - gap * (laidOut - 1)) / laidOut;
+            for (int i = 0; i < laidOut; i++)
+            {
+                var rect = children[i].Rect;
+                if (rect == null)
+                    continue;
+                rect.Place(new Vector2(0f, 0.5f), new Vector2(i * (cell + gap), 0f), new Vector2(cell, rect.SizeDelta.Y), new Vector2(0f, 0.5f));
+            }
+        }
+    }
+}
