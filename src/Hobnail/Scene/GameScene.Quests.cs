@@ -65,18 +65,18 @@ public sealed partial class GameScene
         quest.textName = Text(row, "Name", V(-20, 105), V(500, 54), "", 42, Ink, AlignX.Left);
         quest.textDesc = Text(row, "Description", V(-20, 48), V(500, 72), "", 28, Muted, AlignX.Left, AlignY.Top);
         quest.textDesc.Wrap = true;
-        var progress = Rect(row, "Progress", V(-95, -8), V(350, 44));
+        var progress = Rect(row, "Progress", V(-95, -26), V(350, 44));
         Sliced(progress, art["ui_panel_row"], ArtBook.PanelBorders, raycast: false);
         quest.textProgress = Text(progress, "Text", V(0, 1), V(330, 40), "", 30, Ink);
 
         var claim = Rect(row, "Claim", V(335, 50), V(200, 150));
         quest.buttonClaim = ButtonOn(claim, art, "green");
         Text(claim, "Caption", V(0, 32), V(180, 50), "Claim", 38, Color.White);
-        Picture(Rect(claim, "Coin", V(-62, -26), V(44, 44)), art["coin"]);
-        quest.textReward = Text(claim, "Reward", V(18, -24), V(130, 44), "", 30, Color.White, AlignX.Left);
+        Picture(Rect(claim, "Coin", V(-72, -26), V(40, 40)), art["coin"]);
+        quest.textReward = Text(claim, "Reward", V(22, -24), V(152, 44), "", 30, Color.White, AlignX.Left);
         quest.buttonClaim.Clicked.AddListener(quest.ClaimReward);
 
-        var strip = Rect(row, "Steps", V(0, -95), V(860, 84));
+        var strip = Rect(row, "Steps", V(0, -103), V(860, 84));
         quest.subQuest = strip;
         var cells = Fill(strip, "Cells");
         cells.Add(new StripLayout(StepCellGap));
@@ -103,29 +103,36 @@ public sealed partial class GameScene
             FillAmount = 0f,
             RaycastTarget = false,
         });
-        cell.inProgressValue = Text(inProgress, "Value", V(0, 1), V(124, 40), "", 28, Ink);
+        cell.inProgressValue = CellText(inProgress, 0f, Ink);
         cell.inProgress = inProgress;
 
         var locked = Fill(node, "Locked");
         Sliced(locked, art["ui_panel_row"], ArtBook.PanelBorders, Color.Hex("#d9d3e6"), raycast: false);
-        Picture(Rect(locked, "Lock", V(-42, 0), V(36, 36)), art["ui_lock"]);
-        cell.lockedValue = Text(locked, "Value", V(16, 1), V(90, 40), "", 28, Muted);
+        Picture(Rect(locked, "Lock", V(26, 0), V(34, 34), anchor: V(0f, 0.5f)), art["ui_lock"]);
+        cell.lockedValue = CellText(locked, 38f, Muted);
         cell.locked = locked;
 
         var claimable = Fill(node, "Claim");
         Sliced(claimable, art["ui_button_orange"], ArtBook.ButtonBorders, raycast: false);
-        Picture(Rect(claimable, "Mark", V(-44, 18), V(32, 32)), art["ui_badge"]);
-        cell.claimValue = Text(claimable, "Value", V(8, 0), V(110, 40), "", 28, Ink);
+        Picture(Rect(claimable, "Mark", V(20, 20), V(30, 30), anchor: V(0f, 0.5f)), art["ui_badge"]);
+        cell.claimValue = CellText(claimable, 30f, Ink);
         cell.claim = claimable;
 
         var completed = Fill(node, "Completed");
         Sliced(completed, art["ui_button_green"], ArtBook.ButtonBorders, raycast: false);
         cell.icon = Picture(Rect(completed, "Icon", V(0, 0), V(70, 70)), art["menu_quests"]);
-        Picture(Rect(completed, "Check", V(46, -22), V(34, 34)), art["ui_check"]);
+        Picture(Rect(completed, "Check", V(-20, -22), V(34, 34), anchor: V(1f, 0.5f)), art["ui_check"]);
         cell.completed = completed;
 
         node.Add(cell);
         return node;
+    }
+
+    /// <summary>A step cell's amount, centred in the room its state's symbol leaves on the left.</summary>
+    private static Label CellText(Node parent, float left, Color color)
+    {
+        var node = Fill(parent, "Value", left, 0, 4, 0);
+        return node.Add(new Label { FontSize = 28, Color = color, HorizontalAlign = AlignX.Center, VerticalAlign = AlignY.Middle, Wrap = false });
     }
 
     private void SetIcon(Button button, string sprite)
