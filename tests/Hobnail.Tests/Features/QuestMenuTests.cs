@@ -131,6 +131,8 @@ public sealed class QuestMenuTests
             f.Save.questData!.Select(r => (r.questId ?? "", r.step, r.claimed)));
         Assert.Equal(new (string, string?, double?)[] { ("quest_claim", "wall_crusher", 0), ("quest_claim", "wall_crusher", 1) },
             LoggedEvents.Read(f.DataPath, "quest_claim"));
+        Assert.Equal(new (string, string?, double?)[] { ("reward", "coin", 150), ("reward", "coin", 2000) },
+            LoggedEvents.Read(f.DataPath, "reward"));
     }
 
     [Fact]
