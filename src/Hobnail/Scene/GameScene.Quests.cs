@@ -7,6 +7,7 @@ namespace Hobnail;
 public sealed partial class GameScene
 {
     public const float QuestRowHeight = 300f;
+    public const float QuestRowShortHeight = 224f;
     public const float StepCellGap = 10f;
 
     private static readonly Color Muted = Color.Hex("#5a4c78");
@@ -61,28 +62,55 @@ public sealed partial class GameScene
         row.MakeRect().Place(V(0.5f, 1f), Vector2.Zero, V(900, QuestRowHeight));
         Sliced(row, art["ui_panel"], ArtBook.PanelBorders, raycast: false);
         var quest = new Quest { subQuestTemplate = cellTemplate };
-        quest.icon = Picture(Rect(row, "Icon", V(-355, 50), V(140, 140)), art["menu_quests"]);
-        quest.textName = Text(row, "Name", V(-20, 105), V(500, 54), "", 42, Ink, AlignX.Left);
-        quest.textDesc = Text(row, "Description", V(-20, 48), V(500, 72), "", 28, Muted, AlignX.Left, AlignY.Top);
+        // Placed from the top, so a row without a step strip can be shorter.
+        var top = V(0.5f, 1f);
+        quest.icon = Picture(Rect(row, "Icon", V(-355, -100), V(140, 140), top), art["menu_quests"]);
+        quest.textName = Text(row, "Name", V(-20, -45), V(500, 54), "", 42, Ink, AlignX.Left, anchor: top);
+        quest.textDesc = Text(row, "Description", V(-20, -102), V(500, 72), "", 28, Muted, AlignX.Left, AlignY.Top, top);
         quest.textDesc.Wrap = true;
-        var progress = Rect(row, "Progress", V(-95, -26), V(350, 44));
+        var progress = Rect(row, "Progress", V(-95, -176), V(350, 44), top);
         Sliced(progress, art["ui_panel_row"], ArtBook.PanelBorders, raycast: false);
         quest.textProgress = Text(progress, "Text", V(0, 1), V(330, 40), "", 30, Ink);
 
-        var claim = Rect(row, "Claim", V(335, 50), V(200, 150));
+        var claim = Rect(row, "Claim", V(335, -100), V(200, 150), top);
         quest.buttonClaim = ButtonOn(claim, art, "green");
         Text(claim, "Caption", V(0, 32), V(180, 50), "Claim", 38, Color.White);
         Picture(Rect(claim, "Coin", V(-72, -26), V(40, 40)), art["coin"]);
         quest.textReward = Text(claim, "Reward", V(22, -24), V(152, 44), "", 30, Color.White, AlignX.Left);
         quest.buttonClaim.Clicked.AddListener(quest.ClaimReward);
 
-        var strip = Rect(row, "Steps", V(0, -103), V(860, 84));
+        var strip = Rect(row, "Steps", V(0, -253), V(860, 84), top);
         quest.subQuest = strip;
         var cells = Fill(strip, "Cells");
         cells.Add(new StripLayout(StepCellGap));
         quest.containerSubQuest = cells;
+        row.Add(new LayoutElement());
+        row.Add(new FitToStrip(strip, QuestRowHeight, QuestRowShortHeight));
         row.Add(quest);
         return row;
+    }
+
+    /// <summary>Gives its row the full height while the row's step strip shows, the short one otherwise.</summary>
+    private sealed class FitToStrip : Behaviour
+    {
+        private readonly Node strip;
+        private readonly float tall;
+        private readonly float shorter;
+
+        public FitToStrip(Node strip, float tall, float shorter)
+        {
+            this.strip = strip;
+            this.tall = tall;
+            this.shorter = shorter;
+        }
+
+        protected override void OnLateUpdate(float frameTime)
+        {
+            var element = Node.GetComponent<LayoutElement>();
+            float height = strip.ActiveSelf ? tall : shorter;
+            if (element != null && element.PreferredHeight != height)
+                element.PreferredHeight = height;
+        }
     }
 
     /// <summary>A step of a quest: one look per state, each its own object.</summary>
