@@ -23,7 +23,7 @@ public sealed partial class GameScene
         ("prize_coins", "Pick box",
             "Once three monster types work for you, potions buy plays of the pick box: six hidden prizes of coins, potions or monsters.", 210),
         ("menu_quests", "Quests",
-            "Quests pay coins for what you achieve. A red mark on the scroll means a reward is waiting: open the quests and tap Claim.", 210),
+            "Quests pay coins for what you achieve. A red mark on the scroll means a new reward is waiting: open the quests and tap Claim.", 210),
         ("icon_potions", "Alchemy",
             "After enough walls in a run, alchemy trades the run for lasting raises of production and damage, weighted towards the branch you pick.", 210),
         ("hat_icon_0", "Hats",
