@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Hobnail;
 
 /// <summary>Backend address, endpoints, ids, version and file names. The backend address and the iOS
-/// store id are settings (see <see cref="Settings"/>); everything else is fixed.</summary>
+/// store id are settings (see <see cref="SettingsFile"/>); everything else is fixed.</summary>
 public static class Config
 {
     /// <summary>No backend by default: every download then ends at once as a network error and the
@@ -33,13 +33,13 @@ public static class Config
     /// <summary>Takes the settings of the data folder's settings file; a backend address given on the
     /// command line wins over the file's. Returns false (keeping the file's or the default address) when
     /// the command-line address is not acceptable.</summary>
-    public static bool Apply(Settings settings, string? backendUrlOverride = null)
+    public static bool Apply(SettingsFile settings, string? backendUrlOverride = null)
     {
         backend_url = settings.backend_url;
         ios_market_id = settings.ios_market_id;
         if (backendUrlOverride == null)
             return true;
-        if (!Settings.TryNormaliseBackendUrl(backendUrlOverride, out var url))
+        if (!SettingsFile.TryNormaliseBackendUrl(backendUrlOverride, out var url))
             return false;
         backend_url = url;
         return true;

@@ -259,7 +259,7 @@ public class DataManager : Behaviour
 
     private void ApplySettings(string folder)
     {
-        var settings = Settings.Load(folder, LogError);
+        var settings = SettingsFile.Load(folder, LogError);
         World.Platform.Settings.TryGetValue(BackendUrlSetting, out var fromCommandLine);
         if (!Config.Apply(settings, fromCommandLine))
             LogError($"--{BackendUrlSetting} \"{fromCommandLine}\" is not an https address (plain http only to this machine); ignored.");

@@ -52,8 +52,9 @@ public class QuestData
         return record == null ? 0f : RewardAt(record.step);
     }
 
-    /// <summary>Claims the oldest reached step that is not claimed yet and pays its reward in coins.
-    /// Returns the step, or -1 when nothing is left to claim. Does not save.</summary>
+    /// <summary>Claims the oldest reached step that is not claimed yet and pays its reward in coins,
+    /// through the pick box's payment as every reward is. Returns the step, or -1 when nothing is
+    /// left to claim. Does not save.</summary>
     public int Claim()
     {
         var record = FirstUnclaimed();
@@ -61,8 +62,11 @@ public class QuestData
             return -1;
         record.claimed = true;
         float reward = RewardAt(record.step);
+        var pickbox = Game.instance?.pickbox;
         var wallet = Game.instance?.wallet;
-        if (wallet != null)
+        if (pickbox != null)
+            pickbox.GiveAward(new RewardData("Coins", RewardType.Coin, 0, reward));
+        else if (wallet != null)
             wallet.AwardMoney(reward, false);
         else if (DataManager.instance != null)
             DataManager.instance.data.money = Sums.Add(DataManager.instance.data.money, reward);

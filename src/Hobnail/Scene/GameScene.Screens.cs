@@ -73,6 +73,7 @@ public sealed partial class GameScene
         // The shop comes after every screen that opens it when potions are short, so it shows
         // (and Esc closes it) first.
         BuildShop(layer, game, parts, rewardPopup);
+        BuildQuestsAndSettings(layer, game, parts, rewardPopup);
 
         // The reward popup comes last: it shows over the popup that pays it.
         var (rewardShade, rewardNode) = Popup(layer, "RewardPopup", V(620, 520));

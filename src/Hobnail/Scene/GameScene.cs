@@ -140,4 +140,6 @@ public sealed class SceneParts
     public BoosterPopup BoosterPopup = null!;
     public Alchemy Alchemy = null!;
     public AlchemyConfirm AlchemyConfirm = null!;
+    public Settings Settings = null!;
+    public FPSCounter FpsCounter = null!;
 }

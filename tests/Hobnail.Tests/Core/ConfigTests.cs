@@ -11,10 +11,10 @@ public sealed class ConfigTests : IDisposable
         folder.Dispose();
     }
 
-    private Settings LoadFile(string text)
+    private SettingsFile LoadFile(string text)
     {
-        File.WriteAllText(folder.File(Settings.FileName), text);
-        return Settings.Load(folder.path, new ErrorLog(folder.path).Write);
+        File.WriteAllText(folder.File(SettingsFile.FileName), text);
+        return SettingsFile.Load(folder.path, new ErrorLog(folder.path).Write);
     }
 
     private string[] LogLines() =>
@@ -31,7 +31,7 @@ public sealed class ConfigTests : IDisposable
     [Fact]
     public void AddressesEscapeTheirQueryValues()
     {
-        Config.Apply(new Settings(), "https://backend.test/game");
+        Config.Apply(new SettingsFile(), "https://backend.test/game");
 
         Assert.Equal("https://backend.test/game/settings.php?app=and.hobnail&user_id=ABC-1&ver=11.0.2", Config.SettingsAddress("ABC-1"));
         Assert.Equal("https://backend.test/game/settings.php?app=and.hobnail&user_id=x%26ver%3D9%20%23&ver=11.0.2",
@@ -44,7 +44,7 @@ public sealed class ConfigTests : IDisposable
     [InlineData(86400.75f, false, "duration=86400&level=0&rated=False")]
     public void StatisticsAddress(float timeTotal, bool rated, string tail)
     {
-        Config.Apply(new Settings(), "http://127.0.0.1:8080/");
+        Config.Apply(new SettingsFile(), "http://127.0.0.1:8080/");
         Assert.Equal("http://127.0.0.1:8080/stats.php?app=and.hobnail&user_id=P&ver=11.0.2&" + tail,
             Config.StatsAddress("P", timeTotal, rated));
     }
@@ -64,7 +64,7 @@ public sealed class ConfigTests : IDisposable
     [InlineData("api.example.org", false, "")]
     public void BackendAddresses(string input, bool accepted, string normalised)
     {
-        Assert.Equal(accepted, Settings.TryNormaliseBackendUrl(input, out var url));
+        Assert.Equal(accepted, SettingsFile.TryNormaliseBackendUrl(input, out var url));
         Assert.Equal(normalised, url);
     }
 
@@ -97,7 +97,7 @@ public sealed class ConfigTests : IDisposable
     [Fact]
     public void NoSettingsFileLeavesTheDefaultsQuietly()
     {
-        var settings = Settings.Load(folder.path, new ErrorLog(folder.path).Write);
+        var settings = SettingsFile.Load(folder.path, new ErrorLog(folder.path).Write);
         Assert.Equal(Config.DefaultBackendUrl, settings.backend_url);
         Assert.Empty(LogLines());
     }
@@ -105,7 +105,7 @@ public sealed class ConfigTests : IDisposable
     [Fact]
     public void TheCommandLineWinsOverTheFileUnlessItIsUnacceptable()
     {
-        var fromFile = new Settings { backend_url = "https://file.example.org/" };
+        var fromFile = new SettingsFile { backend_url = "https://file.example.org/" };
 
         Assert.True(Config.Apply(fromFile, "http://127.0.0.1:9/"));
         Assert.Equal("http://127.0.0.1:9/", Config.backend_url);

@@ -330,7 +330,7 @@ public sealed class DataManagerTests : IDisposable
     public void TheSettingsFileNamesTheBackend()
     {
         using var server = new LoopbackServer(200, Document(66));
-        File.WriteAllText(folder.File(Settings.FileName), "{\"backend_url\": \"" + server.url + "\"}");
+        File.WriteAllText(folder.File(SettingsFile.FileName), "{\"backend_url\": \"" + server.url + "\"}");
         using var host = Start(new HttpService());
 
         RunUntilLoaded(host);

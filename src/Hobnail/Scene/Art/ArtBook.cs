@@ -220,6 +220,7 @@ public sealed class ArtBook
         WallArt.AddJobs(jobs);
         FloorArt.AddJobs(jobs);
         IconArt.AddJobs(jobs, quests, boosters);
+        MenuArt.AddJobs(jobs);
         UiArt.AddJobs(jobs);
         BoosterArt.AddJobs(jobs);
         AlchemyArt.AddJobs(jobs);

@@ -7,7 +7,7 @@ namespace Hobnail;
 /// { "backend_url": "https://example.org/hobnail/", "ios_market_id": "123456789" }.
 /// A missing file, a malformed file or an unacceptable value leaves the code defaults.
 /// </summary>
-public sealed class Settings
+public sealed class SettingsFile
 {
     public const string FileName = "settings.json";
 
@@ -15,9 +15,9 @@ public sealed class Settings
     public string ios_market_id = Config.DefaultIosMarketId;
 
     /// <summary>Reads the data folder's settings file. Problems go to the error log when one is given.</summary>
-    public static Settings Load(string folder, Action<string>? logError = null)
+    public static SettingsFile Load(string folder, Action<string>? logError = null)
     {
-        var settings = new Settings();
+        var settings = new SettingsFile();
         string path = Path.Combine(folder, FileName);
         string text;
         try
@@ -55,7 +55,7 @@ public sealed class Settings
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             logError?.Invoke($"{FileName} is not valid JSON ({e.Message}); using the defaults.");
-            return new Settings();
+            return new SettingsFile();
         }
         return settings;
     }

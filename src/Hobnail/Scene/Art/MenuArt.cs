@@ -1,0 +1,181 @@
+using System.Numerics;
+using Hobnail.Engine;
+using static Hobnail.ArtKit;
+
+namespace Hobnail;
+
+/// <summary>The menu symbols: the quest scroll, the settings gear, music, sound, rating, help,
+/// the frame-rate gauge and the keyboard of the help page.</summary>
+internal static class MenuArt
+{
+    public const int Size = 96;
+
+    private static readonly Color Parchment = Color.Hex("#ffe9b8");
+    private static readonly Color Lilac = Color.Hex("#c9b3ff");
+
+    public static void AddJobs(List<ArtJob> jobs)
+    {
+        var c = new Vector2(0.5f, 0.5f);
+        jobs.Add(new("menu_quests", Size, Size, c, 1f, Scroll));
+        jobs.Add(new("menu_settings", Size, Size, c, 1f, Gear));
+        jobs.Add(new("menu_music", Size, Size, c, 1f, Music));
+        jobs.Add(new("menu_sound", Size, Size, c, 1f, Speaker));
+        jobs.Add(new("menu_rate", Size, Size, c, 1f, Rate));
+        jobs.Add(new("menu_help", Size, Size, c, 1f, Help));
+        jobs.Add(new("menu_fps", Size, Size, c, 1f, Gauge));
+        jobs.Add(new("menu_keys", Size, Size, c, 1f, Keys));
+    }
+
+    private static void Scroll(Painter p)
+    {
+        Shadow(p, V(48, 86), 34, 6);
+        var sheet = new VectorPath().AddRoundedRect(22, 16, 52, 62, 6);
+        p.Fill(sheet, Vertical(16, 78, Light(Parchment, 0.3f), Parchment));
+        p.Stroke(sheet, 3, Outline(Tangerine));
+        for (int i = 0; i < 4; i++)
+        {
+            float y = 30 + i * 10;
+            p.StrokeLine(V(31, y), V(i == 3 ? 52 : 65, y), 3.2f, A(Dark(Tangerine, 0.4f), 0.7f));
+        }
+        // The rolls at the top and the bottom.
+        foreach (float y in new[] { 16f, 78f })
+        {
+            var roll = new VectorPath().AddRoundedRect(14, y - 7, 68, 14, 7);
+            p.Fill(roll, Vertical(y - 7, y + 7, Light(Tangerine, 0.35f), Tangerine));
+            p.Stroke(roll, 2.6f, Outline(Tangerine));
+            p.FillCircle(V(14 + 5, y), 3, Dark(Tangerine, 0.3f));
+            p.FillCircle(V(82 - 5, y), 3, Dark(Tangerine, 0.3f));
+        }
+        // A wax seal with a star.
+        var seal = new VectorPath().AddCircle(V(64, 62), 11);
+        p.Fill(seal, Lit(V(64, 62), 11, Coral));
+        p.Stroke(seal, 2.4f, Outline(Coral));
+        p.Fill(Star(V(64, 62.5f), 6.5f, 3), Cream);
+        Gloss(p, V(34, 24), 8, 3, 0.5f);
+    }
+
+    private static void Gear(Painter p)
+    {
+        var c = V(48, 47);
+        const int teeth = 8;
+        var pts = new Vector2[teeth * 4];
+        for (int i = 0; i < teeth; i++)
+        {
+            float a = i * MathF.PI * 2f / teeth;
+            float half = MathF.PI / teeth;
+            pts[i * 4 + 0] = c + Dir(a - half * 0.62f) * 30;
+            pts[i * 4 + 1] = c + Dir(a - half * 0.38f) * 39;
+            pts[i * 4 + 2] = c + Dir(a + half * 0.38f) * 39;
+            pts[i * 4 + 3] = c + Dir(a + half * 0.62f) * 30;
+        }
+        Shadow(p, V(48, 88), 30, 5);
+        var body = Smooth(pts, 0.25f).AddCircle(c, 13, hole: true);
+        p.Fill(body, Lit(c, 38, Lilac));
+        p.Stroke(body, 3.2f, Outline(Lilac));
+        p.StrokeCircle(c, 22, 3, A(Dark(Lilac, 0.25f), 0.6f));
+        Gloss(p, c + V(-14, -18), 9, 4, 0.55f);
+    }
+
+    private static void Music(Painter p)
+    {
+        var col = Sky;
+        Shadow(p, V(48, 86), 30, 5);
+        var beam = Poly(V(36, 22), V(74, 12), V(74, 22), V(36, 32));
+        p.Fill(beam, Lit(V(55, 20), 22, col));
+        p.Stroke(beam, 2.6f, Outline(col));
+        p.StrokeLine(V(38, 26), V(38, 66), 6, Outline(col));
+        p.StrokeLine(V(72, 16), V(72, 58), 6, Outline(col));
+        p.StrokeLine(V(38, 26), V(38, 66), 3.4f, col);
+        p.StrokeLine(V(72, 16), V(72, 58), 3.4f, col);
+        foreach (var at in new[] { V(29, 68), V(63, 60) })
+        {
+            p.Save();
+            p.Translate(at.X, at.Y);
+            p.Rotate(-20);
+            var head = new VectorPath().AddEllipse(Vector2.Zero, 12, 9);
+            p.Fill(head, Lit(V(-3, -3), 12, col));
+            p.Stroke(head, 2.6f, Outline(col));
+            p.Restore();
+        }
+        Gloss(p, V(25, 64), 4, 2, 0.6f);
+        Gloss(p, V(59, 56), 4, 2, 0.6f);
+    }
+
+    private static void Speaker(Painter p)
+    {
+        var col = Mint;
+        Shadow(p, V(44, 86), 30, 5);
+        var box = Poly(V(14, 36), V(30, 36), V(50, 18), V(50, 78), V(30, 60), V(14, 60));
+        p.Fill(box, Lit(V(32, 44), 28, col));
+        p.Stroke(box, 3, Outline(col));
+        for (int i = 0; i < 2; i++)
+        {
+            var wave = Arc(V(52, 48), 14 + i * 12, 16 + i * 13, -45, 45);
+            p.Stroke(wave, 7, Outline(col));
+            p.Stroke(wave, 4, Light(col, 0.2f));
+        }
+        Gloss(p, V(26, 42), 6, 3, 0.55f);
+    }
+
+    private static void Rate(Painter p)
+    {
+        Shadow(p, V(48, 86), 32, 5);
+        var star = Star(V(48, 50), 38, 17);
+        p.Fill(star, Lit(V(48, 48), 36, Gold));
+        p.Stroke(star, 3.4f, Outline(GoldDark));
+        p.FillCircle(V(39, 48), 3.4f, Ink);
+        p.FillCircle(V(57, 48), 3.4f, Ink);
+        p.Stroke(Arc(V(48, 54), 7, 5, 20, 160), 2.6f, Ink);
+        p.FillEllipse(V(34, 56), 4, 2.5f, A(Coral, 0.6f));
+        p.FillEllipse(V(62, 56), 4, 2.5f, A(Coral, 0.6f));
+        Gloss(p, V(40, 30), 6, 3, 0.6f);
+    }
+
+    private static void Help(Painter p)
+    {
+        var col = Sky;
+        Shadow(p, V(48, 88), 30, 5);
+        var bubble = new VectorPath().AddCircle(V(48, 44), 34);
+        p.Fill(bubble, Lit(V(48, 44), 34, col));
+        p.Fill(Poly(V(30, 70), V(22, 86), V(46, 76)), col);
+        p.Stroke(bubble, 3, Outline(col));
+        var hook = new VectorPath().MoveTo(36, 34).QuadTo(37, 20, 49, 20).QuadTo(61, 21, 60, 33)
+            .QuadTo(59, 41, 50, 45).LineTo(49, 53);
+        p.Stroke(hook, 10, Outline(col));
+        p.Stroke(hook, 7, Color.White);
+        p.FillCircle(V(49, 64), 5, Color.White);
+        Gloss(p, V(34, 26), 8, 4, 0.5f);
+    }
+
+    private static void Gauge(Painter p)
+    {
+        var c = V(48, 58);
+        Shadow(p, V(48, 86), 34, 5);
+        var face = new VectorPath().AddCircle(c, 36);
+        p.Fill(face, Lit(c, 36, Color.Hex("#4a3d6b")));
+        p.Stroke(face, 3, Outline(Lilac));
+        p.Stroke(Arc(c, 26, 26, 180, 250), 6, Mint);
+        p.Stroke(Arc(c, 26, 26, 250, 310), 6, Gold);
+        p.Stroke(Arc(c, 26, 26, 310, 360), 6, Coral);
+        p.StrokeLine(c, c + V(17, -17), 5, Cream);
+        p.FillCircle(c, 5, Cream);
+    }
+
+    private static void Keys(Painter p)
+    {
+        var body = new VectorPath().AddRoundedRect(6, 26, 84, 48, 10);
+        Shadow(p, V(48, 84), 40, 5);
+        p.Fill(body, Vertical(26, 74, Light(Steel, 0.3f), Steel));
+        p.Stroke(body, 3, Outline(Steel));
+        for (int row = 0; row < 2; row++)
+        {
+            for (int k = 0; k < 6; k++)
+            {
+                p.FillRoundedRect(13 + k * 12.2f, 32 + row * 12, 9, 9, 2.5f, Cream);
+            }
+        }
+        p.FillRoundedRect(24, 57, 48, 10, 3, Cream);
+    }
+
+    private static Vector2 Dir(float a) => new(MathF.Cos(a), MathF.Sin(a));
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Hobnail.Engine;
+using static Hobnail.SceneKit;
+
+namespace Hobnail;
+
+public sealed partial class GameScene
+{
+    /// <summary>What the help page explains, in the order a new player meets it: a picture, a heading,
+    /// the text and the height its lines need.</summary>
+    private static readonly (string Icon, string Heading, string Body, float Height)[] HelpSections =
+    {
+        ("monster_0_icon", "Unlock monsters",
+            "Every row of the factory makes one monster type. Tap Unlock to open a row with coins; it then makes monsters one after another.", 210),
+        ("boost_time", "Upgrades",
+            "The two buttons of a row buy steps of production time and of damage. The button at the bottom right of the battlefield sets how many steps one tap buys: 1, 10, 50 or max.", 250),
+        ("ui_pointer", "Charge",
+            "Tap the battlefield while monsters cross the glowing band: they stop and charge up, then dash off faster and hit harder.", 210),
+        ("wall_base_0", "Walls",
+            "Monsters walk to the wall and hit it for coins. A fallen wall pays its reward and a stronger one takes its place. Some walls stand behind a shield that must break first.", 250),
+        ("booster_double_damage", "Boosters",
+            "Potions buy boosters that help for a while: more damage, faster monsters, more coins, weaker walls and shields.", 210),
+        ("prize_coins", "Pick box",
+            "Once three monster types work for you, potions buy plays of the pick box: six hidden prizes of coins, potions or monsters.", 210),
+        ("menu_quests", "Quests",
+            "Quests pay coins for what you achieve. A red mark on the scroll means a new reward is waiting: open the quests and tap Claim.", 210),
+        ("icon_potions", "Alchemy",
+            "After enough walls in a run, alchemy trades the run for lasting raises of production and damage, weighted towards the branch you pick.", 210),
+        ("hat_icon_0", "Hats",
+            "A monster\u2019s info screen sells hats for coins. A hat makes its monster type better: faster, stronger against walls or shields, or richer.", 210),
+        ("menu_keys", "Keys",
+            "Space: tap the battlefield\nEsc: close the topmost window\nF11: full screen on or off\nMouse wheel: scroll the factory", 250),
+    };
+
+    /// <summary>The settings popup with its switches and buttons, the help page it opens, and the
+    /// frame-rate counter its switch shows.</summary>
+    private void BuildSettings(Node layer, Game game, SceneParts parts)
+    {
+        var (shade, panel) = Popup(layer, "Settings", V(820, 940));
+        shade.Add(new DrawLayer());
+        var settings = new Settings { animator = shade.GetComponent<Animator>() };
+        Picture(Rect(panel, "Icon", V(-250, 380), V(96, 96)), art["menu_settings"]);
+        Text(panel, "Title", V(0, 380), V(420, 90), "Settings", 64, Ink);
+        var closeNode = Rect(panel, "Close", V(345, 385), V(90, 90));
+        Picture(closeNode, art["ui_close"], raycast: true);
+        closeNode.Add(new Button()).Clicked.AddListener(settings.CloseAnimation);
+
+        settings.checkMusic = Switch(panel, "Music", 230, "menu_music", "Music", settings.ToggleMusic);
+        settings.checkSound = Switch(panel, "Sound", 100, "menu_sound", "Sound", settings.ToggleSound);
+        settings.checkFps = Switch(panel, "Fps", -30, "menu_fps", "Frame rate", settings.ToggleFps);
+
+        var rate = Rect(panel, "Rate", V(0, -200), V(620, 120));
+        ButtonOn(rate, art, "orange").Clicked.AddListener(settings.ButtonRate);
+        Picture(Rect(rate, "Icon", V(-220, 2), V(84, 84)), art["menu_rate"]);
+        Text(rate, "Caption", V(40, 4), V(420, 70), "Rate the game", 44, Color.White);
+        var help = Rect(panel, "Help", V(0, -340), V(620, 120));
+        ButtonOn(help, art, "blue").Clicked.AddListener(settings.ButtonHelp);
+        Picture(Rect(help, "Icon", V(-220, 2), V(84, 84)), art["menu_help"]);
+        Text(help, "Caption", V(40, 4), V(420, 70), "How to play", 44, Color.White);
+
+        shade.Add(settings);
+        shade.SetActive(false);
+        parts.Popups.Add((shade, settings.CloseAnimation));
+        parts.SettingsButton.Clicked.AddListener(settings.Open);
+        SetIcon(parts.SettingsButton, "menu_settings");
+
+        game.menuHelp = BuildHelp(layer, parts);
+
+        // Over the popups, under the loading cover.
+        var fps = Rect(layer.Parent!, "FPSCounter", V(-130, -215), V(220, 52), anchor: V(1f, 1f));
+        fps.Add(new DrawLayer());
+        Sliced(fps, art["ui_panel_dark"], ArtBook.PanelBorders, raycast: false);
+        var counter = new FPSCounter { fpsText = Text(fps, "Text", V(0, 1), V(200, 44), FPSCounter.Text(0), 30, Cream) };
+        fps.Add(counter);
+        fps.SetActive(false);
+        settings.fpsCounter = fps;
+
+        parts.Settings = settings;
+        parts.FpsCounter = counter;
+    }
+
+    /// <summary>A settings row: picture, name and a box whose check mark shows while the setting is on;
+    /// the whole row is the switch. Returns the check mark.</summary>
+    private Node Switch(Node panel, string name, float y, string icon, string caption, Action toggle)
+    {
+        var row = Rect(panel, name, V(0, y), V(620, 110));
+        var image = Sliced(row, art["ui_panel_row"], ArtBook.PanelBorders);
+        row.Add(new Button { TargetGraphic = image }).Clicked.AddListener(toggle);
+        Picture(Rect(row, "Icon", V(-250, 0), V(80, 80)), art[icon]);
+        Text(row, "Caption", V(-20, 2), V(340, 64), caption, 44, Ink, AlignX.Left);
+        var box = Rect(row, "Box", V(240, 0), V(84, 84));
+        Sliced(box, art["ui_panel"], ArtBook.PanelBorders, raycast: false);
+        var check = Rect(box, "Check", V(0, 0), V(70, 70));
+        Picture(check, art["ui_check"]);
+        return check;
+    }
+
+    /// <summary>The help page: how to play, section by section, in a scrolling list.</summary>
+    private MenuHelp BuildHelp(Node layer, SceneParts parts)
+    {
+        var (shade, panel) = Popup(layer, "Help", V(980, 1640));
+        shade.Add(new DrawLayer());
+        var help = new MenuHelp { animator = shade.GetComponent<Animator>() };
+        Picture(Rect(panel, "Icon", V(-330, 740), V(96, 96)), art["menu_help"]);
+        Text(panel, "Title", V(0, 740), V(520, 90), "How to play", 64, Ink);
+        var closeNode = Rect(panel, "Close", V(430, 750), V(90, 90));
+        Picture(closeNode, art["ui_close"], raycast: true);
+        closeNode.Add(new Button()).Clicked.AddListener(help.CloseAnimation);
+
+        var view = Rect(panel, "Page", V(0, -50), V(920, 1450));
+        view.Add(new Image { Color = Color.Hex("#f3e8ff") });
+        var scroll = view.Add(new ScrollView { Elastic = true });
+        var content = new Node("Sections");
+        content.MakeRect().Place(V(0.5f, 1f), Vector2.Zero, V(920, 0), V(0.5f, 1f));
+        view.AddChild(content);
+        content.Add(new VerticalLayout { Spacing = 12, Padding = Edges.All(10), FitHeight = true });
+        scroll.Content = content;
+        foreach (var (icon, heading, body, height) in HelpSections)
+        {
+            var section = new Node(heading);
+            section.MakeRect().Place(V(0.5f, 1f), Vector2.Zero, V(900, height));
+            Sliced(section, art["ui_panel"], ArtBook.PanelBorders, raycast: false);
+            Picture(Rect(section, "Icon", V(88, -80), V(100, 100), anchor: V(0f, 1f)), art[icon]);
+            Text(section, "Heading", V(520, -50), V(700, 56), heading, 42, Ink, AlignX.Left, anchor: V(0f, 1f));
+            float bodyHeight = height - 100;
+            var text = Text(section, "Body", V(520, -(84 + bodyHeight * 0.5f)), V(700, bodyHeight), body, 30, Muted, AlignX.Left, AlignY.Top, anchor: V(0f, 1f));
+            text.Wrap = true;
+            content.AddChild(section);
+        }
+        shade.Add(help);
+        shade.SetActive(false);
+        parts.Popups.Add((shade, help.CloseAnimation));
+        return help;
+    }
+}
