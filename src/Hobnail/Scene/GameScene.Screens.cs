@@ -70,6 +70,7 @@ public sealed partial class GameScene
         BuildMonsterInfo(layer, game, parts);
         BuildAlchemy(layer, game, parts);
         BuildPickBox(layer, game, parts, rewardPopup);
+        BuildFlyMenu(layer, game, parts, rewardPopup);
         // The shop comes after every screen that opens it when potions are short, so it shows
         // (and Esc closes it) first.
         BuildShop(layer, game, parts, rewardPopup);

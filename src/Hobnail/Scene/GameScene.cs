@@ -80,6 +80,7 @@ public sealed partial class GameScene : IScene
         BuildTopBar(canvas, game, parts);
         BuildProductionLine(canvas, game, parts);
         BuildSaveNotice(canvas);
+        BuildFly(canvas, game, parts);
         BuildPopups(canvas, game, parts);
         BuildLoadingScreen(canvas, game, parts);
         BuildSponsorBreak(canvas, parts);
@@ -138,6 +139,8 @@ public sealed class SceneParts
     public TestStore TestStore = null!;
     public SponsorBreak SponsorBreak = null!;
     public BoosterPopup BoosterPopup = null!;
+    public Fly Fly = null!;
+    public RewardMenu FlyMenu = null!;
     public Alchemy Alchemy = null!;
     public AlchemyConfirm AlchemyConfirm = null!;
     public Settings Settings = null!;
