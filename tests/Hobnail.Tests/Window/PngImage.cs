@@ -30,6 +30,9 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>An image from raw RGBA bytes (a window capture).</summary>
+    public static PngImage FromRgba(int width, int height, byte[] rgba) => new(width, height, rgba);
+
     public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
 
     public static PngImage Decode(byte[] file)
