@@ -11,7 +11,7 @@ internal sealed class LoopbackServer : IDisposable
 {
     private readonly TcpListener listener = new TcpListener(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new CancellationTokenSource();
-    private readonly Func<Socket, CancellationToken, Task> script;
+    private readonly Func<string, Socket, CancellationToken, Task> script;
     private readonly Task loop;
 
     public LoopbackServer(int status, string body)
@@ -22,6 +22,21 @@ internal sealed class LoopbackServer : IDisposable
     /// <summary>The script runs once per request, after the request head has been read; the
     /// connection is closed when it returns.</summary>
     public LoopbackServer(Func<Socket, CancellationToken, Task> script)
+        : this((_, socket, token) => script(socket, token))
+    {
+    }
+
+    /// <summary>Answers each request by its target (path and query): a status and a body.</summary>
+    public LoopbackServer(Func<string, (int Status, string Body)> route)
+        : this((target, socket, token) =>
+        {
+            var (status, body) = route(target);
+            return Answer(socket, status, body, token);
+        })
+    {
+    }
+
+    private LoopbackServer(Func<string, Socket, CancellationToken, Task> script)
     {
         this.script = script;
         listener.Start();
@@ -84,7 +99,7 @@ internal sealed class LoopbackServer : IDisposable
                 return;
             lock (requests)
                 requests.Add(target);
-            await script(socket, stop.Token);
+            await script(target, socket, stop.Token);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException or IOException)
         {

@@ -115,6 +115,76 @@ public sealed class PopupWindowTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AnHourAwayOffersASponsorBreakThatDoublesTheEarningsWhenWatched()
+    {
+        if (WindowDriver.Unavailable() is string why)
+        {
+            Assert.Fail(why);
+        }
+        Vector2 doubleIt;
+        {
+            using var f = new GameSceneFixture(folder.path, start: DateTime.Now.AddHours(-1)).Start();
+            f.Game.productionCells[0].Unlock();
+            f.Save.tutorialDone = f.Definitions.tutorialData.Select(t => t.tutorialId).ToList();
+            f.Host.StepSeconds(1);
+            doubleIt = f.Host.ScreenPointOf(f.Game.welcomeBack!.buttonAd!);
+            f.Host.World.NotifyQuit();
+        }
+        using var backend = new LoopbackServer(target =>
+            target.StartsWith("/ads.php", StringComparison.Ordinal)
+                ? (200, """[{"network":"unityads","ad_id":"7","settings":{"game_id":"desktop"}}]""")
+                : target.StartsWith("/ad.php", StringComparison.Ordinal) ? (200, "ok") : (404, ""));
+        using var window = WindowDriver.Start("--data-dir", folder.path, "--mute", "--frames", "3600", "--backend-url", backend.url);
+        Assert.True(FieldShows(window.WaitFor(FieldShows, TimeSpan.FromSeconds(30))), "the game never left its cover");
+        // The plan arrives a quarter second after start; give the offer a moment.
+        Assert.True(SpinWait.SpinUntil(() => Requests(backend).Any(r => r.Contains("action=loaded", StringComparison.Ordinal)), TimeSpan.FromSeconds(15)),
+            "no ad was loaded: " + string.Join(", ", Requests(backend)));
+        Thread.Sleep(500);
+        Assert.False(SponsorBreakShows(window.Capture()), "the welcome-back popup was taken for the break");
+
+        window.Click((int)doubleIt.X, (int)doubleIt.Y);
+        var shown = window.WaitFor(SponsorBreakShows, TimeSpan.FromSeconds(8));
+        Assert.True(SponsorBreakShows(shown), "no sponsor break after a click at " + doubleIt);
+        Assert.True(SpinWait.SpinUntil(() => Requests(backend).Any(r => r == "/ad.php?ad_id=7&action=watched"), TimeSpan.FromSeconds(15)),
+            "the break was not reported watched: " + string.Join(", ", Requests(backend)));
+        Assert.False(SponsorBreakShows(window.WaitFor(s => !SponsorBreakShows(s), TimeSpan.FromSeconds(5))), "the break stayed up");
+    }
+
+    private static string[] Requests(LoopbackServer server)
+    {
+        lock (server.requests)
+            return server.requests.ToArray();
+    }
+
+    // Nearly black all round, with the cream sponsor card in the middle.
+    private static bool SponsorBreakShows(PngImage image)
+    {
+        int light = 0, n = 0;
+        for (int y = 260; y < 560; y += 4)
+        {
+            for (int x = 60; x < 480; x += 4)
+            {
+                var (r, g, b, _) = image[x, y];
+                if (r > 225 && g > 215 && b > 200)
+                    light++;
+                n++;
+            }
+        }
+        // The heading's light letters over the dark sky (a popup's shade leaves none there).
+        int heading = 0;
+        for (int y = 110; y < 150; y++)
+        {
+            for (int x = 150; x < 390; x++)
+            {
+                var (r, g, b, _) = image[x, y];
+                if (r > 200 && g > 200 && b > 190)
+                    heading++;
+            }
+        }
+        return Luminance(image, 0, 0, 540, 50) < 30 && Luminance(image, 0, 940, 540, 960) < 30 && light > n / 3 && heading > 300;
+    }
+
     private static double Difference(PngImage a, PngImage b)
     {
         double sum = 0;
