@@ -225,6 +225,7 @@ public sealed class ArtBook
         BoosterArt.AddJobs(jobs);
         AlchemyArt.AddJobs(jobs);
         PickBoxArt.AddJobs(jobs);
+        TutorialArt.AddJobs(jobs);
         jobs.Sort((a, b) => (b.Width * b.Height).CompareTo(a.Width * a.Height));
         return jobs;
     }
