@@ -173,6 +173,22 @@ public sealed class TutorialFlowTests
     }
 
     [Fact]
+    public void AStepShowsItsPictureAndAnUnknownPictureNameShowsNone()
+    {
+        using var f = new GameSceneFixture().Start();
+        var tour = Tour(f);
+        tour.ShowStep(new TutorialData(900, 0, TutorialIconType.None, TutorialPositionType.Bottom, TutorialGroupType.AfterReset, "Hello", "talk", ""));
+        Assert.True(tour.character!.Node.ActiveSelf);
+        Assert.Same(f.Scene.Art[TutorialArt.Guide("talk")], tour.character.Sprite);
+
+        tour.ShowStep(new TutorialData(901, 0, TutorialIconType.None, TutorialPositionType.Bottom, TutorialGroupType.AfterReset, "Hmm", "wink", ""));
+        Assert.False(tour.character.Node.ActiveSelf);
+        Assert.Equal("Hmm", tour.textDesc!.Text);
+        Assert.Equal(new (string, string?, double?)[] { ("tutorial", "start", 900), ("tutorial", "start", 901) },
+            LoggedEvents.Read(f.DataPath, "tutorial"));
+    }
+
+    [Fact]
     public void TheBoosterGroupIsShownTheFirstTimeTheMenuOpensAndNeverAgain()
     {
         using var folder = new TempFolder();
