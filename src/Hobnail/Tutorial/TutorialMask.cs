@@ -36,6 +36,8 @@ public class TutorialMask : Behaviour, IClickHandler, IPressHandler
     // before must not reach the control of the next one.
     private int placements;
     private int pressedAt = -1;
+    // The circle's size as the scene made it; the band changes the size, a later circle restores it.
+    private Vector2? circleSize;
 
     /// <summary>Places the spotlight over the target and shows the indicator of the shape.</summary>
     public void MarkPlace(UiRaycaster? raycaster, Node? target, Button? targetButton, TutorialIconType iconType)
@@ -46,6 +48,8 @@ public class TutorialMask : Behaviour, IClickHandler, IPressHandler
         HideIndicators();
         spotLight?.SetActive(true);
         var spot = spotLight?.Rect;
+        if (spot != null)
+            circleSize ??= spot.SizeDelta;
         var at = target?.LocalPosition ?? Vector3.Zero;
         switch (iconType)
         {
@@ -56,6 +60,7 @@ public class TutorialMask : Behaviour, IClickHandler, IPressHandler
                 {
                     spot.AnchorMin = new Vector2(0.5f, 0.5f);
                     spot.AnchorMax = new Vector2(0.5f, 0.5f);
+                    spot.SizeDelta = circleSize ?? spot.SizeDelta;
                 }
                 if (tapIndicatorCircle != null)
                 {

@@ -47,4 +47,20 @@ public sealed class TutorialMaskTests
         mask.HideIndicator();
         Assert.False(mask.IsInsideShape(inside));
     }
+
+    [Fact]
+    public void A_circle_after_the_band_gets_its_own_size_back()
+    {
+        var (ui, mask, spot) = Spotlight(255);
+        using var _ = ui;
+        var target = new Node("Target") { LocalPosition = new Vector3(100, -200, 0) };
+        ui.CanvasNode.AddChild(target);
+
+        mask.MarkPlace(null, target, null, TutorialIconType.Square);
+        // The full width of the 1080-unit canvas along its bottom edge, 550 units high.
+        Assert.Equal(new Vector2(1080, 550), spot.Rect!.Size);
+        mask.MarkPlace(null, target, null, TutorialIconType.Circle);
+        Assert.Equal(new Vector2(400, 400), spot.Rect.Size);
+        Assert.Equal(new Vector3(100, -200, 0), spot.LocalPosition);
+    }
 }
