@@ -207,7 +207,17 @@ public sealed class Animator : Behaviour
         }
     }
 
-    protected internal override void OnEnabled() => Restart();
+    /// <summary>Keep the state and parameters across a disable (otherwise enabling starts over).</summary>
+    public bool KeepStateOnDisable { get; set; }
+
+    protected internal override void OnEnabled()
+    {
+        if (KeepStateOnDisable && current != null)
+        {
+            return;
+        }
+        Restart();
+    }
 
     protected internal override void OnLateUpdate(float frameTime) => Advance(frameTime);
 

@@ -28,6 +28,30 @@ public class TutorialData
         this.target = target;
     }
 
+    /// <summary>The step is among the player's finished steps.</summary>
+    public bool IsDone() => DoneList()?.Contains(tutorialId) == true;
+
+    /// <summary>The step needs nothing first, or what it needs is finished.</summary>
+    public bool HasReq() => reqId == 0 || DoneList()?.Contains(reqId) == true;
+
+    /// <summary>Remembers the step as finished (once); the next save keeps it.</summary>
+    public void Done()
+    {
+        var done = DoneList();
+        if (done != null && !done.Contains(tutorialId))
+            done.Add(tutorialId);
+    }
+
+    public int GetImageIndex(string? imageName) => ImageIndexOf(imageName);
+
+    private static List<int>? DoneList()
+    {
+        var data = DataManager.instance?.data;
+        if (data == null)
+            return null;
+        return data.tutorialDone ??= new List<int>();
+    }
+
     public static int ImageIndexOf(string? imageName) => imageName switch
     {
         "wave" => 0,

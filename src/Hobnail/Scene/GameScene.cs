@@ -62,7 +62,7 @@ public sealed partial class GameScene : IScene
             firstNetwork = adNode.Add(new FirstSponsorNetwork()),
             secondNetwork = adNode.Add(new SecondSponsorNetwork()),
         });
-        world.CreateRoot("EventSystem").Add(new EventSystem());
+        var events = world.CreateRoot("EventSystem").Add(new EventSystem());
         world.CreateRoot("GameEvents").Add(new GameEvents());
         parts.Audio = BuildAudio(world);
 
@@ -82,6 +82,7 @@ public sealed partial class GameScene : IScene
         BuildSaveNotice(canvas);
         BuildFly(canvas, game, parts);
         BuildPopups(canvas, game, parts);
+        BuildTutorial(canvas, game, parts, events);
         BuildLoadingScreen(canvas, game, parts);
         BuildSponsorBreak(canvas, parts);
 
@@ -145,4 +146,5 @@ public sealed class SceneParts
     public AlchemyConfirm AlchemyConfirm = null!;
     public Settings Settings = null!;
     public FPSCounter FpsCounter = null!;
+    public Tutorial Tutorial = null!;
 }

@@ -53,7 +53,8 @@ public sealed class AlchemyTests
         save.wallsDestroyedRun = 25;
         save.wallsDestroyed = 30;
         save.allowMusic = false;
-        save.tutorialDone!.Add(7);
+        // The fixture counts the whole tour as seen; the reset must keep every step of it.
+        var tourSeen = save.tutorialDone!.ToArray();
         save.boosterData!.Add(new BoosterSaveData("double_damage", f.Host.Clock.Now.AddHours(1)));
         save.questData!.Add(new QuestSaveData("wall_crusher", 0, true));
         var oldGame = f.Game;
@@ -84,7 +85,7 @@ public sealed class AlchemyTests
 
         // Everything else stays.
         Assert.Equal((77f, 30, false, 57f), (save.potions, save.wallsDestroyed, save.allowMusic, monster.spawned));
-        Assert.Equal(new[] { 7 }, save.tutorialDone);
+        Assert.Equal(tourSeen, save.tutorialDone);
         Assert.Contains(save.boosterData, b => b.id == "double_damage");
         Assert.Contains(save.questData, q => q.questId == "wall_crusher" && q.claimed);
     }

@@ -12,7 +12,10 @@ internal sealed class GameSceneFixture : IDisposable
 {
     private readonly bool ownsFolder;
 
-    public GameSceneFixture(string? dataPath = null, DateTime? start = null, IHttp? http = null, string? backendUrl = null)
+    /// <param name="tutorial">Run the guided tour; by default a new game counts it as seen, so its
+    /// mask never stands between a flow and the controls.</param>
+    public GameSceneFixture(string? dataPath = null, DateTime? start = null, IHttp? http = null, string? backendUrl = null,
+        bool tutorial = false)
     {
         GameFixture.ResetStatics();
         ObjectPooler.ResetInstance();
@@ -32,6 +35,8 @@ internal sealed class GameSceneFixture : IDisposable
                 ? new Dictionary<string, string>()
                 : new Dictionary<string, string> { [DataManager.BackendUrlSetting] = backendUrl },
         });
+        if (!tutorial)
+            GameFixture.MarkTutorialDone(DataManager.instance!.data);
     }
 
     public string DataPath { get; }

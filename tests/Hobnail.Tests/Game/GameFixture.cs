@@ -29,9 +29,10 @@ internal sealed class GameFixture : IDisposable
     /// <param name="document">A configuration document instead of the shipped one.</param>
     /// <param name="createGame">Makes the controller (a test may record its calls); likewise the wallet,
     /// pick box, tutorial and quest menu. Each scene load makes new ones.</param>
+    /// <param name="tutorial">Run the guided tour; by default a new game counts it as seen.</param>
     public GameFixture(string? document = null, Func<Game>? createGame = null, DateTime? start = null,
         Func<Wallet>? createWallet = null, Func<PickBox>? createPickBox = null,
-        Func<Tutorial>? createTutorial = null, Func<CanvasQuest>? createQuestMenu = null)
+        Func<Tutorial>? createTutorial = null, Func<CanvasQuest>? createQuestMenu = null, bool tutorial = false)
     {
         ResetStatics();
         this.createGame = createGame ?? (() => new Game());
@@ -47,6 +48,23 @@ internal sealed class GameFixture : IDisposable
             ResourceAssembly = typeof(GameMaster).Assembly,
             Start = start,
         });
+        if (!tutorial)
+            MarkTutorialDone(DataManager.data);
+    }
+
+    /// <summary>Every built-in tutorial step, in the order they ship.</summary>
+    public static readonly int[] BuiltInTutorialSteps =
+        { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 101, 102, 201, 301, 401, 402, 403, 404 };
+
+    /// <summary>Counts the whole tour as seen, so a new game plays without the guide's mask.</summary>
+    public static void MarkTutorialDone(SaveData save)
+    {
+        save.tutorialDone ??= new List<int>();
+        foreach (int id in BuiltInTutorialSteps)
+        {
+            if (!save.tutorialDone.Contains(id))
+                save.tutorialDone.Add(id);
+        }
     }
 
     public HeadlessHost Host { get; }

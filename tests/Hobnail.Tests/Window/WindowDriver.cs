@@ -95,12 +95,14 @@ internal sealed class WindowDriver : IDisposable
         return (System.Text.Encoding.UTF8.GetString(bytes), bytes);
     }
 
-    /// <summary>A left click at a window pixel: press, hold 20 ms, release.</summary>
+    /// <summary>A left click at a window pixel, held as long as a player's click (about 0.1 s): the
+    /// window library reports only the button's state at each frame, so on a loaded machine a
+    /// shorter press can fall between two frames.</summary>
     public void Click(int x, int y)
     {
         Tool(display, TimeSpan.FromSeconds(10), "mousemove", "--window", Window, x.ToString(), y.ToString());
         Tool(display, TimeSpan.FromSeconds(10), "mousedown", "1");
-        Thread.Sleep(20);
+        Thread.Sleep(120);
         Tool(display, TimeSpan.FromSeconds(10), "mouseup", "1");
     }
 

@@ -15,6 +15,11 @@ public sealed class WindowTests : IDisposable
     public WindowTests()
     {
         Directory.CreateDirectory(folder);
+        // A new game that has seen the tour, so the main screen shows without the guide's mask.
+        Directory.CreateDirectory(DataDir);
+        var seen = new SaveData();
+        Game.GameFixture.MarkTutorialDone(seen);
+        Assert.True(new SaveStore(DataDir).Save(seen));
     }
 
     public void Dispose()

@@ -226,6 +226,7 @@ public sealed class ArtBook
         AlchemyArt.AddJobs(jobs);
         PickBoxArt.AddJobs(jobs);
         FlyArt.AddJobs(jobs);
+        TutorialArt.AddJobs(jobs);
         jobs.Sort((a, b) => (b.Width * b.Height).CompareTo(a.Width * a.Height));
         return jobs;
     }

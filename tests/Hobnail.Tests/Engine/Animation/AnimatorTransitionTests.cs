@@ -304,4 +304,32 @@ public class AnimatorTransitionTests
         Assert.Equal(2, animator.GetInteger("stage"));
         Assert.False(animator.IsTriggerSet("Close"));
     }
+
+    [Fact]
+    public void Keeping_the_state_on_disable_carries_state_and_parameters_across_a_hide()
+    {
+        var graph = new AnimatorGraph();
+        var bottom = new AnimationClip("bottom", 1f, loop: true);
+        bottom.Track("", AnimatedProperty.PositionY).Hold(0f, -10f);
+        var up = new AnimationClip("up", 1f, loop: true);
+        up.Track("", AnimatedProperty.PositionY).Hold(0f, 10f);
+        graph.AddState("Bottom", bottom);
+        graph.AddState("Up", up);
+        graph.AddBool("Up");
+        graph.AddTransition("Bottom", "Up").WhenBool("Up", true);
+        using var host = new HeadlessHost();
+        var (node, animator, _) = Fixtures.Animated(host, graph);
+        animator.KeepStateOnDisable = true;
+        animator.SetBool("Up", true);
+        host.Step(Frame);
+        Assert.Equal("Up", animator.CurrentStateName);
+
+        node.SetActive(false);
+        node.SetActive(true);
+        host.Step(Frame);
+
+        Assert.Equal("Up", animator.CurrentStateName);
+        Assert.True(animator.GetBool("Up"));
+        Assert.Equal(10f, node.LocalPosition.Y);
+    }
 }

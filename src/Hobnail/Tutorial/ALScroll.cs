@@ -1,0 +1,41 @@
+using System.Collections;
+using System.Numerics;
+using Hobnail.Engine;
+
+namespace Hobnail;
+
+/// <summary>
+/// Watches the production line's scrolling for the tour's scroll step, which it ends shortly
+/// after the first scroll. Lifecycle: bound to the scroll view's value-changed event; the ending
+/// is scheduled at most once per run (<see cref="timer"/> is never cleared).
+/// </summary>
+public class ALScroll : Behaviour
+{
+    public const int ScrollStep = 15;
+    public const float FinishDelay = 2f;
+
+    /// <summary>The scroll step's ending has been scheduled.</summary>
+    public bool timer;
+
+    private readonly WaitSeconds delay = new WaitSeconds(FinishDelay);
+
+    /// <summary>The scroll position is not looked at: any scroll counts.</summary>
+    public void CheckForScrollStep(Vector2 value)
+    {
+        var game = Game.instance;
+        var tutorial = game?.tutorial;
+        if (game == null || tutorial == null || !game.isLoaded || !tutorial.gameTutorialMode || timer)
+            return;
+        if (tutorial.IsOnGameStep(ScrollStep))
+        {
+            timer = true;
+            StartTask(DelayTutorial());
+        }
+    }
+
+    public IEnumerator DelayTutorial()
+    {
+        yield return delay;
+        Game.instance?.tutorial?.FinishTutorial();
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Hobnail.Engine;
+
+namespace Hobnail;
+
+/// <summary>
+/// The spotlight mask of a targeted tutorial step: it covers the screen and takes every tap; a tap
+/// on an opaque pixel of the spotlight's shape is passed on to the one control the step points at.
+/// Lives on the spotlight object (the hole); the background is its child and the tap indicators
+/// are its siblings. Lifecycle as <see cref="Behaviour"/>: the tutorial shows and places it
+/// (<see cref="MarkPlace"/>, <see cref="HideIndicator"/>, <see cref="ShowScrollTutorial"/>).
+/// </summary>
+public class TutorialMask : Behaviour, IClickHandler, IPressHandler
+{
+    public const float SquareHeight = 550f;
+    public const string PressedTrigger = "Pressed";
+    /// <summary>Shape pixels at or below this alpha swallow the tap.</summary>
+    public const float PassAlpha = 0.99f;
+
+    public Texture? maskCircle;
+    public Texture? maskSquare;
+    public Node? background;
+    public Node? spotLight;
+    public RawImage? imageMask;
+    public Node? tapIndicatorCircle;
+    public Node? tapIndicatorSquare;
+    public Node? tapIndicatorScroll;
+    public UiRaycaster? m_Raycaster;
+    public PointerEvent? m_PointerEventData;
+    public EventSystem? m_EventSystem;
+    public Node? target;
+    public Button? targetButton;
+
+    private readonly List<RaycastHit> hits = new();
+    // A tap counts only when it began on the spotlight as it is now: the press that ended the step
+    // before must not reach the control of the next one.
+    private int placements;
+    private int pressedAt = -1;
+    // The circle's size as the scene made it; the band changes the size, a later circle restores it.
+    private Vector2? circleSize;
+
+    /// <summary>Places the spotlight over the target and shows the indicator of the shape.</summary>
+    public void MarkPlace(UiRaycaster? raycaster, Node? target, Button? targetButton, TutorialIconType iconType)
+    {
+        m_Raycaster = raycaster;
+        this.target = target;
+        this.targetButton = targetButton;
+        HideIndicators();
+        spotLight?.SetActive(true);
+        var spot = spotLight?.Rect;
+        if (spot != null)
+            circleSize ??= spot.SizeDelta;
+        var at = target?.LocalPosition ?? Vector3.Zero;
+        switch (iconType)
+        {
+            case TutorialIconType.Circle:
+                if (imageMask != null)
+                    imageMask.Texture = maskCircle;
+                if (spot != null)
+                {
+                    spot.AnchorMin = new Vector2(0.5f, 0.5f);
+                    spot.AnchorMax = new Vector2(0.5f, 0.5f);
+                    spot.SizeDelta = circleSize ?? spot.SizeDelta;
+                }
+                if (tapIndicatorCircle != null)
+                {
+                    tapIndicatorCircle.LocalPosition = at;
+                    tapIndicatorCircle.SetActive(true);
+                }
+                break;
+            case TutorialIconType.Square:
+                if (imageMask != null)
+                    imageMask.Texture = maskSquare;
+                if (spot != null)
+                {
+                    spot.AnchorMin = new Vector2(0f, 0f);
+                    spot.AnchorMax = new Vector2(1f, 0f);
+                    spot.SizeDelta = new Vector2(0f, SquareHeight);
+                }
+                tapIndicatorSquare?.SetActive(true);
+                break;
+        }
+        if (imageMask != null)
+            imageMask.Enabled = true;
+        if (spotLight != null)
+        {
+            spotLight.LocalPosition = at;
+            if (background != null)
+                background.LocalPosition = -spotLight.LocalPosition;
+        }
+        placements++;
+    }
+
+    /// <summary>No spotlight: the indicators and the shape are hidden (the mask still takes taps).</summary>
+    public void HideIndicator()
+    {
+        HideIndicators();
+        if (imageMask != null)
+            imageMask.Enabled = false;
+    }
+
+    /// <summary>The scroll step: only the scroll indicator, and nothing over the screen.</summary>
+    public void ShowScrollTutorial()
+    {
+        tapIndicatorCircle?.SetActive(false);
+        tapIndicatorSquare?.SetActive(false);
+        tapIndicatorScroll?.SetActive(true);
+        spotLight?.SetActive(false);
+    }
+
+    void IPressHandler.OnPress(PointerEvent pointer) => pressedAt = placements;
+
+    void IClickHandler.OnClick(PointerEvent pointer)
+    {
+        if (pressedAt != placements)
+            return;
+        if (IsInsideShape(pointer.Position))
+            FindButton();
+    }
+
+    /// <summary>Whether a window point falls on an opaque pixel of the placed spotlight's shape.</summary>
+    public bool IsInsideShape(Vector2 screenPoint)
+    {
+        var texture = imageMask?.Texture;
+        var rect = Node.Rect;
+        if (imageMask == null || !imageMask.IsActiveAndEnabled || texture == null || rect == null
+            || !UiSpace.ScreenToLocal(Node, screenPoint, out var local))
+            return false;
+        float w = rect.Width, h = rect.Height;
+        if (w <= 0f || h <= 0f)
+            return false;
+        float pixel = w / texture.Width;
+        int column = (int)MathF.Floor((w * 0.5f + local.X) / pixel);
+        int row = (int)MathF.Floor((h * 0.5f - local.Y) / pixel);
+        // Outside the shape's picture there is no hole (a clamped read would repeat its edge).
+        if ((uint)column >= (uint)texture.Width || (uint)row >= (uint)texture.Height)
+            return false;
+        return texture.GetPixel(column, row).A / 255f > PassAlpha;
+    }
+
+    /// <summary>Hands the current pointer position to the target control, and to nothing else.</summary>
+    public void FindButton()
+    {
+        var position = m_EventSystem?.PointerPosition ?? Vector2.Zero;
+        m_PointerEventData = new PointerEvent(m_EventSystem) { Position = position, PressPosition = position };
+        if (m_Raycaster == null || targetButton == null)
+            return;
+        m_Raycaster.RaycastAll(position, hits);
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var node = hits[i].Node;
+            var button = node.GetComponent<Button>();
+            if (button == null || button != targetButton)
+                continue;
+            m_PointerEventData.Raycaster = m_Raycaster;
+            m_PointerEventData.PressHit = node;
+            m_PointerEventData.CurrentHit = node;
+            ((IClickHandler)button).OnClick(m_PointerEventData);
+            node.GetComponent<Animator>()?.SetTrigger(PressedTrigger);
+            break;
+        }
+        hits.Clear();
+    }
+
+    private void HideIndicators()
+    {
+        tapIndicatorCircle?.SetActive(false);
+        tapIndicatorSquare?.SetActive(false);
+        tapIndicatorScroll?.SetActive(false);
+    }
+}
