@@ -91,14 +91,14 @@ public static class BackendApp
                 Secure = c.Request.IsHttps,
                 Path = "/",
             });
-            return Results.Redirect("/", false, false);
+            return SeeDashboard(c);
         }).DisableAntiforgery();
         app.MapPost("/logout", async (HttpContext c, DesignerToken t) =>
         {
             if (await Writer(c, t) == null)
                 return Denied();
             c.Response.Cookies.Delete(DesignerToken.CookieName);
-            return Results.Redirect("/", false, false);
+            return SeeDashboard(c);
         }).DisableAntiforgery();
         app.MapPost("/config", async (HttpContext c, Store s, DesignerToken t) =>
         {
@@ -176,6 +176,13 @@ public static class BackendApp
         if (fromCookie && !string.Equals(form["form_key"].ToString(), DesignerToken.FormKey(token), StringComparison.Ordinal))
             return null;
         return (token, form);
+    }
+
+    // After a form post the browser asks for the page again with a GET.
+    private static IResult SeeDashboard(HttpContext c)
+    {
+        c.Response.Headers.Location = "/";
+        return Results.StatusCode(StatusCodes.Status303SeeOther);
     }
 
     private static IResult Denied() => Results.Text("a designer token is required", "text/plain", statusCode: StatusCodes.Status401Unauthorized);
