@@ -48,7 +48,7 @@ public static class Dashboard
         sb.Append("<h2>Players</h2>");
         sb.Append(SvgChart.Bars("Players and sessions per day", labels, days.Select(d => (double)d.Players).ToList(),
             days.Select(d => (double)d.Sessions).ToList(), firstName: "players", secondName: "sessions"));
-        sb.Append(SvgChart.Bars("Play time per day (minutes)", labels, days.Select(d => d.PlaySeconds / 60.0).ToList(), unit: ""));
+        sb.Append(SvgChart.Bars("Play time per day (minutes)", labels, days.Select(d => d.PlaySeconds / 60.0).ToList()));
         sb.Append("<table><tr><th>day</th><th>players</th><th>sessions</th><th>play time (min)</th></tr>");
         foreach (var d in days.AsEnumerable().Reverse())
         {
@@ -74,7 +74,7 @@ public static class Dashboard
             rows.Add(("(none)", row.AdId, "(not in a plan)", row));
         sb.Append(SvgChart.Bars("Fill and watch rate per plan entry (%)", rows.Select(r => r.AdId).ToList(),
             rows.Select(r => Rate(r.Row.Loaded, r.Row.Loaded + r.Row.NotFilled)).ToList(),
-            rows.Select(r => Rate(r.Row.Watched, r.Row.Loaded)).ToList(), max: 100, firstName: "fill rate", secondName: "watch rate"));
+            rows.Select(r => Rate(r.Row.Watched, r.Row.Loaded)).ToList(), max: 100, unit: " %", firstName: "fill rate", secondName: "watch rate"));
         sb.Append("<table><tr><th>plan</th><th>ad_id</th><th>network</th><th>loaded</th><th>not filled</th><th>watched</th><th>fill rate</th><th>watch rate</th></tr>");
         foreach (var r in rows)
         {
@@ -139,7 +139,7 @@ public static class Dashboard
         "<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>" + E(title) + "</title><style>" +
         "body{font-family:sans-serif;margin:1.5em auto;max-width:980px;color:#222;background:#f6f6f3}" +
         "table{border-collapse:collapse;margin:.5em 0}td,th{border:1px solid #ccc;padding:2px 8px;text-align:left}" +
-        "svg.chart{display:block;margin:.5em 0;border:1px solid #ddd}textarea{font-family:monospace;width:100%}" +
+        "svg.chart{display:block;margin:.3em 0;border:1px solid #ddd}figure{margin:1em 0}figcaption{font-weight:bold}textarea{font-family:monospace;width:100%}" +
         ".refused{background:#fde2e1;padding:.5em}.done{background:#e3f6e3;padding:.5em}.note{color:#555}.right{float:right}" +
         "</style></head><body><h1>" + E(title) + "</h1>" + body + "</body></html>";
 }

@@ -29,6 +29,7 @@ public static class SvgChart
         int series = second == null ? 1 : 2;
         double bar = Math.Max(2, slot * 0.7 / series);
         double plotHeight = Height - Bottom - Top;
+        sb.Append("<figure><figcaption>").Append(html.Encode(title)).Append("</figcaption>");
         sb.Append("<svg class=\"chart\" xmlns=\"http://www.w3.org/2000/svg\" width=\"").Append(Width).Append("\" height=\"").Append(Height)
             .Append("\" viewBox=\"0 0 ").Append(Width).Append(' ').Append(Height).Append("\" role=\"img\" aria-label=\"")
             .Append(html.Encode(title)).Append("\"><title>").Append(html.Encode(title)).Append("</title>");
@@ -52,7 +53,7 @@ public static class SvgChart
             sb.Append("<rect x=\"").Append(Left + 160).Append("\" y=\"").Append(Height - 14).Append("\" width=\"10\" height=\"10\" fill=\"").Append(SecondColour).Append("\"/>");
             sb.Append(Text(Left + 174, Height - 5, html.Encode(secondName), "start", "#333"));
         }
-        sb.Append("</svg>");
+        sb.Append("</svg></figure>");
         return sb.ToString();
     }
 
