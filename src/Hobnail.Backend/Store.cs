@@ -104,13 +104,25 @@ public sealed class Store
 
     public sealed record ConfigVersion(long Id, long PublishedAt, long Length, string Note);
 
+    /// <summary>The published version. Versions never change once written, so the text is kept by id;
+    /// only the pointer is read each time (another process may publish to the same file).</summary>
     public (long Id, string Document) CurrentDocument()
     {
         using var c = Open();
-        var row = c.QueryFirst<(long, string)>(
-            "SELECT id, document FROM config_versions WHERE id = (SELECT CAST(value AS INTEGER) FROM meta WHERE key = 'current_config');");
-        return row;
+        long id = c.QueryFirst<long>("SELECT CAST(value AS INTEGER) FROM meta WHERE key = 'current_config';");
+        var cached = lastDocument;
+        if (cached == null || cached.Id != id)
+        {
+            cached = new Published(id, c.QueryFirst<string>("SELECT document FROM config_versions WHERE id = @id;", new { id }));
+            lastDocument = cached;
+        }
+        return (cached.Id, cached.Document);
     }
+
+    // One object, so a request on another thread sees an id and its text together.
+    private sealed record Published(long Id, string Document);
+
+    private volatile Published? lastDocument;
 
     public long Publish(string document, string note)
     {
