@@ -80,8 +80,8 @@ public static class BackendApp
         });
         app.MapPost("/login", async (HttpContext c, DesignerToken t) =>
         {
-            var form = await c.Request.ReadFormAsync();
-            string token = form["token"].ToString().Trim();
+            var form = await ReadForm(c);
+            string token = form?["token"].ToString().Trim() ?? "";
             if (!t.Check(token))
                 return Html(Dashboard.SignIn("That token is not right."), StatusCodes.Status401Unauthorized);
             c.Response.Cookies.Append(DesignerToken.CookieName, token, new CookieOptions
@@ -96,7 +96,7 @@ public static class BackendApp
         app.MapPost("/logout", async (HttpContext c, DesignerToken t) =>
         {
             if (await Writer(c, t) == null)
-                return Denied();
+                return Denied(c);
             c.Response.Cookies.Delete(DesignerToken.CookieName);
             return SeeDashboard(c);
         }).DisableAntiforgery();
@@ -104,7 +104,7 @@ public static class BackendApp
         {
             var w = await Writer(c, t);
             if (w == null)
-                return Denied();
+                return Denied(c);
             var (token, form) = w.Value;
             string document = form["document"].ToString();
             string note = form["note"].ToString();
@@ -122,7 +122,7 @@ public static class BackendApp
         {
             var w = await Writer(c, t);
             if (w == null)
-                return Denied();
+                return Denied(c);
             var (token, form) = w.Value;
             if (!long.TryParse(form["id"], out long id) || !s.RollBack(id))
                 return Refused(s, token, "There is no such version.", _ => { });
@@ -132,7 +132,7 @@ public static class BackendApp
         {
             var w = await Writer(c, t);
             if (w == null)
-                return Denied();
+                return Denied(c);
             var (token, form) = w.Value;
             string plan = form["plan"].ToString();
             if (!Inputs.TryText(form["app_id"], Inputs.MaxAppId, out var app, out var problem))
@@ -162,20 +162,32 @@ public static class BackendApp
     private static async Task<(string Token, IFormCollection Form)?> Writer(HttpContext c, DesignerToken tokens)
     {
         string? token = Presented(c, out bool fromCookie);
-        if (token == null || !tokens.Check(token) || !c.Request.HasFormContentType)
+        if (token == null || !tokens.Check(token))
             return null;
-        IFormCollection form;
-        try
+        var form = await ReadForm(c);
+        if (form == null)
         {
-            form = await c.Request.ReadFormAsync();
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
-        {
+            c.Items[FormRefused] = true;
             return null;
         }
         if (fromCookie && !string.Equals(form["form_key"].ToString(), DesignerToken.FormKey(token), StringComparison.Ordinal))
             return null;
         return (token, form);
+    }
+
+    /// <summary>The posted form, or null when the body is no form or over the limits.</summary>
+    private static async Task<IFormCollection?> ReadForm(HttpContext c)
+    {
+        if (!c.Request.HasFormContentType)
+            return null;
+        try
+        {
+            return await c.Request.ReadFormAsync();
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
+        {
+            return null;
+        }
     }
 
     // After a form post the browser asks for the page again with a GET.
@@ -185,7 +197,11 @@ public static class BackendApp
         return Results.StatusCode(StatusCodes.Status303SeeOther);
     }
 
-    private static IResult Denied() => Results.Text("a designer token is required", "text/plain", statusCode: StatusCodes.Status401Unauthorized);
+    private const string FormRefused = "form refused";
+
+    private static IResult Denied(HttpContext c) => c.Items.ContainsKey(FormRefused)
+        ? Results.Text("the form is malformed or over the size limit", "text/plain", statusCode: StatusCodes.Status400BadRequest)
+        : Results.Text("a designer token (and the dashboard's form key with the cookie) is required", "text/plain", statusCode: StatusCodes.Status401Unauthorized);
 
     private static IResult Refused(Store s, string token, string message, Action<Dashboard.Draft> keep)
     {

@@ -91,6 +91,19 @@ public sealed class DashboardTests : IDisposable
     }
 
     [Fact]
+    public async Task AnOversizedOrMalformedPostIsRefusedWithoutAnError()
+    {
+        using var big = new StringContent("document=" + new string('x', 3 * 1024 * 1024), System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
+        using var tooBig = await backend.Designer().PostAsync("/config", big);
+        using var json = new StringContent("{}", System.Text.Encoding.UTF8, "application/json");
+        using var notAForm = await backend.Client().PostAsync("/login", json);
+
+        Assert.Equal(HttpStatusCode.BadRequest, tooBig.StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, notAForm.StatusCode);
+        Assert.Single(backend.Store.Versions(10));
+    }
+
+    [Fact]
     public async Task ARefusedDocumentNamesTheFailedMemberAndLeavesThePublishedOneInPlace()
     {
         var before = (await Settings()).Body;
