@@ -8,7 +8,7 @@ public sealed class Options
     public const string Usage =
         "Usage: Hobnail.Desktop [options]\n" +
         "  --data-dir DIR      folder for saves and logs (default: the user's local data folder + Hobnail)\n" +
-        "  --backend-url URL   address of the game's backend\n" +
+        "  --backend-url URL   address of the game's backend (default: the embedded one)\n" +
         "  --width W           window width in pixels (default 540)\n" +
         "  --height H          window height in pixels (default 960)\n" +
         "  --frames N          run N frames, then quit as if the window were closed\n" +

@@ -57,7 +57,13 @@ public sealed class WindowHost
         {
             settings["backend-url"] = options.BackendUrl;
         }
-        using var http = new HttpService(log: log);
+        // The game's own backend answers in-process unless an address is given (flag or settings file).
+        settings[DataManager.EmbeddedBackendSetting] = "on";
+        using var http = new BackendHttp(storage.PathOf(Backend.BackendApp.DatabaseFile), log);
+        if (options.BackendUrl == null && SettingsFile.Load(storage.DataPath).backend_url.Length == 0)
+        {
+            http.Warm();
+        }
         var platform = new Platform
         {
             Storage = storage,

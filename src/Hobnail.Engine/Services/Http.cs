@@ -88,13 +88,21 @@ public sealed class HttpService : IHttp, IDisposable
     private readonly long maxBytes;
     private readonly ILog? log;
 
+    private readonly bool inProcess;
+
     /// <param name="log">Where failed requests are reported; written from the request's own thread.</param>
     public HttpService(TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes, ILog? log = null)
+        : this(null, timeout, maxBytes, log)
+    {
+    }
+
+    private HttpService(HttpMessageHandler? inProcessHandler, TimeSpan? timeout, long maxBytes, ILog? log)
     {
         this.timeout = timeout ?? TimeSpan.FromSeconds(10);
         this.maxBytes = maxBytes;
         this.log = log;
-        var handler = new SocketsHttpHandler
+        inProcess = inProcessHandler != null;
+        var handler = inProcessHandler ?? new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
             ConnectTimeout = this.timeout,
@@ -102,6 +110,12 @@ public sealed class HttpService : IHttp, IDisposable
         // The client's own timeout stops at the headers; the limit below also covers the body.
         client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
+
+    /// <summary>Requests answered by a handler in this process (an embedded server) under the same time
+    /// limit, size cap and status rules. The address rule does not apply: nothing leaves the process.
+    /// The handler is called on a pool thread, never on the caller's.</summary>
+    public static HttpService InProcess(HttpMessageHandler handler, TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes, ILog? log = null) =>
+        new HttpService(handler, timeout, maxBytes, log);
 
     /// <summary>Whether the address may be asked: https anywhere, http only on loopback.</summary>
     public static bool IsAllowed(string url, out Uri? uri)
@@ -128,6 +142,12 @@ public sealed class HttpService : IHttp, IDisposable
 
     public HttpRequest Get(string url)
     {
+        if (inProcess)
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var local))
+                return new HttpRequest(url, true, null, 0, "not an address");
+            return new HttpRequest(url, Task.Run(() => Fetch(local)));
+        }
         if (!IsAllowed(url, out var uri))
         {
             const string reason = "address refused: only https, or http on loopback";

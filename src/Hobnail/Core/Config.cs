@@ -28,21 +28,35 @@ public static class Config
 
     public static string ios_market_id { get; private set; } = DefaultIosMarketId;
 
+    /// <summary>The address at which the game's own backend answers in-process when no backend is set.
+    /// The host maps it to the embedded handlers; it names no real host (".invalid" never resolves) and,
+    /// being plain http off loopback, the network client refuses it.</summary>
+    public const string EmbeddedBackendUrl = "http://embedded.hobnail.invalid/";
+
     public static bool HasBackend => backend_url.Length > 0;
+
+    /// <summary>The requests go to the embedded backend.</summary>
+    public static bool IsEmbedded => backend_url == EmbeddedBackendUrl;
 
     /// <summary>Takes the settings of the data folder's settings file; a backend address given on the
     /// command line wins over the file's. Returns false (keeping the file's or the default address) when
-    /// the command-line address is not acceptable.</summary>
-    public static bool Apply(SettingsFile settings, string? backendUrlOverride = null)
+    /// the command-line address is not acceptable. With no address from either, a host that embeds the
+    /// backend (<paramref name="embedded"/>) gets <see cref="EmbeddedBackendUrl"/>.</summary>
+    public static bool Apply(SettingsFile settings, string? backendUrlOverride = null, bool embedded = false)
     {
         backend_url = settings.backend_url;
         ios_market_id = settings.ios_market_id;
-        if (backendUrlOverride == null)
-            return true;
-        if (!SettingsFile.TryNormaliseBackendUrl(backendUrlOverride, out var url))
-            return false;
-        backend_url = url;
-        return true;
+        bool accepted = true;
+        if (backendUrlOverride != null)
+        {
+            if (SettingsFile.TryNormaliseBackendUrl(backendUrlOverride, out var url))
+                backend_url = url;
+            else
+                accepted = false;
+        }
+        if (embedded && backend_url.Length == 0)
+            backend_url = EmbeddedBackendUrl;
+        return accepted;
     }
 
     /// <summary>Back to the code defaults.</summary>

@@ -17,6 +17,8 @@ public class DataManager : Behaviour
 {
     public const string ShippedDocument = "data";
     public const string BackendUrlSetting = "backend-url";
+    /// <summary>Set by a host whose HTTP service answers <see cref="Config.EmbeddedBackendUrl"/> in-process.</summary>
+    public const string EmbeddedBackendSetting = "embedded-backend";
     public const float StatsInterval = 60f;
 
     public static DataManager? instance;
@@ -261,7 +263,8 @@ public class DataManager : Behaviour
     {
         var settings = SettingsFile.Load(folder, LogError);
         World.Platform.Settings.TryGetValue(BackendUrlSetting, out var fromCommandLine);
-        if (!Config.Apply(settings, fromCommandLine))
+        bool embedded = World.Platform.Settings.ContainsKey(EmbeddedBackendSetting);
+        if (!Config.Apply(settings, fromCommandLine, embedded))
             LogError($"--{BackendUrlSetting} \"{fromCommandLine}\" is not an https address (plain http only to this machine); ignored.");
     }
 

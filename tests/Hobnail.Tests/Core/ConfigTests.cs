@@ -116,4 +116,25 @@ public sealed class ConfigTests : IDisposable
         Assert.True(Config.Apply(fromFile, ""));
         Assert.False(Config.HasBackend);
     }
+
+    [Theory]
+    [InlineData("", null, true, Config.EmbeddedBackendUrl)]
+    [InlineData("", "", true, Config.EmbeddedBackendUrl)]
+    [InlineData("https://file.example.org/", null, true, "https://file.example.org/")]
+    [InlineData("", "http://127.0.0.1:9/", true, "http://127.0.0.1:9/")]
+    [InlineData("", "http://elsewhere.example.org/", true, Config.EmbeddedBackendUrl)]
+    [InlineData("", null, false, "")]
+    public void TheEmbeddedBackendAnswersOnlyWhenNoAddressIsGiven(string file, string? commandLine, bool embedded, string expected)
+    {
+        Config.Apply(new SettingsFile { backend_url = file }, commandLine, embedded);
+
+        Assert.Equal(expected, Config.backend_url);
+        Assert.Equal(expected == Config.EmbeddedBackendUrl, Config.IsEmbedded);
+    }
+
+    [Fact]
+    public void TheNetworkClientRefusesTheEmbeddedAddress()
+    {
+        Assert.False(Hobnail.Engine.HttpService.IsAllowed(Config.EmbeddedBackendUrl + Config.endpoint_settings, out _));
+    }
 }

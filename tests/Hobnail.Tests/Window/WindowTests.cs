@@ -57,6 +57,20 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_backend_address_the_game_is_served_by_its_embedded_backend()
+    {
+        var result = DesktopProcess.RunWindowed("--frames", "240", "--data-dir", DataDir, "--mute");
+        keep = true;
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.False(File.Exists(Path.Combine(DataDir, "error.log")), "error.log was written");
+        string db = Path.Combine(DataDir, Hobnail.Backend.BackendApp.DatabaseFile);
+        Assert.Equal(new[] { "and.hobnail|11.0.2" }, Backend.Db.Rows(db, "SELECT app, ver FROM sessions"));
+        Assert.Contains("sponsor-unity|loaded", Backend.Db.Rows(db, "SELECT ad_id, action FROM ad_actions"));
+        keep = false;
+    }
+
+    [Fact]
     public void A_landscape_window_letterboxes_the_portrait_canvas()
     {
         var shot = Path.Combine(folder, "wide.png");

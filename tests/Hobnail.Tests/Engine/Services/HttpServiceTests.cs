@@ -121,4 +121,46 @@ public sealed class HttpServiceTests
         Assert.Contains("only https", line);
         Assert.DoesNotContain("hunter2", line);
     }
+
+    private sealed class ScriptedHandler : HttpMessageHandler
+    {
+        public int Thread;
+        public readonly Func<HttpRequestMessage, HttpResponseMessage> Answer;
+
+        public ScriptedHandler(Func<HttpRequestMessage, HttpResponseMessage> answer) => Answer = answer;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Thread = Environment.CurrentManagedThreadId;
+            return Task.FromResult(Answer(request));
+        }
+    }
+
+    [Theory]
+    [InlineData(200, "{}", false)]
+    [InlineData(400, "user_id: missing", true)]
+    [InlineData(302, "", true)]
+    public void AnInProcessHandlerAnswersOffTheCallersThreadUnderTheSameStatusRules(int status, string body, bool networkError)
+    {
+        var handler = new ScriptedHandler(_ => new HttpResponseMessage((System.Net.HttpStatusCode)status) { Content = new StringContent(body) });
+        using var http = HttpService.InProcess(handler, Long, MaxBytes);
+
+        var request = http.Get("http://embedded.hobnail.invalid/" + Query);
+        WaitUntilDone(request);
+
+        Assert.Equal((networkError, networkError ? null : body, status), (request.IsNetworkError, request.Text, request.StatusCode));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, handler.Thread);
+    }
+
+    [Fact]
+    public void AnInProcessAnswerOverTheCapIsANetworkError()
+    {
+        var handler = new ScriptedHandler(_ => new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent(new string('x', MaxBytes + 1)) });
+        using var http = HttpService.InProcess(handler, Long, MaxBytes);
+
+        var request = http.Get("http://embedded.hobnail.invalid/" + Query);
+        WaitUntilDone(request);
+
+        Assert.True(request.IsNetworkError);
+    }
 }

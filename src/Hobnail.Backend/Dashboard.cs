@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+
+namespace Hobnail.Backend;
+
+/// <summary>
+/// The designers' page, rendered whole on the server: players, sessions and play time per day, ad
+/// fill and watch rates per plan entry, the configuration with its editor and its versions, the ad
+/// plan editor and the latest pings. Every value from the database is escaped; forms carry the
+/// designer's form key.
+/// </summary>
+public static class Dashboard
+{
+    public const int Days = 14;
+
+    public sealed class Draft
+    {
+        public string? Message;
+        public bool Refused;
+        public string? Document;
+        public string? PlanApp;
+        public string? Plan;
+    }
+
+    private static string E(string? s) => HtmlEncoder.Default.Encode(s ?? "");
+
+    public static string SignIn(string? message) => Page("Hobnail backend: sign in",
+        (message != null ? "<p class=\"refused\">" + E(message) + "</p>" : "") +
+        """
+        <form method="post" action="/login">
+        <p><label>Designer token <input type="password" name="token" autocomplete="current-password" size="50"></label>
+        <button type="submit">Sign in</button></p>
+        </form>
+        <p>The token was printed once when the backend first started; <code>./run backend --new-token</code> makes a new one.</p>
+        """);
+
+    public static string Render(Store store, string formKey, Draft draft)
+    {
+        var sb = new StringBuilder();
+        string key = "<input type=\"hidden\" name=\"form_key\" value=\"" + E(formKey) + "\">";
+        sb.Append("<form method=\"post\" action=\"/logout\" class=\"right\">").Append(key).Append("<button>Sign out</button></form>");
+        if (draft.Message != null)
+            sb.Append("<p class=\"").Append(draft.Refused ? "refused" : "done").Append("\">").Append(E(draft.Message)).Append("</p>");
+
+        var days = store.Days(Days);
+        var labels = days.Select(d => d.Day[5..]).ToList();
+        sb.Append("<h2>Players</h2>");
+        sb.Append(SvgChart.Bars("Players and sessions per day", labels, days.Select(d => (double)d.Players).ToList(),
+            days.Select(d => (double)d.Sessions).ToList(), firstName: "players", secondName: "sessions"));
+        sb.Append(SvgChart.Bars("Play time per day (minutes)", labels, days.Select(d => d.PlaySeconds / 60.0).ToList()));
+        sb.Append("<table><tr><th>day</th><th>players</th><th>sessions</th><th>play time (min)</th></tr>");
+        foreach (var d in days.AsEnumerable().Reverse())
+        {
+            sb.Append("<tr><td>").Append(E(d.Day)).Append("</td><td>").Append(d.Players).Append("</td><td>").Append(d.Sessions)
+                .Append("</td><td>").Append(SvgChart.Number(d.PlaySeconds / 60.0)).Append("</td></tr>");
+        }
+        sb.Append("</table>");
+
+        sb.Append("<h2>Ads</h2>");
+        var counts = store.AdCounts();
+        var plans = store.Plans();
+        var rows = new List<(string App, string AdId, string Network, Store.AdRow Row)>();
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (app, entries) in plans)
+        {
+            foreach (var (adId, network) in PlanDocument.Entries(entries))
+            {
+                listed.Add(adId);
+                rows.Add((app, adId, network, counts.GetValueOrDefault(adId) ?? new Store.AdRow(adId, 0, 0, 0)));
+            }
+        }
+        foreach (var row in counts.Values.Where(r => !listed.Contains(r.AdId)).OrderBy(r => r.AdId, StringComparer.Ordinal).Take(20))
+            rows.Add(("(none)", row.AdId, "(not in a plan)", row));
+        sb.Append(SvgChart.Bars("Fill and watch rate per plan entry (%)", rows.Select(r => r.AdId).ToList(),
+            rows.Select(r => Rate(r.Row.Loaded, r.Row.Loaded + r.Row.NotFilled)).ToList(),
+            rows.Select(r => Rate(r.Row.Watched, r.Row.Loaded)).ToList(), max: 100, unit: " %", firstName: "fill rate", secondName: "watch rate"));
+        sb.Append("<table><tr><th>plan</th><th>ad_id</th><th>network</th><th>loaded</th><th>not filled</th><th>watched</th><th>fill rate</th><th>watch rate</th></tr>");
+        foreach (var r in rows)
+        {
+            sb.Append("<tr><td>").Append(E(r.App)).Append("</td><td>").Append(E(r.AdId)).Append("</td><td>").Append(E(r.Network))
+                .Append("</td><td>").Append(r.Row.Loaded).Append("</td><td>").Append(r.Row.NotFilled).Append("</td><td>").Append(r.Row.Watched)
+                .Append("</td><td>").Append(SvgChart.Number(Rate(r.Row.Loaded, r.Row.Loaded + r.Row.NotFilled))).Append(" %</td><td>")
+                .Append(SvgChart.Number(Rate(r.Row.Watched, r.Row.Loaded))).Append(" %</td></tr>");
+        }
+        sb.Append("</table><p class=\"note\">Fill rate: loaded out of loaded and not filled. Watch rate: watched out of loaded.</p>");
+
+        sb.Append("<h3>Ad plans</h3><p class=\"note\">An ordered JSON array; the game tries the entries in turn. The plan of app <code>*</code> serves every app id without its own plan.</p>");
+        foreach (var (app, entries) in plans)
+        {
+            string text = draft.PlanApp == app && draft.Plan != null ? draft.Plan : entries;
+            sb.Append("<form method=\"post\" action=\"/plan\">").Append(key)
+                .Append("<input type=\"hidden\" name=\"app_id\" value=\"").Append(E(app)).Append("\">")
+                .Append("<p>App <code>").Append(E(app)).Append("</code></p><textarea name=\"plan\" rows=\"6\" cols=\"100\">").Append(E(text))
+                .Append("</textarea><p><button type=\"submit\">Save the plan</button></p></form>");
+        }
+        sb.Append("<form method=\"post\" action=\"/plan\">").Append(key)
+            .Append("<p><label>A plan for another app id <input name=\"app_id\" size=\"20\" maxlength=\"32\"></label></p>")
+            .Append("<textarea name=\"plan\" rows=\"3\" cols=\"100\">[]</textarea><p><button type=\"submit\">Save the plan</button></p></form>");
+
+        var (currentId, currentDoc) = store.CurrentDocument();
+        sb.Append("<h2>Configuration</h2><p>Published: version ").Append(currentId).Append(". A document is checked by the game's own reader before it is published.</p>");
+        sb.Append("<form method=\"post\" action=\"/config\">").Append(key)
+            .Append("<textarea name=\"document\" rows=\"16\" cols=\"100\" spellcheck=\"false\">").Append(E(draft.Document ?? currentDoc))
+            .Append("</textarea><p><label>Note <input name=\"note\" size=\"60\" maxlength=\"200\"></label> <button type=\"submit\">Publish</button></p></form>");
+        sb.Append("<table><tr><th>version</th><th>published (UTC)</th><th>size</th><th>note</th><th></th></tr>");
+        foreach (var v in store.Versions(50))
+        {
+            sb.Append("<tr><td><a href=\"/config/").Append(v.Id).Append("\">").Append(v.Id).Append("</a></td><td>")
+                .Append(E(DateTimeOffset.FromUnixTimeSeconds(v.PublishedAt).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)))
+                .Append("</td><td>").Append(v.Length).Append("</td><td>").Append(E(v.Note)).Append("</td><td>");
+            if (v.Id == currentId)
+            {
+                sb.Append("published");
+            }
+            else
+            {
+                sb.Append("<form method=\"post\" action=\"/config/rollback\">").Append(key)
+                    .Append("<input type=\"hidden\" name=\"id\" value=\"").Append(v.Id).Append("\"><button type=\"submit\">Roll back to this</button></form>");
+            }
+            sb.Append("</td></tr>");
+        }
+        sb.Append("</table>");
+
+        sb.Append("<h2>Latest pings</h2><table><tr><th>at (UTC)</th><th>player</th><th>version</th><th>play time (s)</th><th>rated</th></tr>");
+        foreach (var p in store.RecentPings(20))
+        {
+            sb.Append("<tr><td>").Append(E(DateTimeOffset.FromUnixTimeSeconds(p.At).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)))
+                .Append("</td><td>").Append(E(p.UserId)).Append("</td><td>").Append(E(p.Ver)).Append("</td><td>").Append(p.Duration)
+                .Append("</td><td>").Append(p.Rated != 0 ? "yes" : "no").Append("</td></tr>");
+        }
+        sb.Append("</table>");
+        return Page("Hobnail backend", sb.ToString());
+    }
+
+    private static double Rate(long part, long whole) => whole <= 0 ? 0 : 100.0 * part / whole;
+
+    private static string Page(string title, string body) =>
+        "<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>" + E(title) + "</title><style>" +
+        "body{font-family:sans-serif;margin:1.5em auto;max-width:980px;color:#222;background:#f6f6f3}" +
+        "table{border-collapse:collapse;margin:.5em 0}td,th{border:1px solid #ccc;padding:2px 8px;text-align:left}" +
+        "svg.chart{display:block;margin:.3em 0;border:1px solid #ddd}figure{margin:1em 0}figcaption{font-weight:bold}textarea{font-family:monospace;width:100%}" +
+        ".refused{background:#fde2e1;padding:.5em}.done{background:#e3f6e3;padding:.5em}.note{color:#555}.right{float:right}" +
+        "</style></head><body><h1>" + E(title) + "</h1>" + body + "</body></html>";
+}

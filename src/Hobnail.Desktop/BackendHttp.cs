@@ -1,0 +1,69 @@
+using Hobnail.Backend;
+using Hobnail.Engine;
+
+namespace Hobnail.Desktop;
+
+/// <summary>
+/// The game's HTTP service: requests to <see cref="Config.EmbeddedBackendUrl"/> are answered in this
+/// process by the backend's own application, started on first use on a pool thread, with its database
+/// in the data folder; every other address goes to the network client and its rules.
+/// </summary>
+public sealed class BackendHttp : IHttp, IDisposable
+{
+    private readonly HttpService network;
+    private readonly HttpService embedded;
+    private readonly EmbeddedHandler handler;
+
+    public BackendHttp(string databasePath, ILog log)
+    {
+        network = new HttpService(log: log);
+        handler = new EmbeddedHandler(databasePath);
+        embedded = HttpService.InProcess(handler, log: log);
+    }
+
+    /// <summary>Starts the embedded backend now, in the background, so the first request finds it ready.</summary>
+    public void Warm() => _ = handler.Backend;
+
+    public HttpRequest Get(string url) =>
+        url.StartsWith(Config.EmbeddedBackendUrl, StringComparison.Ordinal) ? embedded.Get(url) : network.Get(url);
+
+    public void Dispose()
+    {
+        network.Dispose();
+        embedded.Dispose();
+    }
+
+    private sealed class EmbeddedHandler : HttpMessageHandler
+    {
+        private readonly Lazy<Task<(EmbeddedBackend Backend, HttpMessageInvoker Invoker)>> started;
+
+        public EmbeddedHandler(string databasePath)
+        {
+            started = new Lazy<Task<(EmbeddedBackend, HttpMessageInvoker)>>(() => Task.Run(async () =>
+            {
+                var backend = await BackendApp.StartEmbeddedAsync(databasePath).ConfigureAwait(false);
+                return (backend, new HttpMessageInvoker(backend.Handler, disposeHandler: false));
+            }));
+        }
+
+        public Task Backend => started.Value;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var (_, invoker) = await started.Value.WaitAsync(cancellationToken).ConfigureAwait(false);
+            return await invoker.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing && started.IsValueCreated && started.Value.IsCompletedSuccessfully)
+            {
+                var (backend, invoker) = started.Value.Result;
+                invoker.Dispose();
+                // The database is written as each request ends; stopping only releases the host.
+                backend.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+            }
+            base.Dispose(disposing);
+        }
+    }
+}

@@ -1,0 +1,177 @@
+using System.Net;
+using System.Text.RegularExpressions;
+using Hobnail.Backend;
+using Hobnail.Tests.Core;
+
+namespace Hobnail.Tests.Backend;
+
+/// <summary>The designers' dashboard: its token, the configuration editor with its versions and the
+/// ad plan editor.</summary>
+public sealed class DashboardTests : IDisposable
+{
+    private readonly BackendFactory backend = new BackendFactory();
+
+    public void Dispose() => backend.Dispose();
+
+    private Task<(HttpStatusCode Status, string Body)> Settings() =>
+        backend.Get(backend.Client(), "/settings.php?app=and.hobnail&user_id=U-1&ver=11.0.2");
+
+    [Fact]
+    public async Task WithoutTheTokenThePagesAskToSignIn()
+    {
+        var (page, body) = await backend.Get(backend.Client(), "/");
+        var (version, _) = await backend.Get(backend.Client(), "/config/1");
+        var wrong = backend.Client();
+        wrong.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", "not-the-token");
+        var (wrongPage, _) = await backend.Get(wrong, "/");
+
+        Assert.Equal((HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized), (page, version, wrongPage));
+        Assert.Contains("Designer token", body);
+        Assert.DoesNotContain("<svg", body);
+    }
+
+    public static TheoryData<string, string> Writes => new()
+    {
+        { "/config", "document" },
+        { "/config/rollback", "id" },
+        { "/plan", "plan" },
+        { "/logout", "x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public async Task EveryWriteNeedsTheTokenAndAFormKeyWithACookie(string path, string field)
+    {
+        string value = field switch
+        {
+            "document" => ConfigDocs.With(),
+            "plan" => "[]",
+            _ => "1",
+        };
+        var before = (await Settings()).Body;
+        string planBefore = backend.Store.Plan("and.hobnail");
+
+        var (none, _) = await backend.Post(backend.Client(), path, (field, value), ("app_id", "*"));
+        var wrong = backend.Client();
+        wrong.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", backend.Token + "0");
+        var (badToken, _) = await backend.Post(wrong, path, (field, value), ("app_id", "*"));
+        var cookie = backend.Client();
+        cookie.DefaultRequestHeaders.Add("Cookie", DesignerToken.CookieName + "=" + backend.Token);
+        var (noKey, _) = await backend.Post(cookie, path, (field, value), ("app_id", "*"));
+        var (wrongKey, _) = await backend.Post(cookie, path, (field, value), ("app_id", "*"), ("form_key", "0123"));
+
+        Assert.Equal(new[] { HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized },
+            new[] { none, badToken, noKey, wrongKey });
+        Assert.Equal(before, (await Settings()).Body);
+        Assert.Equal(planBefore, backend.Store.Plan("and.hobnail"));
+        Assert.Single(backend.Store.Versions(10));
+    }
+
+    [Fact]
+    public async Task SigningInSetsAStrictCookieWhosePagesCarryTheFormKeyThatWritesNeed()
+    {
+        var client = backend.Client();
+        using var content = new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = backend.Token });
+        using var login = await client.PostAsync("/login", content);
+        Assert.Equal(HttpStatusCode.SeeOther, login.StatusCode);
+        string setCookie = string.Join(";", login.Headers.GetValues("Set-Cookie")).ToLowerInvariant();
+        Assert.Contains("httponly", setCookie);
+        Assert.Contains("samesite=strict", setCookie);
+
+        client.DefaultRequestHeaders.Add("Cookie", DesignerToken.CookieName + "=" + backend.Token);
+        var (status, page) = await backend.Get(client, "/");
+        Assert.Equal(HttpStatusCode.OK, status);
+        string key = Regex.Match(page, "name=\"form_key\" value=\"([0-9a-f]+)\"").Groups[1].Value;
+        var (saved, _) = await backend.Post(client, "/plan", ("app_id", "*"), ("plan", """[{"network":"unityads","ad_id":"u2","settings":{"game_id":"g"}}]"""), ("form_key", key));
+
+        Assert.Equal(HttpStatusCode.OK, saved);
+        Assert.Equal("""[{"network":"unityads","ad_id":"u2","settings":{"game_id":"g"}}]""", backend.Store.Plan("and.hobnail"));
+        var (wrong, _) = await backend.Post(backend.Client(), "/login", ("token", "nope"));
+        Assert.Equal(HttpStatusCode.Unauthorized, wrong);
+    }
+
+    [Fact]
+    public async Task AnOversizedOrMalformedPostIsRefusedWithoutAnError()
+    {
+        using var big = new StringContent("document=" + new string('x', 3 * 1024 * 1024), System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
+        using var tooBig = await backend.Designer().PostAsync("/config", big);
+        using var json = new StringContent("{}", System.Text.Encoding.UTF8, "application/json");
+        using var notAForm = await backend.Client().PostAsync("/login", json);
+
+        Assert.Equal(HttpStatusCode.BadRequest, tooBig.StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, notAForm.StatusCode);
+        Assert.Single(backend.Store.Versions(10));
+    }
+
+    [Fact]
+    public async Task ARefusedDocumentNamesTheFailedMemberAndLeavesThePublishedOneInPlace()
+    {
+        var before = (await Settings()).Body;
+
+        var (status, page) = await backend.Post(backend.Designer(), "/config", ("document", ConfigDocs.Without("boosters")), ("note", "no boosters"));
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("Not published:", page);
+        Assert.Contains("boosters", Regex.Match(page, "<p class=\"refused\">[^<]*</p>").Value);
+        Assert.Equal(before, (await Settings()).Body);
+        Assert.Single(backend.Store.Versions(10));
+    }
+
+    [Fact]
+    public async Task PublishingKeepsEveryVersionAndRollingBackServesTheChosenOne()
+    {
+        string shipped = (await Settings()).Body;
+        string small = ConfigDocs.With("\"watch_ad_reward\": 7");
+
+        var (published, page) = await backend.Post(backend.Designer(), "/config", ("document", small), ("note", "<b>seven</b>"));
+        Assert.Equal(HttpStatusCode.OK, published);
+        Assert.Contains("Published as version 2.", page);
+        Assert.Contains("&lt;b&gt;seven&lt;/b&gt;", page);
+        Assert.Equal(small, (await Settings()).Body);
+
+        var (rolledBack, _) = await backend.Post(backend.Designer(), "/config/rollback", ("id", "1"));
+        Assert.Equal(HttpStatusCode.OK, rolledBack);
+        Assert.Equal(shipped, (await Settings()).Body);
+        var (forward, _) = await backend.Post(backend.Designer(), "/config/rollback", ("id", "2"));
+        Assert.Equal(HttpStatusCode.OK, forward);
+        Assert.Equal(small, (await Settings()).Body);
+        Assert.Equal(new long[] { 2, 1 }, backend.Store.Versions(10).Select(v => v.Id));
+
+        var (missing, _) = await backend.Post(backend.Designer(), "/config/rollback", ("id", "99"));
+        Assert.Equal(HttpStatusCode.BadRequest, missing);
+        Assert.Equal(small, (await Settings()).Body);
+    }
+
+    [Theory]
+    [InlineData("{}", "array")]
+    [InlineData("""[{"network":"admob","ad_id":"a","settings":{}},{"network":"unityads","ad_id":"a","settings":{}}]""", "used twice")]
+    [InlineData("""[{"network":"admob","ad_id":"a b","settings":{}}]""", "entry 1: \"ad_id\"")]
+    [InlineData("""[{"network":"admob","ad_id":"a"}]""", "entry 1: \"settings\"")]
+    [InlineData("[", "not JSON")]
+    public async Task ARefusedPlanSaysWhyAndKeepsTheStoredOne(string plan, string reason)
+    {
+        string before = backend.Store.Plan("and.hobnail");
+
+        var (status, page) = await backend.Post(backend.Designer(), "/plan", ("app_id", "*"), ("plan", plan));
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains(System.Text.Encodings.Web.HtmlEncoder.Default.Encode(reason), page);
+        Assert.Equal(before, backend.Store.Plan("and.hobnail"));
+    }
+
+    [Fact]
+    public async Task TheDashboardShowsTheChartsAndTheRatesPerPlanEntry()
+    {
+        foreach (var action in new[] { "loaded", "not_filled", "loaded", "watched", "loaded", "not_filled", "not_filled", "loaded" })
+            await backend.Get(backend.Client(), "/ad.php?ad_id=sponsor-unity&action=" + action);
+        await backend.Get(backend.Client(), "/settings.php?app=and.hobnail&user_id=U-1&ver=11.0.2");
+
+        var (status, page) = await backend.Get(backend.Designer(), "/");
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(3, Regex.Matches(page, "<svg class=\"chart\"").Count);
+        // 4 loaded, 3 not filled: fill 4 / 7 = 57 %; 1 watched of 4 loaded: 25 %.
+        Assert.Contains("<td>sponsor-unity</td><td>unityads</td><td>4</td><td>3</td><td>1</td><td>57.1 %</td><td>25 %</td>", page);
+        Assert.Contains("<td>sponsor-admob</td><td>admob</td><td>0</td><td>0</td><td>0</td>", page);
+    }
+}
