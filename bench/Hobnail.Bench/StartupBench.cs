@@ -31,27 +31,77 @@ internal static partial class StartupBench
         return 0;
     }
 
-    /// <summary>Arguments: [pairs] [warm-up pairs]; the game is the release build that ./run starts.</summary>
+    /// <summary>Arguments: [pairs] [warm-up pairs]; the game is the build that ./run starts.</summary>
     public static int Command(string[] args)
     {
         int pairs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
         int warmup = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
         string bench = Environment.ProcessPath ?? throw new InvalidOperationException("no path of this program");
-        return Run(BuiltProgram("Hobnail.Desktop"), bench, pairs, warmup);
+        string root = RepoRoot();
+        string game = Path.Combine(root, ".run", "Hobnail.Desktop", "Hobnail.Desktop");
+        int code = Run(game, bench, pairs, warmup);
+        return code != 0 ? code : RunScript(Path.Combine(root, "run"), game, pairs, warmup);
     }
 
-    /// <summary>The release build of a project under src, as ./run leaves it.</summary>
-    public static string BuiltProgram(string project)
+    private static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
-            var dir = Path.Combine(d.FullName, "src", project);
-            if (Directory.Exists(dir))
+            if (File.Exists(Path.Combine(d.FullName, "run")) && Directory.Exists(Path.Combine(d.FullName, "src")))
             {
-                return Path.Combine(dir, "bin", "Release", "net10.0", project);
+                return d.FullName;
             }
         }
-        throw new DirectoryNotFoundException("cannot find src/" + project + " above " + AppContext.BaseDirectory);
+        throw new DirectoryNotFoundException("cannot find the checkout above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>./run on a built, unchanged checkout against the program it starts, whole processes in pairs.</summary>
+    private static int RunScript(string script, string game, int pairs, int warmup)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "hobnail-bench-run-" + Guid.NewGuid().ToString("N"));
+        var viaScript = new List<double>();
+        var direct = new List<double>();
+        var ratios = new List<double>();
+        try
+        {
+            for (int i = 0; i < warmup + pairs; i++)
+            {
+                double a = Timed(script, "--frames", "1", "--mute", "--data-dir", data);
+                double b = Timed(game, "--frames", "1", "--mute", "--data-dir", data);
+                if (i < warmup)
+                {
+                    continue;
+                }
+                viaScript.Add(a);
+                direct.Add(b);
+                ratios.Add(a / b);
+            }
+        }
+        finally
+        {
+            Remove(data);
+        }
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine($"{"./run --frames 1, whole process",-48} {Median(viaScript).ToString("0", c)} ms against {Median(direct).ToString("0", c)} ms for the built program, {Median(ratios).ToString("0.00", c)}x (median of {pairs} pairs; target <= 1.5x)");
+        return 0;
+    }
+
+    private static double Timed(string program, params string[] args)
+    {
+        long started = Stopwatch.GetTimestamp();
+        RunChild(program, args);
+        return Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    private static void Remove(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     /// <summary>Runs <paramref name="pairs"/> counted pairs after <paramref name="warmup"/> uncounted ones.</summary>
@@ -59,7 +109,7 @@ internal static partial class StartupBench
     {
         if (!File.Exists(game))
         {
-            Console.Error.WriteLine("start-up: no built game at " + game + " (build it first: ./run --help)");
+            Console.Error.WriteLine("start-up: no built game at " + game + " (./run --help builds it)");
             return 1;
         }
         var data = Path.Combine(Path.GetTempPath(), "hobnail-bench-startup-" + Guid.NewGuid().ToString("N"));
@@ -89,13 +139,7 @@ internal static partial class StartupBench
         }
         finally
         {
-            try
-            {
-                Directory.Delete(data, true);
-            }
-            catch (IOException)
-            {
-            }
+            Remove(data);
         }
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine($"{"start-up: bare window, first frame",-48} {Median(bareMs).ToString("0", c)} ms (median of {pairs})");

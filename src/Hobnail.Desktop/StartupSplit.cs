@@ -7,7 +7,7 @@ namespace Hobnail.Desktop;
 /// <summary>
 /// Where the start went, from the process start to the first frame the player can act in:
 /// named steps measured one after another, then two moments (the game playing, the cover gone)
-/// with their frame numbers. Printed by runs with a frame count so a slow start stays visible.
+/// with their frame numbers. Runs with a frame count print it, so a slow start stays visible.
 /// </summary>
 public sealed class StartupSplit
 {
@@ -70,7 +70,7 @@ public sealed class StartupSplit
     public string Summary()
     {
         var c = CultureInfo.InvariantCulture;
-        var s = new StringBuilder("hobnail: start-up");
+        var s = new StringBuilder("start-up");
         for (int i = 0; i < steps.Count; i++)
         {
             var (name, ms, note) = steps[i];

@@ -168,8 +168,8 @@ public sealed class WindowHost
             }
             if (options.Frames > 0)
             {
-                Console.WriteLine(stats.Summary(frames, fonts, player));
-                Console.WriteLine(split.Summary());
+                // One line, so scripts and people find the start-up beside the frame figures.
+                Console.WriteLine(stats.Summary(frames, fonts, player) + "; " + split.Summary());
             }
             return Program.ExitOk;
         }

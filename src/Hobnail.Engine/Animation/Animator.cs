@@ -510,7 +510,8 @@ public sealed class Animator : Behaviour
     private void ApplyPose()
     {
         var state = current!;
-        if (posedEnter == enterCount && posedTime == clipTime)
+        // A clip whose tracks never change poses once per entry, as a clip that has ended does.
+        if (posedEnter == enterCount && (posedTime == clipTime || state.Clip.IsConstant))
         {
             return;
         }

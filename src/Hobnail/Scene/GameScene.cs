@@ -26,7 +26,7 @@ public sealed partial class GameScene : IScene
     // short, and the pool grows when play needs more.
     public const int PoolPerType = 3;
     public const int PoolCoinLabels = 10;
-    public const int PoolPerFrame = 13;
+    public const int PoolPerFrame = 14;
     public const uint FieldLayerMask = 1u << Monster.MonsterLayer;
     public const int WallLayer = 2;
 
