@@ -520,9 +520,14 @@ public sealed class Animator : Behaviour
         var rt = Runtime(state);
         var tracks = state.Clip.TrackList;
         var bindings = rt.Bindings;
+        bool visible = Node.World?.PosesVisible ?? true;
         for (int i = 0; i < tracks.Count && i < bindings.Length; i++)
         {
             var track = tracks[i];
+            if (!visible && track.Property != AnimatedProperty.Active)
+            {
+                continue;
+            }
             ref var b = ref bindings[i];
             if (!b.Resolved)
             {

@@ -41,6 +41,7 @@ public sealed class FastForward : IDisposable
             ScreenWidth = 540,
             ScreenHeight = 960,
         });
+        Host.World.PosesVisible = false;
         // The state stays in memory while it runs: fifteen-second autosaves would cost more than the play.
         if (DataManager.instance != null)
         {
