@@ -39,6 +39,27 @@ public sealed class StartupSplit
         last = now;
     }
 
+    private long firstUpdated = -1;
+    private long firstBuilt = -1;
+
+    /// <summary>Within the first frame: the world has been stepped.</summary>
+    public void Updated()
+    {
+        if (firstUpdated < 0)
+        {
+            firstUpdated = Stopwatch.GetTimestamp();
+        }
+    }
+
+    /// <summary>Within the first frame: the draw list has been built.</summary>
+    public void Built()
+    {
+        if (firstBuilt < 0)
+        {
+            firstBuilt = Stopwatch.GetTimestamp();
+        }
+    }
+
     /// <summary>Called after each presented frame with what the game shows.</summary>
     public void FramePresented(int frame, bool isPlaying, bool coverShown)
     {
@@ -46,7 +67,9 @@ public sealed class StartupSplit
         if (firstFrame < 0)
         {
             firstFrame = now;
-            Step("first frame");
+            string? note = firstUpdated < 0 || firstBuilt < 0 ? null : string.Create(CultureInfo.InvariantCulture,
+                $"update {Stopwatch.GetElapsedTime(last, firstUpdated).TotalMilliseconds:0} ms, draw list {Stopwatch.GetElapsedTime(firstUpdated, firstBuilt).TotalMilliseconds:0} ms, drawing and upload {Stopwatch.GetElapsedTime(firstBuilt, now).TotalMilliseconds:0} ms");
+            Step("first frame", note);
         }
         if (playing < 0 && isPlaying)
         {

@@ -134,8 +134,10 @@ public sealed class WindowHost
                 float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 world.Step(dt);
                 audio.Update();
+                split.Updated();
 
                 renderer.Build(world, drawList);
+                split.Built();
                 frames++;
                 bool last = options.Frames > 0 && frames >= options.Frames;
 
