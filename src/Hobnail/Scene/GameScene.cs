@@ -22,11 +22,12 @@ public sealed partial class GameScene : IScene
     public const float WallY = 8f;
     public const float MonsterSpeed = 14f;
     public const float MonsterScale = 1.1f;
-    // The pool fills behind the loading cover in three frames: small advance amounts keep the start
-    // short, and the pool grows when play needs more.
+    // The pool fills behind the loading cover in two frames (21 and 19 of 40), the frames the
+    // configuration takes anyway: small advance amounts keep the start short, and the pool grows
+    // when play needs more.
     public const int PoolPerType = 3;
     public const int PoolCoinLabels = 10;
-    public const int PoolPerFrame = 14;
+    public const int PoolPerFrame = 21;
     public const uint FieldLayerMask = 1u << Monster.MonsterLayer;
     public const int WallLayer = 2;
 

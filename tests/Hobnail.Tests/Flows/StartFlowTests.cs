@@ -8,7 +8,7 @@ namespace Hobnail.Tests.Flows;
 public sealed class StartFlowTests
 {
     [Fact]
-    public void The_pool_fills_in_three_frames_and_the_cover_lets_taps_through_while_it_fades()
+    public void The_pool_fills_in_two_frames_and_the_cover_lets_taps_through_while_it_fades()
     {
         using var f = new GameSceneFixture();
         var counts = new List<int>();
@@ -17,10 +17,11 @@ public sealed class StartFlowTests
             f.Host.Step();
             counts.Add(f.Parts.Pooler.pooledObjects.Count);
         }
-        // Three monsters of each of the ten templates and ten coin labels: 40 objects, 14 a frame.
-        Assert.Equal(new[] { 14, 28, 40 }, counts);
-
-        Assert.True(f.Host.StepUntil(() => f.Game.isPlaying, 10), "the game did not begin");
+        // Three monsters of each of the ten templates and ten coin labels: 40 objects, 21 a frame.
+        Assert.Equal(new[] { 21, 40, 40 }, counts);
+        Assert.True(f.Parts.Pooler.isLoaded);
+        // The third frame's update saw both loaded flags and began the play.
+        Assert.True(f.Game.isPlaying);
         var cover = f.Parts.LoadingScreen;
         Assert.True(cover.ActiveInHierarchy);
         var unlock = f.Game.productionCells[0].Node.Find("LOCKED/Door/Unlock")!;
