@@ -7,7 +7,9 @@ namespace Hobnail;
 /// The real game scene run as fast as the machine goes: no window, no drawing, no draw list, a
 /// manual clock moved by a fixed step. This is what balance work runs on: start it, set the
 /// player's state up (for example <see cref="UnlockCells"/>), <see cref="Run"/> an hour, read the
-/// save (kept in memory: the data folder is read at the start, not written while it runs). Steps of 1/10 s give the same walls and coins within 1 % as the window's 1/60 s.
+/// save (kept in memory: the data folder is read at the start, not written while it runs).
+/// Steps of 1/10 s play like the window's 1/60 s: ten minutes end with the same walls and coins;
+/// longer runs drift apart as a wall falling a frame sooner or later shifts the random draws.
 /// One at a time per process: the game's singletons are process-wide, so a run resets them at
 /// its start and its end.
 /// </summary>
