@@ -21,7 +21,7 @@ public static class Program
     {
         double hours = 1;
         double step = FastForward.DefaultStep;
-        double cells = 10;
+        int cells = 10;
         string? dataDir = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -33,13 +33,13 @@ public static class Program
                     return 0;
                 case "--hours" when Number(args, ref i, 0.001, 10000, out hours):
                 case "--step" when Number(args, ref i, 0.001, 1, out step):
-                case "--cells" when Number(args, ref i, 0, 100, out cells) && cells == Math.Floor(cells):
+                case "--cells" when Whole(args, ref i, 100, out cells):
                     break;
                 case "--data-dir" when i + 1 < args.Length && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
                     dataDir = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine("Hobnail.Simulator: bad option '" + args[i] + "' (try --help)");
+                    Console.Error.WriteLine("Hobnail.Simulator: bad option or value at '" + args[i] + "' (try --help)");
                     return 64;
             }
         }
@@ -62,7 +62,7 @@ public static class Program
                 Console.Error.WriteLine("Hobnail.Simulator: the game did not start");
                 return 1;
             }
-            int bought = run.UnlockCells((int)cells);
+            int bought = run.UnlockCells(cells);
             double coins = run.Save.moneyMade;
             int walls = run.Save.wallsDestroyed;
             run.Run(hours * 3600, (float)step);
@@ -88,6 +88,17 @@ public static class Program
                 }
             }
         }
+    }
+
+    private static bool Whole(string[] args, ref int i, int max, out int value)
+    {
+        if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out value) || value > max)
+        {
+            value = 0;
+            return false;
+        }
+        i++;
+        return true;
     }
 
     private static bool Number(string[] args, ref int i, double min, double max, out double value)
