@@ -13,6 +13,16 @@ if (args.Length > 0 && args[0] == "--window")
     return WindowBench.Run(monsters, frames, args.Length > 3 ? args[3] : null);
 }
 
+switch (args.Length > 0 ? args[0] : "")
+{
+    case "--bare-window":
+        return StartupBench.BareWindow();
+    case "--startup":
+        return StartupBench.Command(args[1..]);
+    case "--fast-forward":
+        return FastForwardBench.Command(args[1..]);
+}
+
 var results = new List<(string What, string Value)>();
 
 Measure("demo scene", () => new DemoScene(), 1200);

@@ -46,27 +46,106 @@ public sealed class FontSet : IFontMetrics, IDisposable
 
     public bool IsBuiltIn => Path == null;
 
-    /// <summary>Loads the first TTF found; needs an open window.</summary>
-    public static FontSet Load(ILog log)
+    private const int GlyphPadding = 4;
+
+    private static Task<Rasterised?>? preparing;
+
+    /// <summary>
+    /// Starts finding and rasterising the TTF on the thread pool: the glyphs and their atlas image need
+    /// no window, so this runs while the window opens; <see cref="Load"/> then only uploads the atlas.
+    /// </summary>
+    public static void Prepare() => preparing ??= Task.Run(Rasterise);
+
+    /// <summary>The first TTF found (rasterised by <see cref="Prepare"/> when it ran); needs an open window.</summary>
+    public static unsafe FontSet Load(ILog log)
     {
-        var path = FindFontFile();
-        if (path != null)
+        var task = preparing;
+        preparing = null;
+        var r = task != null ? task.Result : Rasterise();
+        if (r != null && r.Glyphs != null)
         {
-            var codepoints = CodePoints();
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            var font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = r.Count,
+                GlyphPadding = GlyphPadding,
+                Texture = Raylib.LoadTextureFromImage(r.Atlas),
+                Recs = r.Recs,
+                Glyphs = r.Glyphs,
+            };
+            Raylib.UnloadImage(r.Atlas);
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                log.Debug("font: " + path + ", " + font.GlyphCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " glyphs");
-                return new FontSet(font, true, path);
+                log.Debug("font: " + r.Path + ", " + font.GlyphCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " glyphs");
+                return new FontSet(font, true, r.Path);
             }
-            log.Debug("font: could not load " + path + ", using the built-in font");
+            Raylib.UnloadFont(font);
+        }
+        if (r != null)
+        {
+            log.Debug("font: could not load " + r.Path + ", using the built-in font");
         }
         else
         {
             log.Debug("font: no system TTF found, using the built-in font");
         }
         return new FontSet(Raylib.GetFontDefault(), false, null);
+    }
+
+    /// <summary>The TTF's glyphs and their packed atlas image, as the font loader makes them; null without a TTF.</summary>
+    private static unsafe Rasterised? Rasterise()
+    {
+        var path = FindFontFile();
+        if (path == null)
+        {
+            return null;
+        }
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Rasterised(path, null, null, 0, default);
+        }
+        var codepoints = CodePoints();
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(bytes, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            return new Rasterised(path, null, null, 0, default);
+        }
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        return new Rasterised(path, glyphs, recs, codepoints.Length, atlas);
+    }
+
+    private sealed unsafe class Rasterised
+    {
+        public Rasterised(string path, GlyphInfo* glyphs, Rectangle* recs, int count, Raylib_cs.Image atlas)
+        {
+            Path = path;
+            Glyphs = glyphs;
+            Recs = recs;
+            Count = count;
+            Atlas = atlas;
+        }
+
+        public string Path { get; }
+
+        public GlyphInfo* Glyphs { get; }
+
+        public Rectangle* Recs { get; }
+
+        public int Count { get; }
+
+        public Raylib_cs.Image Atlas { get; }
     }
 
     /// <summary>Printable ASCII, the Latin-1 supplement and U+2019.</summary>

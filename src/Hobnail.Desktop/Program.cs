@@ -55,6 +55,8 @@ public static class Program
         }
         var log = new FileLog(storage);
         errorLog = log;
+        GameEntry.Prepare(storage.DataPath, log);
+        FontSet.Prepare();
         errorLogPath = storage.PathOf("error.log");
 
         // Stopping from the terminal ends like closing the window, so the game can save.

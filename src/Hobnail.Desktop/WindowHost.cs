@@ -37,6 +37,8 @@ public sealed class WindowHost
     /// <summary>Opens the window, runs until it closes (or the frame count is reached), returns the exit code.</summary>
     public int Run(long processStartTick)
     {
+        var split = new StartupSplit(StartupSplit.ProcessStartTimestamp(Environment.TickCount64 - processStartTick));
+        split.Step("runtime");
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Hobnail");
@@ -47,6 +49,7 @@ public sealed class WindowHost
         }
         // Escape belongs to the game (closing popups), not to Raylib.
         Raylib.SetExitKey(KeyboardKey.Null);
+        split.Step("window");
 
         var audio = options.Mute ? new SilentAudioOutput() : RaylibAudioOutput.Open(log);
         var fonts = FontSet.Load(log);
@@ -84,10 +87,14 @@ public sealed class WindowHost
         };
         var renderer = new SceneRenderer { Fonts = fonts };
         var drawList = new DrawList();
+        split.Step("audio and font");
 
         try
         {
-            world.LoadScene(createScene());
+            var scene = createScene();
+            world.LoadScene(scene);
+            var game = scene as GameScene;
+            split.Step("scene", game?.BuildReport);
             var stats = new FrameStats(options.Frames);
             int targetFps = int.MinValue;
             bool minimised = Raylib.IsWindowMinimized();
@@ -133,8 +140,10 @@ public sealed class WindowHost
                 float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 world.Step(dt);
                 audio.Update();
+                split.Updated();
 
                 renderer.Build(world, drawList);
+                split.Built();
                 frames++;
                 bool last = options.Frames > 0 && frames >= options.Frames;
 
@@ -146,6 +155,7 @@ public sealed class WindowHost
                 }
                 Raylib.EndDrawing();
                 stats.FramePresented(frames, processStartTick);
+                split.FramePresented(frames, game == null || game.Parts.Game.isPlaying, game != null && game.Parts.LoadingScreen.ActiveSelf);
 
                 if (last || app.QuitRequested)
                 {
@@ -166,7 +176,8 @@ public sealed class WindowHost
             }
             if (options.Frames > 0)
             {
-                Console.WriteLine(stats.Summary(frames, fonts, player));
+                // One line, so scripts and people find the start-up beside the frame figures.
+                Console.WriteLine(stats.Summary(frames, fonts, player) + "; " + split.Summary());
             }
             return Program.ExitOk;
         }

@@ -74,9 +74,18 @@ public sealed class AnimationTrack
         {
             i--;
         }
+        if (keys.Count > 0 && keys[0].Value != value)
+        {
+            varies = true;
+        }
         keys.Insert(i, new AnimationKey(time, value, interpolation));
         return this;
     }
+
+    private bool varies;
+
+    /// <summary>True when every key holds the same value: the track poses once per entry.</summary>
+    internal bool IsConstant => !varies;
 
     /// <summary>The track's value at a time of the clip (held before the first and after the last key).</summary>
     public Vector4 Evaluate(float time)
@@ -143,6 +152,22 @@ public sealed class AnimationClip
 
     /// <summary>Events in time order.</summary>
     public IReadOnlyList<AnimationEvent> Events => EventList;
+
+    /// <summary>True when no track changes over the clip, so playing it on poses nothing new.</summary>
+    internal bool IsConstant
+    {
+        get
+        {
+            for (int i = 0; i < TrackList.Count; i++)
+            {
+                if (!TrackList[i].IsConstant)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
 
     public AnimationTrack Track(string path, AnimatedProperty property)
     {

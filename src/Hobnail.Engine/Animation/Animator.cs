@@ -520,7 +520,8 @@ public sealed class Animator : Behaviour
     private void ApplyPose()
     {
         var state = current!;
-        if (posedEnter == enterCount && posedTime == clipTime)
+        // A clip whose tracks never change poses once per entry, as a clip that has ended does.
+        if (posedEnter == enterCount && (posedTime == clipTime || state.Clip.IsConstant))
         {
             return;
         }
@@ -529,9 +530,14 @@ public sealed class Animator : Behaviour
         var rt = Runtime(state);
         var tracks = state.Clip.TrackList;
         var bindings = rt.Bindings;
+        bool visible = Node.World?.PosesVisible ?? true;
         for (int i = 0; i < tracks.Count && i < bindings.Length; i++)
         {
             var track = tracks[i];
+            if (!visible && track.Property != AnimatedProperty.Active)
+            {
+                continue;
+            }
             ref var b = ref bindings[i];
             if (!b.Resolved)
             {

@@ -212,20 +212,29 @@ public abstract class Behaviour : Component
 
     private static readonly Dictionary<Type, (bool Update, bool Late)> HookCache = new();
 
+    // 0 unknown, else 1 + update flag + 2 * late flag: the world asks at every rebuild of its lists.
+    private byte hooks;
+
     internal (bool Update, bool Late) Hooks
     {
         get
         {
-            var t = GetType();
-            lock (HookCache)
+            if (hooks == 0)
             {
-                if (!HookCache.TryGetValue(t, out var h))
+                var t = GetType();
+                (bool Update, bool Late) h;
+                lock (HookCache)
                 {
-                    h = (Overrides(t, nameof(OnUpdate)), Overrides(t, nameof(OnLateUpdate)));
-                    HookCache[t] = h;
+                    if (!HookCache.TryGetValue(t, out h))
+                    {
+                        h = (Overrides(t, nameof(OnUpdate)), Overrides(t, nameof(OnLateUpdate)));
+                        HookCache[t] = h;
+                    }
                 }
-                return h;
+                hooks = (byte)(1 + (h.Update ? 1 : 0) + (h.Late ? 2 : 0));
             }
+            int flags = hooks - 1;
+            return ((flags & 1) != 0, (flags & 2) != 0);
         }
     }
 

@@ -52,6 +52,13 @@ public sealed class World
 
     public int ScreenHeight { get; set; } = 1920;
 
+    /// <summary>
+    /// False when nothing will ever draw this world (a fast-forward): animators then pose only what
+    /// the game can act on (active flags) and leave positions, scales, rotations, colours and frames,
+    /// which only a picture shows. Events still fire and states still change as when drawn.
+    /// </summary>
+    public bool PosesVisible { get; set; } = true;
+
     /// <summary>The host's font metrics, for layout that measures text (labels, wrapping).</summary>
     public IFontMetrics Fonts { get; set; } = new ApproximateFontMetrics();
 

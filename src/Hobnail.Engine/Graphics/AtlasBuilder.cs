@@ -197,7 +197,8 @@ public sealed class Atlas
 {
     private readonly Dictionary<string, Sprite> sprites;
 
-    internal Atlas(Texture texture, Dictionary<string, Sprite> sprites)
+    /// <summary>An atlas packed earlier (read back from a cache): every sprite must lie in the texture.</summary>
+    public Atlas(Texture texture, Dictionary<string, Sprite> sprites)
     {
         Texture = texture;
         this.sprites = sprites;

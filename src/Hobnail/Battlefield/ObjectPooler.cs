@@ -5,7 +5,8 @@ namespace Hobnail;
 
 /// <summary>
 /// Every battlefield object (monsters of each type, coin labels) comes from here. The entries are
-/// filled in advance, one object per frame, so the loading screen stays responsive; afterwards a
+/// filled in advance, <see cref="objectsPerFrame"/> objects a frame, so the loading screen stays
+/// responsive without being held up longer than the filling needs; afterwards a
 /// request with no free object of its tag makes one more copy. The pool never shrinks.
 /// Lifecycle: awake makes the first pooler the instance (a later one destroys its own node); start
 /// runs the filling task <see cref="StartPooling"/>, which sets <see cref="isLoaded"/> when done;
@@ -24,6 +25,8 @@ public class ObjectPooler : Behaviour
     /// <summary>The monsters among the pooled objects, in creation order.</summary>
     public List<Monster> monsters = new List<Monster>();
     public bool isLoaded;
+    /// <summary>Objects the advance filling makes before it waits a frame (at least one).</summary>
+    public int objectsPerFrame = 1;
 
     protected override void OnAwake()
     {
@@ -91,10 +94,12 @@ public class ObjectPooler : Behaviour
         return null;
     }
 
-    /// <summary>Creates every entry's objects, one per frame, then marks the pool loaded.</summary>
+    /// <summary>Creates every entry's objects, <see cref="objectsPerFrame"/> per frame, then marks the pool loaded.</summary>
     public IEnumerator StartPooling()
     {
         pooledObjects = new List<Node>();
+        int perFrame = Math.Max(1, objectsPerFrame);
+        int made = 0;
         for (int i = 0; i < itemsToPool.Count; i++)
         {
             var item = itemsToPool[i];
@@ -103,7 +108,8 @@ public class ObjectPooler : Behaviour
             for (int n = 0; n < item.amountToPool; n++)
             {
                 Pool(item.objectToPool, item.containerToSpawn);
-                yield return null;
+                if (++made % perFrame == 0)
+                    yield return null;
             }
         }
         isLoaded = true;

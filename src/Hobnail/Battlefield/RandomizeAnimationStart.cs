@@ -10,6 +10,9 @@ namespace Hobnail;
 /// </summary>
 public class RandomizeAnimationStart : IAnimatorStateListener
 {
+    // A stream of its own: how a walk looks must not change what the game's draws give.
+    private static readonly Random Cosmetic = new(20261224);
+
     public bool _started;
 
     public void OnStateEnter(Animator animator, AnimatorState state)
@@ -18,9 +21,6 @@ public class RandomizeAnimationStart : IAnimatorStateListener
             return;
         // Set first: replaying the state enters it again.
         _started = true;
-        var random = animator.Node.World?.Random;
-        if (random == null)
-            return;
-        animator.Play(state.Name, (float)random.NextDouble());
+        animator.Play(state.Name, (float)Cosmetic.NextDouble());
     }
 }

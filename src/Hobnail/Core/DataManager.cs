@@ -39,6 +39,9 @@ public class DataManager : Behaviour
     /// <summary>True while the last save could not be written; the main screen shows a notice then.</summary>
     public bool isSaveFailing;
 
+    /// <summary>False keeps every later save in memory only (a fast-forward writes no disk while it runs).</summary>
+    public bool saveToDisk = true;
+
     private SaveStore? store;
 
     public DataManager()
@@ -125,7 +128,7 @@ public class DataManager : Behaviour
     /// unwritable folder) and raises <see cref="isSaveFailing"/>; the next save simply tries again.</summary>
     public void Save()
     {
-        if (store == null)
+        if (store == null || !saveToDisk)
             return;
         bool saved = store.Save(data);
         if (!saved && !isSaveFailing)

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Hobnail.Engine;
 using static Hobnail.SceneKit;
@@ -20,10 +22,12 @@ public sealed partial class GameScene : IScene
     public const float WallY = 8f;
     public const float MonsterSpeed = 14f;
     public const float MonsterScale = 1.1f;
-    // The pool fills one object per frame behind the loading cover: small advance amounts keep
-    // the start short, and the pool grows when play needs more.
+    // The pool fills behind the loading cover in two frames (21 and 19 of 40), the frames the
+    // configuration takes anyway: small advance amounts keep the start short, and the pool grows
+    // when play needs more.
     public const int PoolPerType = 3;
     public const int PoolCoinLabels = 10;
+    public const int PoolPerFrame = 21;
     public const uint FieldLayerMask = 1u << Monster.MonsterLayer;
     public const int WallLayer = 2;
 
@@ -42,19 +46,25 @@ public sealed partial class GameScene : IScene
     /// <summary>What the last build made, for hosts and tests.</summary>
     public SceneParts Parts { get; private set; } = null!;
 
+    /// <summary>How long the last build took and where, for a host's start-up line.</summary>
+    public string BuildReport { get; private set; } = "";
+
     public void Build(World world)
     {
+        long started = Stopwatch.GetTimestamp();
         var resources = world.Platform.Resources;
         if (painted is not { } done || !ReferenceEquals(done.Resources, resources))
         {
-            painted = (resources, ArtBook.Build(resources));
+            painted = (resources, ArtCache.LoadOrPaint(world.Platform.Storage.DataPath, resources, world.Platform.Log));
         }
+        long artDone = Stopwatch.GetTimestamp();
         art = painted.Value.Book;
         Graphic.Blank = art.Find("white") ?? Graphic.Blank;
         var parts = new SceneParts();
         Parts = parts;
 
         world.CreateRoot("DataManager").Add(new DataManager());
+        long saveDone = Stopwatch.GetTimestamp();
         world.CreateRoot("AnalyticsManager").Add(new AnalyticsManager());
         var adNode = world.CreateRoot("AdController");
         adNode.Add(new AdController
@@ -64,7 +74,9 @@ public sealed partial class GameScene : IScene
         });
         var events = world.CreateRoot("EventSystem").Add(new EventSystem());
         world.CreateRoot("GameEvents").Add(new GameEvents());
+        long soundStart = Stopwatch.GetTimestamp();
         parts.Audio = BuildAudio(world);
+        long soundDone = Stopwatch.GetTimestamp();
 
         var gameNode = new Node("Game");
         var game = new Game();
@@ -87,7 +99,7 @@ public sealed partial class GameScene : IScene
         BuildSponsorBreak(canvas, parts);
 
         var pooler = new Node("ObjectPooler");
-        parts.Pooler = pooler.Add(new ObjectPooler());
+        parts.Pooler = pooler.Add(new ObjectPooler { objectsPerFrame = PoolPerFrame });
         FillPool(parts);
 
         gameNode.Add(game);
@@ -95,7 +107,11 @@ public sealed partial class GameScene : IScene
         world.Attach(pooler);
         world.Attach(canvas);
         world.Attach(gameNode);
+        BuildReport = string.Create(CultureInfo.InvariantCulture,
+            $"art {Ms(started, artDone):0} ms{(art.FromCache ? " from the cache" : "")}, save {Ms(artDone, saveDone):0} ms, sound {Ms(soundStart, soundDone):0} ms, objects {Ms(saveDone, soundStart) + Ms(soundDone, Stopwatch.GetTimestamp()):0} ms");
     }
+
+    private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
     private static AudioManager BuildAudio(World world)
     {

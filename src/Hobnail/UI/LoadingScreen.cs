@@ -71,6 +71,12 @@ public class LoadingScreen : Behaviour
         {
             DataManager.instance.isAlchemyReset = false;
         }
+        // The fade is for the eye: the game answers the player from the moment the cover starts closing.
+        var group = Node.GetComponent<AlphaGroup>();
+        if (group != null)
+        {
+            group.BlocksRaycasts = false;
+        }
         if (animator != null)
         {
             animator.SetTrigger(CloseTrigger);

@@ -12,6 +12,9 @@ public sealed class FlyTests
     private static void AdReady()
     {
         var ads = AdController.instance!;
+        // No backend here: a plan request in flight, or the next retry, would take the ad away again.
+        ads.StopAllTasks();
+        ads.CancelCall(nameof(AdController.GetAdPlan));
         ads.network = AdController.FirstNetwork;
         ads.firstNetwork!.Initialize("g");
         ads.ChangeState(true);

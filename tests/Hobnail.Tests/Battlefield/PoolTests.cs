@@ -54,6 +54,33 @@ public sealed class PoolTests : IDisposable
         Assert.Equal(3, labels.ChildCount);
     }
 
+    // Six objects in all: a frame ends after every full batch, and the load is marked once the last
+    // object is made (a frame later when it closed a batch).
+    [Theory]
+    [InlineData(4, new[] { 4, 6, 6 }, new[] { false, true, true })]
+    [InlineData(3, new[] { 3, 6, 6 }, new[] { false, false, true })]
+    [InlineData(6, new[] { 6, 6, 6 }, new[] { false, true, true })]
+    [InlineData(100, new[] { 6, 6, 6 }, new[] { true, true, true })]
+    [InlineData(0, new[] { 1, 2, 3 }, new[] { false, false, false })]
+    public void FillingInBatchesMakesThatManyObjectsAFrameInEntryOrder(int perFrame, int[] expectedCounts, bool[] expectedLoaded)
+    {
+        pooler.objectsPerFrame = perFrame;
+        var counts = new List<int>();
+        var loaded = new List<bool>();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            host.Step();
+            counts.Add(pooler.pooledObjects.Count);
+            loaded.Add(pooler.isLoaded);
+        }
+
+        Assert.Equal(expectedCounts, counts);
+        Assert.Equal(expectedLoaded, loaded);
+        host.StepUntil(() => pooler.isLoaded);
+        Assert.Equal(new[] { "Monster0", "Monster0", "CoinsIndicator", "CoinsIndicator", "CoinsIndicator", "Monster1" },
+            pooler.pooledObjects.Select(n => n.Tag));
+    }
+
     [Fact]
     public void LookupGivesTheEarliestFreeObjectOfTheTagAndGrowsWhenAllAreBusy()
     {

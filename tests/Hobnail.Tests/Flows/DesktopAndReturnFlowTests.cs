@@ -10,8 +10,10 @@ public sealed class DesktopAndReturnFlowTests
     public void ANormalStartCoversTheSceneUntilReadyWithoutTheAlchemyPanel()
     {
         using var f = new GameSceneFixture();
-        f.Host.StepFrames(3);
+        // After the first frame the pool is still filling (it takes two) and the document is not in.
+        f.Host.StepFrames(1);
         var cover = f.Parts.LoadingScreen;
+        Assert.False(f.Parts.Pooler.isLoaded);
         Assert.True(cover.ActiveInHierarchy);
         Assert.False(f.Game.isPlaying);
         Assert.False(cover.Find("AlchemyStats")!.ActiveSelf);

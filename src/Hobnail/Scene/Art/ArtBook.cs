@@ -27,8 +27,9 @@ public sealed class ArtBook
 
     private readonly Dictionary<string, Sprite> sprites;
 
-    private ArtBook(Atlas atlas, Dictionary<string, Sprite> sprites, int monsterTypes, int hatSprites, TimeSpan paintTime, TimeSpan buildTime)
+    private ArtBook(Atlas atlas, Dictionary<string, Sprite> sprites, int monsterTypes, int hatSprites, TimeSpan paintTime, TimeSpan buildTime, bool fromCache)
     {
+        FromCache = fromCache;
         Atlas = atlas;
         this.sprites = sprites;
         MonsterTypes = monsterTypes;
@@ -46,6 +47,9 @@ public sealed class ArtBook
     public int MonsterTypes { get; }
 
     public int HatSprites { get; }
+
+    /// <summary>True when the pictures were read from the data folder's cache rather than painted.</summary>
+    public bool FromCache { get; }
 
     /// <summary>Time spent running the recipes.</summary>
     public TimeSpan PaintTime { get; }
@@ -170,13 +174,24 @@ public sealed class ArtBook
     /// booster icons <paramref name="boosters"/>; both default to the shipped lists. When
     /// <paramref name="resources"/> is given, every sprite is registered there by name.
     /// </summary>
-    public static ArtBook Build(IResources? resources = null, int monsterTypes = 10, int hatSprites = 32,
+    public const int DefaultMonsterTypes = 10;
+
+    public const int DefaultHatSprites = 32;
+
+    public static ArtBook Build(IResources? resources = null, int monsterTypes = DefaultMonsterTypes, int hatSprites = DefaultHatSprites,
         IReadOnlyList<(string Id, int Steps)>? quests = null, IReadOnlyList<string>? boosters = null)
     {
         var clock = Stopwatch.StartNew();
         monsterTypes = Math.Max(1, monsterTypes);
         hatSprites = Math.Max(1, hatSprites);
-        var jobs = Jobs(monsterTypes, hatSprites, quests ?? ShippedQuests, boosters ?? ShippedBoosters);
+        var atlas = Paint(Jobs(monsterTypes, hatSprites, quests ?? ShippedQuests, boosters ?? ShippedBoosters), out var painted);
+        return Assemble(atlas, resources, monsterTypes, hatSprites, painted, clock.Elapsed);
+    }
+
+    /// <summary>Runs the recipes and packs their pictures; <paramref name="paintTime"/> is the recipes' share.</summary>
+    internal static Atlas Paint(List<ArtJob> jobs, out TimeSpan paintTime)
+    {
+        var clock = Stopwatch.StartNew();
         var images = new Texture[jobs.Count];
         Parallel.For(0, jobs.Count, i =>
         {
@@ -185,14 +200,21 @@ public sealed class ArtBook
             job.Recipe(painter);
             images[i] = painter.ToTexture(job.Name);
         });
-        var painted = clock.Elapsed;
+        paintTime = clock.Elapsed;
 
-        var builder = new AtlasBuilder("art", padding: 2, maxSize: 4096);
+        var builder = new AtlasBuilder(AtlasName, padding: 2, maxSize: 4096);
         for (int i = 0; i < jobs.Count; i++)
         {
             builder.Add(jobs[i].Name, images[i], jobs[i].Pivot, jobs[i].PixelsPerUnit);
         }
-        var atlas = builder.Build();
+        return builder.Build();
+    }
+
+    internal const string AtlasName = "art";
+
+    /// <summary>The book of a packed atlas (painted now or read from the cache): aliases and registration.</summary>
+    internal static ArtBook Assemble(Atlas atlas, IResources? resources, int monsterTypes, int hatSprites, TimeSpan paintTime, TimeSpan buildTime, bool fromCache = false)
+    {
         var all = new Dictionary<string, Sprite>(atlas.Sprites);
         // Aliases: the same picture under the names other screens ask for.
         for (int t = 0; t < monsterTypes; t++)
@@ -208,7 +230,7 @@ public sealed class ArtBook
                 resources.AddSprite(s);
             }
         }
-        return new ArtBook(atlas, all, monsterTypes, hatSprites, painted, clock.Elapsed);
+        return new ArtBook(atlas, all, monsterTypes, hatSprites, paintTime, buildTime, fromCache);
     }
 
     /// <summary>Every picture of the book, biggest first (so no thread is left painting a big one at the end).</summary>

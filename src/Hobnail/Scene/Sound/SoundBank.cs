@@ -27,8 +27,17 @@ public sealed class SoundBank
     public AudioClip lotteryNoise = null!, pickboxPlay = null!, pickboxPick = null!, rewardSound = null!;
     public AudioClip music = null!;
 
-    /// <summary>The clips of this run, built on first use.</summary>
-    public static SoundBank Shared => shared ??= new SoundBank();
+    private static Task<SoundBank>? preparing;
+
+    /// <summary>The clips of this run, built on first use (or taken from <see cref="Prepare"/>, waiting for it).</summary>
+    public static SoundBank Shared => shared ??= preparing?.Result ?? new SoundBank();
+
+    /// <summary>Starts building the clips on the thread pool, so a host can open its window meanwhile.</summary>
+    public static void Prepare()
+    {
+        if (shared == null)
+            preparing ??= Task.Run(() => new SoundBank());
+    }
 
     /// <summary>
     /// Builds every clip. The recipes share nothing and seed their own noise, so five groups are built

@@ -1,0 +1,66 @@
+using Hobnail.Tests.Core;
+
+namespace Hobnail.Tests.Scene;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class FastForwardTests
+{
+    private static (double Coins, int Walls) Play(float step, double seconds)
+    {
+        using var run = new FastForward();
+        Assert.True(run.StartPlaying(), "the game did not start");
+        Assert.Equal(9, run.UnlockCells(10));
+        double coins = run.Save.moneyMade;
+        int walls = run.Save.wallsDestroyed;
+        run.Run(seconds, step);
+        return (run.Save.moneyMade - coins, run.Save.wallsDestroyed - walls);
+    }
+
+    [Fact]
+    public void Ten_minutes_in_tenths_of_a_second_end_with_the_walls_and_coins_of_the_windows_sixtieths()
+    {
+        var fine = Play(1f / 60f, 600);
+        var coarse = Play(0.1f, 600);
+
+        Assert.True(fine.Walls > 5, $"only {fine.Walls} walls fell");
+        Assert.Equal(fine.Walls, coarse.Walls);
+        Assert.InRange(Math.Abs(coarse.Coins - fine.Coins) / fine.Coins, 0, 0.01);
+    }
+
+    [Fact]
+    public void A_run_plays_from_memory_writes_nothing_and_buying_cells_costs_the_player_nothing()
+    {
+        using var run = new FastForward();
+        Assert.True(run.StartPlaying());
+        var save = run.Host.Storage.PathOf(Config.savedata_file);
+        var before = File.ReadAllBytes(save);
+        float money = run.Save.money;
+
+        Assert.Equal(2, run.UnlockCells(2));
+        Assert.Equal(money, run.Save.money);
+        Assert.True(run.Game.productionCells[1].isActive);
+        Assert.False(run.Game.productionCells[2].isActive);
+
+        float played = run.Save.timeTotal;
+        long steps = run.Steps;
+        // Two minutes hold eight autosaves.
+        run.Run(120);
+
+        Assert.Equal(before, File.ReadAllBytes(save));
+        Assert.InRange(run.Save.timeTotal - played, 119.9f, 120.1f);
+        // 120 s in steps of 0.1 s.
+        Assert.Equal(1200, run.Steps - steps);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_step_that_is_not_a_positive_time_is_refused(float step)
+    {
+        using var run = new FastForward();
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => run.Run(1, step));
+    }
+}
