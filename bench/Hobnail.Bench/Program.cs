@@ -13,6 +13,11 @@ if (args.Length > 0 && args[0] == "--window")
     return WindowBench.Run(monsters, frames, args.Length > 3 ? args[3] : null);
 }
 
+if (args.Length > 0 && args[0] == "--hot")
+{
+    return HotBench.Run();
+}
+
 var results = new List<(string What, string Value)>();
 
 Measure("demo scene", () => new DemoScene(), 1200);

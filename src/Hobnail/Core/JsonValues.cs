@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -54,7 +56,7 @@ internal static class JsonValues
             case JsonValueKind.Null:
                 return 0;
             case JsonValueKind.Number:
-                float f = ParseFloat(value.GetRawText());
+                float f = ParseFloat(JsonMarshal.GetRawUtf8Value(value));
                 return float.IsFinite(f) ? f : throw new FormatException("number out of range");
             default:
                 throw new FormatException("expected a number");
@@ -81,8 +83,8 @@ internal static class JsonValues
             case JsonValueKind.Null:
                 return null;
             case JsonValueKind.String:
-                string raw = value.GetRawText();
-                return raw.Substring(1, raw.Length - 2);
+                var raw = JsonMarshal.GetRawUtf8Value(value);
+                return Encoding.UTF8.GetString(raw.Slice(1, raw.Length - 2));
             default:
                 throw new FormatException("expected a string");
         }
@@ -126,7 +128,7 @@ internal static class JsonValues
         switch (value.ValueKind)
         {
             case JsonValueKind.Number:
-                return float.IsFinite(ParseFloat(value.GetRawText()));
+                return IsFiniteFloat(JsonMarshal.GetRawUtf8Value(value));
             case JsonValueKind.Array:
                 foreach (var item in value.EnumerateArray())
                 {
@@ -155,6 +157,77 @@ internal static class JsonValues
     }
 
     // JSON numbers are a subset of what the invariant float parser accepts; an overflow reads as infinity.
-    private static float ParseFloat(string raw) =>
-        float.Parse(raw, NumberStyles.Float, CultureInfo.InvariantCulture);
+    private static float ParseFloat(ReadOnlySpan<byte> raw) =>
+        float.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out float f)
+            ? f
+            : throw new FormatException("bad number");
+
+    /// <summary>Whether a JSON number reads as a finite float, mostly from the position of its first
+    /// significant digit alone: below 1e38 it is finite, from 1e39 on it is not (the largest float is
+    /// about 3.4e38); only numbers in between are parsed.</summary>
+    internal static bool IsFiniteFloat(ReadOnlySpan<byte> raw)
+    {
+        int i = 0;
+        if (i < raw.Length && raw[i] == (byte)'-')
+            i++;
+        // The power of ten of the first significant digit, from the digits before the exponent.
+        long power = 0;
+        long fractionZeros = 0;
+        bool significant = false;
+        bool fraction = false;
+        for (; i < raw.Length; i++)
+        {
+            byte c = raw[i];
+            if (c == (byte)'.')
+            {
+                fraction = true;
+                continue;
+            }
+            if (c < (byte)'0' || c > (byte)'9')
+                break;
+            if (!fraction)
+            {
+                if (significant)
+                    power++;
+                else if (c != (byte)'0')
+                    significant = true;
+            }
+            else if (!significant)
+            {
+                if (c == (byte)'0')
+                {
+                    fractionZeros++;
+                }
+                else
+                {
+                    significant = true;
+                    power = -(fractionZeros + 1);
+                }
+            }
+        }
+        if (!significant)
+            return true;
+        long exponent = 0;
+        if (i < raw.Length && (raw[i] == (byte)'e' || raw[i] == (byte)'E'))
+        {
+            i++;
+            bool negative = false;
+            if (i < raw.Length && (raw[i] == (byte)'+' || raw[i] == (byte)'-'))
+                negative = raw[i++] == (byte)'-';
+            for (; i < raw.Length; i++)
+            {
+                // Saturates far beyond any float: 1e99999999999 stays a huge exponent.
+                if (exponent < 1_000_000_000_000)
+                    exponent = exponent * 10 + (raw[i] - (byte)'0');
+            }
+            if (negative)
+                exponent = -exponent;
+        }
+        power += exponent;
+        if (power <= 37)
+            return true;
+        if (power >= 39)
+            return false;
+        return float.IsFinite(ParseFloat(raw));
+    }
 }
