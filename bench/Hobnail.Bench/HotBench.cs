@@ -11,8 +11,10 @@ using Hobnail.Engine;
 /// </summary>
 internal static class HotBench
 {
-    public static int Run()
+    public static int Run(string[] args)
     {
+        if (args.Length > 2 && args[1] == "--field")
+            return FieldCost(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         Parse();
         Save();
         Frames();
@@ -119,22 +121,46 @@ internal static class HotBench
             $"{bytes / (double)frames:0.0} B/frame over {frames} frames ({bytes} B)", "0");
         field.Dispose();
 
+        // The game's singletons live for the process, so each field size runs in a process of its own.
         var perMonster = new List<string>();
         var costs = new List<double>();
         foreach (int count in new[] { 200, 400, 800 })
         {
-            using var f = Field.Start(count);
-            f.Steady(300);
-            var runs = new double[Paired.Runs];
-            for (int r = 0; r < runs.Length; r++)
-                runs[r] = Paired.Time(() => f.Steady(1), 200);
-            double us = Paired.Median(runs) * 1e6;
-            costs.Add(us / f.Walking);
-            perMonster.Add($"{us:0} us at {f.Walking}");
+            var (us, walking) = RunChild(count);
+            costs.Add(us / walking);
+            perMonster.Add($"{us:0} us at {walking}");
         }
         Print("update + draw-list build at 200 / 400 / 800 monsters",
             string.Join(" / ", perMonster) + $"; per monster {costs[0]:0.00} -> {costs[^1]:0.00} us ({costs[^1] / costs[0]:0.00}x)",
             "per-monster flat within 1.3x");
+    }
+
+    private static (double Us, int Walking) RunChild(int count)
+    {
+        string self = Environment.GetCommandLineArgs()[0];
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+            start.ArgumentList.Add(self);
+        foreach (var a in new[] { "--hot", "--field", count.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var parts = output.Trim().Split(' ');
+        return (double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture),
+            int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>One field size: median of five runs of 200 frames after a warm-up; prints "us walking".</summary>
+    private static int FieldCost(int count)
+    {
+        using var f = Field.Start(count);
+        f.Steady(300);
+        var runs = new double[Paired.Runs];
+        for (int r = 0; r < runs.Length; r++)
+            runs[r] = Paired.Time(() => f.Steady(1), 200);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Paired.Median(runs) * 1e6:0.0} {f.Walking}"));
+        return 0;
     }
 
     internal static void Print(string what, string value, string target) =>

@@ -15,7 +15,7 @@ if (args.Length > 0 && args[0] == "--window")
 
 if (args.Length > 0 && args[0] == "--hot")
 {
-    return args.Length > 1 && args[1] == "--window" ? WindowPairedBench.Run(200, 300) : HotBench.Run();
+    return args.Length > 1 && args[1] == "--window" ? WindowPairedBench.Run(200, 300) : HotBench.Run(args);
 }
 
 var results = new List<(string What, string Value)>();
