@@ -5,7 +5,7 @@ using Hobnail.Engine;
 // Measures the budgets that tests must not time: steady frames, parsing, saving.
 // Run: dotnet run -c Release --project bench/Hobnail.Bench
 // In a window (under xvfb-run on a server): ... -- --window [monsters] [frames] [screenshot.png];
-// it prints the host's stats line.
+// it prints the host's stats line. --hot: the hot-path budgets against their anchors (HotBench).
 if (args.Length > 0 && args[0] == "--window")
 {
     int monsters = args.Length > 1 ? int.Parse(args[1]) : 200;
@@ -21,6 +21,8 @@ switch (args.Length > 0 ? args[0] : "")
         return StartupBench.Command(args[1..]);
     case "--fast-forward":
         return FastForwardBench.Command(args[1..]);
+    case "--hot":
+        return args.Length > 1 && args[1] == "--window" ? WindowPairedBench.Run(200, 300) : HotBench.Run(args);
 }
 
 var results = new List<(string What, string Value)>();

@@ -107,6 +107,10 @@ public sealed class DrawListPlayer : IDisposable
             Rlgl.CheckRenderBatchLimit(batch / 3 * 4 + 4);
             Rlgl.SetTexture(textureId);
             Rlgl.Begin((int)DrawMode.Quads);
+            // rlgl gives each vertex the colour last set; a quad is nearly always one colour, so the
+            // colour is sent only when it changes (a quarter of the calls per quad saved).
+            uint colour = 0;
+            bool colourSet = false;
             while (i + 2 < end)
             {
                 ref readonly var a = ref vertices[i];
@@ -114,18 +118,18 @@ public sealed class DrawListPlayer : IDisposable
                 ref readonly var c = ref vertices[i + 2];
                 if (i + 5 < end && Same(vertices[i + 3], a) && Same(vertices[i + 4], c))
                 {
-                    Emit(a);
-                    Emit(b);
-                    Emit(c);
-                    Emit(vertices[i + 5]);
+                    Emit(a, ref colour, ref colourSet);
+                    Emit(b, ref colour, ref colourSet);
+                    Emit(c, ref colour, ref colourSet);
+                    Emit(vertices[i + 5], ref colour, ref colourSet);
                     i += 6;
                 }
                 else
                 {
-                    Emit(a);
-                    Emit(b);
-                    Emit(c);
-                    Emit(c);
+                    Emit(a, ref colour, ref colourSet);
+                    Emit(b, ref colour, ref colourSet);
+                    Emit(c, ref colour, ref colourSet);
+                    Emit(c, ref colour, ref colourSet);
                     i += 3;
                 }
             }
@@ -135,9 +139,15 @@ public sealed class DrawListPlayer : IDisposable
 
     private static bool Same(in Vertex x, in Vertex y) => x.Position == y.Position && x.Uv == y.Uv;
 
-    private static void Emit(in Vertex v)
+    private static void Emit(in Vertex v, ref uint colour, ref bool colourSet)
     {
-        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        uint packed = (uint)v.Color.R | (uint)v.Color.G << 8 | (uint)v.Color.B << 16 | (uint)v.Color.A << 24;
+        if (!colourSet || packed != colour)
+        {
+            Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+            colour = packed;
+            colourSet = true;
+        }
         Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }

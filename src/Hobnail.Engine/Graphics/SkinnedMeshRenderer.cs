@@ -13,7 +13,6 @@ namespace Hobnail.Engine;
 public sealed class SkinnedMeshRenderer : Component, IDrawable, ITintable
 {
     private Vector2[] posed = Array.Empty<Vector2>();
-    private Vertex[] triangleVertices = Array.Empty<Vertex>();
     private Matrix3x2[] boneMatrices = Array.Empty<Matrix3x2>();
     private bool[] boneValid = Array.Empty<bool>();
 
@@ -98,10 +97,7 @@ public sealed class SkinnedMeshRenderer : Component, IDrawable, ITintable
         var positions = posed.AsSpan(0, count);
         Skin(mesh, context.ToScreen, positions);
         var tris = mesh.Triangles;
-        if (triangleVertices.Length < tris.Length)
-        {
-            triangleVertices = new Vertex[tris.Length];
-        }
+        var triangleVertices = context.List.BeginTriangles(tris.Length - tris.Length % 3);
         var uvs = mesh.Uvs;
         int n = 0;
         for (int t = 0; t + 2 < tris.Length; t += 3)
@@ -115,7 +111,7 @@ public sealed class SkinnedMeshRenderer : Component, IDrawable, ITintable
             triangleVertices[n++] = new Vertex(positions[b], b < uvs.Length ? uvs[b] : default, color);
             triangleVertices[n++] = new Vertex(positions[c], c < uvs.Length ? uvs[c] : default, color);
         }
-        context.List.AddTriangles(texture, triangleVertices.AsSpan(0, n), context.Clip);
+        context.List.EndTriangles(texture, n, context.Clip);
     }
 
     /// <summary>Poses the mesh into <paramref name="output"/>, then maps world space by <paramref name="worldToTarget"/>.</summary>

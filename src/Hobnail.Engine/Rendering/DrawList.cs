@@ -111,6 +111,23 @@ public sealed class DrawList
         AppendRun(texture, triangleVertices.Length, clip);
     }
 
+    /// <summary>Room for up to <paramref name="max"/> triangle vertices at the end of the list, to be
+    /// written in place and then kept with <see cref="EndTriangles"/> (a mesh is not copied twice).</summary>
+    internal Span<Vertex> BeginTriangles(int max)
+    {
+        EnsureVertices(max);
+        return vertices.AsSpan(VertexCount, max);
+    }
+
+    /// <summary>Keeps the first <paramref name="count"/> vertices written since <see cref="BeginTriangles"/>.</summary>
+    internal void EndTriangles(Texture texture, int count, ClipRect clip)
+    {
+        if (count > 0)
+        {
+            AppendRun(texture, count, clip);
+        }
+    }
+
     /// <summary>Adds a quad given clockwise-from-top-left corners.</summary>
     public void AddQuad(Texture texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
         Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color32 color, ClipRect clip)

@@ -46,6 +46,9 @@ public sealed class AlphaGroup : Component
 /// </summary>
 public sealed class SortByDepth : Component
 {
+    // Last frame's drawing order: figures move a little per frame, so sorting it again is nearly free.
+    internal readonly List<Node> Order = new List<Node>();
+    internal readonly HashSet<Node> Members = new HashSet<Node>();
 }
 
 /// <summary>Clips everything below it to its node's rect (scroll viewports).</summary>

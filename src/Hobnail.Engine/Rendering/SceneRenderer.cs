@@ -9,8 +9,6 @@ namespace Hobnail.Engine;
 public sealed class SceneRenderer
 {
     private readonly List<DrawCommand> deferredText = new();
-    private readonly List<List<Node>> sortBuffers = new();
-    private int sortDepth;
     private DrawContext? context;
 
     public IFontMetrics Fonts { get; set; } = new ApproximateFontMetrics();
@@ -63,7 +61,7 @@ public sealed class SceneRenderer
         var savedClip = ctx.Clip;
         var savedAlpha = ctx.Alpha;
         bool layer = false;
-        bool sorted = false;
+        SortByDepth? sorted = null;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -71,8 +69,8 @@ public sealed class SceneRenderer
                 case DrawLayer:
                     layer = true;
                     break;
-                case SortByDepth:
-                    sorted = true;
+                case SortByDepth sort:
+                    sorted = sort;
                     break;
                 case AlphaGroup g:
                     ctx.Alpha *= g.Alpha;
@@ -103,9 +101,9 @@ public sealed class SceneRenderer
             }
         }
         var children = node.Children;
-        if (sorted)
+        if (sorted != null)
         {
-            WalkSorted(children, ctx);
+            WalkSorted(node, sorted, ctx);
         }
         else
         {
@@ -125,32 +123,41 @@ public sealed class SceneRenderer
         ctx.Alpha = savedAlpha;
     }
 
-    private void WalkSorted(IReadOnlyList<Node> children, DrawContext ctx)
+    private void WalkSorted(Node node, SortByDepth sort, DrawContext ctx)
     {
-        if (sortBuffers.Count <= sortDepth)
+        var order = sort.Order;
+        var members = sort.Members;
+        int kept = 0;
+        for (int i = 0; i < order.Count; i++)
         {
-            sortBuffers.Add(new List<Node>());
-        }
-        var buffer = sortBuffers[sortDepth++];
-        buffer.Clear();
-        for (int i = 0; i < children.Count; i++)
-        {
-            if (children[i].ActiveInHierarchy)
+            var child = order[i];
+            if (child.Parent == node && child.ActiveInHierarchy)
             {
-                buffer.Add(children[i]);
+                order[kept++] = child;
+            }
+            else
+            {
+                members.Remove(child);
             }
         }
-        SortByDepthDescending(buffer);
-        for (int i = 0; i < buffer.Count; i++)
+        order.RemoveRange(kept, order.Count - kept);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Walk(buffer[i], ctx);
+            if (children[i].ActiveInHierarchy && members.Add(children[i]))
+            {
+                order.Add(children[i]);
+            }
         }
-        buffer.Clear();
-        sortDepth--;
+        SortByDepthDescending(order);
+        for (int i = 0; i < order.Count; i++)
+        {
+            Walk(order[i], ctx);
+        }
     }
 
-    // Insertion sort: the order barely changes between frames, and List.Sort would allocate a
-    // comparison delegate on every call.
+    // Insertion sort over last frame's order: it barely changes between frames, so this is close to
+    // one pass; List.Sort would also allocate a comparison delegate on every call.
     private static void SortByDepthDescending(List<Node> nodes)
     {
         for (int i = 1; i < nodes.Count; i++)

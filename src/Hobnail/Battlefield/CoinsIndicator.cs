@@ -18,10 +18,28 @@ public class CoinsIndicator : Behaviour
     {
         Node.Position = new Vector3(position.X, position.Y - Drop, position.Z);
         if (textQuantity != null)
-            textQuantity.Text = "+" + Misc.toMoney(award);
+            textQuantity.Text = AwardText(award);
         Node.SetActive(true);
     }
 
     /// <summary>End of the label's animation: back to the pool.</summary>
     public void Sleep() => Node.SetActive(false);
+
+    // A type's hits pay the same few amounts again and again; each text is made once.
+    private const int MaxCachedTexts = 512;
+    private static readonly Dictionary<float, string> AwardTexts = new Dictionary<float, string>();
+
+    internal static string AwardText(float award)
+    {
+        lock (AwardTexts)
+        {
+            if (AwardTexts.TryGetValue(award, out var text))
+                return text;
+            if (AwardTexts.Count >= MaxCachedTexts)
+                AwardTexts.Clear();
+            text = "+" + Misc.toMoney(award);
+            AwardTexts[award] = text;
+            return text;
+        }
+    }
 }

@@ -68,7 +68,7 @@ internal sealed class ConfigDocument
                 error = "the root is not an object";
                 return null;
             }
-            if (!AllNumbersFinite(root))
+            if (!AllNumbersFinite(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(root)))
             {
                 error = "a number is out of the float range";
                 return null;

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -54,7 +56,7 @@ internal static class JsonValues
             case JsonValueKind.Null:
                 return 0;
             case JsonValueKind.Number:
-                float f = ParseFloat(value.GetRawText());
+                float f = ParseFloat(JsonMarshal.GetRawUtf8Value(value));
                 return float.IsFinite(f) ? f : throw new FormatException("number out of range");
             default:
                 throw new FormatException("expected a number");
@@ -81,31 +83,23 @@ internal static class JsonValues
             case JsonValueKind.Null:
                 return null;
             case JsonValueKind.String:
-                string raw = value.GetRawText();
-                return raw.Substring(1, raw.Length - 2);
+                var raw = JsonMarshal.GetRawUtf8Value(value);
+                return Encoding.UTF8.GetString(raw.Slice(1, raw.Length - 2));
             default:
                 throw new FormatException("expected a string");
         }
     }
 
-    public static List<JsonElement> Items(JsonElement value)
-    {
-        switch (value.ValueKind)
+    public static Elements Items(JsonElement value) =>
+        value.ValueKind switch
         {
-            case JsonValueKind.Null:
-                return new List<JsonElement>();
-            case JsonValueKind.Array:
-                var items = new List<JsonElement>(value.GetArrayLength());
-                foreach (var item in value.EnumerateArray())
-                    items.Add(item);
-                return items;
-            default:
-                throw new FormatException("expected an array");
-        }
-    }
+            JsonValueKind.Null => default,
+            JsonValueKind.Array => new Elements(value),
+            _ => throw new FormatException("expected an array"),
+        };
 
     /// <summary>An array that must reach the given number of positions; later elements are ignored.</summary>
-    public static List<JsonElement> Items(JsonElement value, int positions)
+    public static Elements Items(JsonElement value, int positions)
     {
         var items = Items(value);
         return items.Count >= positions ? items : throw new FormatException($"expected at least {positions} elements");
@@ -120,31 +114,86 @@ internal static class JsonValues
         return list;
     }
 
-    /// <summary>True when every number in the tree reads as a finite 32-bit float.</summary>
-    public static bool AllNumbersFinite(JsonElement value)
+    /// <summary>The elements of an array (none for null) without copying them out of the document.</summary>
+    public readonly struct Elements
     {
-        switch (value.ValueKind)
+        private readonly JsonElement array;
+
+        public Elements(JsonElement array)
         {
-            case JsonValueKind.Number:
-                return float.IsFinite(ParseFloat(value.GetRawText()));
-            case JsonValueKind.Array:
-                foreach (var item in value.EnumerateArray())
-                {
-                    if (!AllNumbersFinite(item))
-                        return false;
-                }
-                return true;
-            case JsonValueKind.Object:
-                foreach (var member in value.EnumerateObject())
-                {
-                    if (!AllNumbersFinite(member.Value))
-                        return false;
-                }
-                return true;
-            default:
-                return true;
+            this.array = array;
+            Count = array.GetArrayLength();
+        }
+
+        public int Count { get; }
+
+        public JsonElement this[int index] => array[index];
+
+        public Enumerator GetEnumerator() => Count == 0 ? default : new Enumerator(array.EnumerateArray());
+
+        public struct Enumerator
+        {
+            private JsonElement.ArrayEnumerator inner;
+            private readonly bool any;
+
+            public Enumerator(JsonElement.ArrayEnumerator inner)
+            {
+                this.inner = inner;
+                any = true;
+            }
+
+            public JsonElement Current => inner.Current;
+
+            public bool MoveNext() => any && inner.MoveNext();
         }
     }
+
+    /// <summary>True when every number in the text (a whole, already parsed JSON text) reads as a
+    /// finite 32-bit float. One pass over the bytes: texts are skipped, numbers are checked where
+    /// they stand.</summary>
+    public static bool AllNumbersFinite(ReadOnlySpan<byte> json)
+    {
+        int i = 0;
+        while (i < json.Length)
+        {
+            byte c = json[i];
+            if (c == (byte)'"')
+            {
+                i++;
+                while (true)
+                {
+                    int at = json.Slice(i).IndexOfAny((byte)'"', (byte)'\\');
+                    if (at < 0)
+                        return true;
+                    i += at;
+                    if (json[i] == (byte)'\\')
+                    {
+                        i += 2;
+                        continue;
+                    }
+                    i++;
+                    break;
+                }
+            }
+            else if (c == (byte)'-' || (c >= (byte)'0' && c <= (byte)'9'))
+            {
+                int end = i + 1;
+                while (end < json.Length && IsNumberByte(json[end]))
+                    end++;
+                if (!IsFiniteFloat(json.Slice(i, end - i)))
+                    return false;
+                i = end;
+            }
+            else
+            {
+                i++;
+            }
+        }
+        return true;
+    }
+
+    private static bool IsNumberByte(byte c) =>
+        (c >= (byte)'0' && c <= (byte)'9') || c == (byte)'.' || c == (byte)'e' || c == (byte)'E' || c == (byte)'+' || c == (byte)'-';
 
     public static string Compact(JsonElement value)
     {
@@ -155,6 +204,105 @@ internal static class JsonValues
     }
 
     // JSON numbers are a subset of what the invariant float parser accepts; an overflow reads as infinity.
-    private static float ParseFloat(string raw) =>
-        float.Parse(raw, NumberStyles.Float, CultureInfo.InvariantCulture);
+    private static float ParseFloat(ReadOnlySpan<byte> raw)
+    {
+        // Most numbers of a document are small whole numbers, exact as floats.
+        if (raw.Length <= 7 && TrySmallInteger(raw, out int whole))
+            return whole;
+        return float.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out float f)
+            ? f
+            : throw new FormatException("bad number");
+    }
+
+    private static bool TrySmallInteger(ReadOnlySpan<byte> raw, out int value)
+    {
+        value = 0;
+        int i = raw.Length > 0 && raw[0] == (byte)'-' ? 1 : 0;
+        if (i == raw.Length)
+            return false;
+        for (int k = i; k < raw.Length; k++)
+        {
+            int digit = raw[k] - (byte)'0';
+            if ((uint)digit > 9)
+                return false;
+            value = value * 10 + digit;
+        }
+        // "-0" is the float -0, which a whole number cannot carry.
+        if (i == 1)
+        {
+            if (value == 0)
+                return false;
+            value = -value;
+        }
+        return true;
+    }
+
+    /// <summary>Whether a JSON number reads as a finite float, mostly from the position of its first
+    /// significant digit alone: below 1e38 it is finite, from 1e39 on it is not (the largest float is
+    /// about 3.4e38); only numbers in between are parsed.</summary>
+    internal static bool IsFiniteFloat(ReadOnlySpan<byte> raw)
+    {
+        int i = 0;
+        if (i < raw.Length && raw[i] == (byte)'-')
+            i++;
+        // The power of ten of the first significant digit, from the digits before the exponent.
+        long power = 0;
+        long fractionZeros = 0;
+        bool significant = false;
+        bool fraction = false;
+        for (; i < raw.Length; i++)
+        {
+            byte c = raw[i];
+            if (c == (byte)'.')
+            {
+                fraction = true;
+                continue;
+            }
+            if (c < (byte)'0' || c > (byte)'9')
+                break;
+            if (!fraction)
+            {
+                if (significant)
+                    power++;
+                else if (c != (byte)'0')
+                    significant = true;
+            }
+            else if (!significant)
+            {
+                if (c == (byte)'0')
+                {
+                    fractionZeros++;
+                }
+                else
+                {
+                    significant = true;
+                    power = -(fractionZeros + 1);
+                }
+            }
+        }
+        if (!significant)
+            return true;
+        long exponent = 0;
+        if (i < raw.Length && (raw[i] == (byte)'e' || raw[i] == (byte)'E'))
+        {
+            i++;
+            bool negative = false;
+            if (i < raw.Length && (raw[i] == (byte)'+' || raw[i] == (byte)'-'))
+                negative = raw[i++] == (byte)'-';
+            for (; i < raw.Length; i++)
+            {
+                // Saturates far beyond any float: 1e99999999999 stays a huge exponent.
+                if (exponent < 1_000_000_000_000)
+                    exponent = exponent * 10 + (raw[i] - (byte)'0');
+            }
+            if (negative)
+                exponent = -exponent;
+        }
+        power += exponent;
+        if (power <= 37)
+            return true;
+        if (power >= 39)
+            return false;
+        return float.IsFinite(ParseFloat(raw));
+    }
 }

@@ -59,6 +59,20 @@ public static class Misc
         }
         // Round the whole time before splitting it, so 59.7 s reads 1:00 rather than 0:60.
         float total = WholeSeconds(timeInSeconds);
+        // Countdowns show the same few texts over and over; each is made once.
+        if (total < TimeTexts.Length)
+        {
+            int whole = (int)total;
+            return TimeTexts[whole] ??= MinutesAndSeconds(total);
+        }
+        return MinutesAndSeconds(total);
+    }
+
+    // An hour of "m:ss" texts; a race between threads at worst makes one text twice.
+    private static readonly string?[] TimeTexts = new string?[3600];
+
+    private static string MinutesAndSeconds(float total)
+    {
         float m = MathF.Floor(total / 60f);
         return string.Format(Format, "{0:0}:{1:00}", m, total - m * 60f);
     }

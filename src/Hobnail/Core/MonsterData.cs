@@ -292,7 +292,10 @@ public class MonsterData
     /// the exponent runs on across level boundaries.</summary>
     internal static List<float> BuildCostTable(int basePrice, float factor, List<int> levelSteps)
     {
-        var table = new List<float>();
+        long total = 0;
+        foreach (int steps in levelSteps)
+            total += Math.Max(0, steps);
+        var table = new List<float>((int)Math.Min(total, ConfigDocument.MaxTrackSteps));
         float basePriceF = basePrice;
         int k = 0;
         foreach (int steps in levelSteps)

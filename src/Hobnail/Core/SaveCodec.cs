@@ -9,7 +9,8 @@ namespace Hobnail;
 /// fields by name, in declaration order; values carry a type tag, so a reader can skip fields it does
 /// not know, and fields missing from the file keep their constructor defaults.
 /// Layout: "HBSV", format version (u16), payload length (u32), CRC-32 of the payload (u32), payload.
-/// All integers are little-endian.
+/// All integers are little-endian. <see cref="SaveWriter"/> writes it; the reader here goes by the
+/// schema, so it also reads files from older versions of the classes.
 /// </summary>
 public static class SaveCodec
 {
@@ -18,8 +19,6 @@ public static class SaveCodec
     private const int MaxDepth = 16;
     private static readonly byte[] Magic = "HBSV"u8.ToArray();
     private static readonly UTF8Encoding StrictUtf8 = new UTF8Encoding(false, true);
-    // Writing replaces a lone surrogate instead of failing, so one bad text never stops a save.
-    private static readonly UTF8Encoding LenientUtf8 = new UTF8Encoding(false, false);
 
     private enum Tag : byte
     {
@@ -69,19 +68,9 @@ public static class SaveCodec
     /// <paramref name="clamped"/> names each such field once ("Class.field"), so a reader never meets one.</summary>
     public static byte[] Encode(SaveData data, out List<string> clamped)
     {
-        clamped = new List<string>();
-        using var payload = new MemoryStream();
-        using (var w = new BinaryWriter(payload, StrictUtf8, leaveOpen: true))
-            WriteValue(w, typeof(SaveData), data, 0, clamped, "");
-
-        var body = payload.GetBuffer().AsSpan(0, (int)payload.Length);
-        var file = new byte[HeaderSize + body.Length];
-        Magic.CopyTo(file, 0);
-        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), FormatVersion);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(6), (uint)body.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(10), Crc32.Compute(body));
-        body.CopyTo(file.AsSpan(HeaderSize));
-        return file;
+        var bytes = new SaveWriter().Encode(data, out var names).ToArray();
+        clamped = new List<string>(names);
+        return bytes;
     }
 
     /// <summary>Decodes a whole file. On any fault returns false with a short reason and no data.</summary>
@@ -123,80 +112,6 @@ public static class SaveCodec
         if (!reader.AtEnd)
             throw new InvalidDataException("trailing bytes");
         return save;
-    }
-
-    private static void WriteValue(BinaryWriter w, Type type, object? value, int depth, List<string> clamped, string field)
-    {
-        if (depth > MaxDepth)
-            throw new InvalidDataException("the graph is nested too deeply");
-        switch (value)
-        {
-            case null:
-                w.Write((byte)Tag.Null);
-                break;
-            case bool b:
-                w.Write((byte)Tag.Bool);
-                w.Write(b);
-                break;
-            case int i:
-                w.Write((byte)Tag.Int32);
-                w.Write(i);
-                break;
-            case float f:
-                if (!float.IsFinite(f))
-                {
-                    if (!clamped.Contains(field))
-                        clamped.Add(field);
-                    f = float.IsNaN(f) ? 0f : (f > 0f ? float.MaxValue : -float.MaxValue);
-                }
-                w.Write((byte)Tag.Single);
-                w.Write(BitConverter.SingleToInt32Bits(f));
-                break;
-            case string s:
-                w.Write((byte)Tag.String);
-                WriteString(w, s);
-                break;
-            case DateTime d:
-                w.Write((byte)Tag.DateTime);
-                w.Write(d.Ticks);
-                w.Write((byte)d.Kind);
-                break;
-            default:
-                var actual = value.GetType();
-                if (IsList(actual, out var elementType))
-                {
-                    var list = (System.Collections.IList)value;
-                    w.Write((byte)Tag.List);
-                    WriteString(w, elementType.Name);
-                    w.Write7BitEncodedInt(list.Count);
-                    foreach (var item in list)
-                        WriteValue(w, elementType, item, depth + 1, clamped, field);
-                }
-                else if (Factories.ContainsKey(actual))
-                {
-                    w.Write((byte)Tag.Object);
-                    WriteString(w, actual.Name);
-                    var fields = FieldsOf(actual);
-                    w.Write7BitEncodedInt(fields.Count);
-                    foreach (var info in fields)
-                    {
-                        WriteString(w, info.Name);
-                        WriteValue(w, info.FieldType, info.GetValue(value), depth + 1, clamped, actual.Name + "." + info.Name);
-                    }
-                }
-                else
-                {
-                    throw new InvalidDataException($"{actual.Name} does not belong in a save");
-                }
-                break;
-        }
-    }
-
-    private static void WriteString(BinaryWriter w, string s)
-    {
-        var bytes = LenientUtf8.GetBytes(s);
-        w.Write7BitEncodedInt(bytes.Length);
-        w.Write(bytes);
     }
 
     private static bool IsList(Type type, out Type elementType)

@@ -4,10 +4,13 @@ namespace Hobnail;
 
 /// <summary>
 /// The save file "monsters.dat" in the data folder. A save goes to a temporary file that is flushed to
-/// disk, the previous good file is kept as "monsters.dat.bak", and the temporary file is moved over the
-/// main one in one atomic step, so the main file is always either the old or the new state. Loading
-/// falls back to the backup, then to nothing (a first run). A file that cannot be read is moved aside
-/// under a new name and reported in the error log; it is never overwritten.
+/// disk, the previous good file is renamed to "monsters.dat.bak", the temporary file is renamed to the
+/// main name and the folder is flushed, so the newest complete state is always under the main or (for
+/// the instant between the two renames) the backup name. Loading falls back to the backup, then to
+/// nothing (a first run). A file that cannot be read is moved aside under a new name and reported in
+/// the error log; it is never overwritten. Once the main file is known to be ours, saves take the
+/// short way of <see cref="DurableFiles"/>; the first save, and any save that way fails, checks every
+/// name first.
 /// </summary>
 public sealed class SaveStore
 {
@@ -25,6 +28,8 @@ public sealed class SaveStore
     // A failing write is reported once, not at every autosave, until a save succeeds again.
     private bool writeFailing;
     private readonly HashSet<string> clampedReported = new HashSet<string>();
+    private readonly SaveWriter writer = new SaveWriter();
+    private readonly DurableFiles? files;
 
     /// <param name="logError">Where the one line about each problem goes; by default "error.log" in the folder.</param>
     public SaveStore(string folder, Action<string>? logError = null, Func<DateTime>? now = null)
@@ -33,6 +38,7 @@ public sealed class SaveStore
         this.now = now ?? (() => DateTime.Now);
         this.logError = logError ?? new ErrorLog(folder, this.now).Write;
         savePath = Path.Combine(folder, Config.savedata_file);
+        files = DurableFiles.For(folder, savePath, backupPath, tempPath);
     }
 
     public string folder { get; }
@@ -65,13 +71,19 @@ public sealed class SaveStore
     /// the files on disk are then as they were.</summary>
     public bool Save(SaveData data)
     {
-        byte[] bytes = SaveCodec.Encode(data, out var clamped);
+        var bytes = writer.Encode(data, out var clamped);
         ReportClamped(clamped);
+        if (mainKnownGood && files != null && files.TrySave(bytes))
+        {
+            writeFailing = false;
+            return true;
+        }
         try
         {
             Directory.CreateDirectory(folder);
             WriteTemp(bytes);
             CommitTemp();
+            DurableFiles.FlushFolder(folder);
             writeFailing = false;
             return true;
         }
@@ -90,6 +102,8 @@ public sealed class SaveStore
 
     private void ReportClamped(List<string> clamped)
     {
+        if (clamped.Count == 0)
+            return;
         string? fields = null;
         foreach (var field in clamped)
         {
@@ -119,7 +133,7 @@ public sealed class SaveStore
     }
 
     /// <summary>First half of a save: the new state, complete and flushed, beside the old one.</summary>
-    internal void WriteTemp(byte[] bytes)
+    internal void WriteTemp(ReadOnlySpan<byte> bytes)
     {
         SetAsideIfNotAFile(tempPath);
         using var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None);
@@ -127,7 +141,7 @@ public sealed class SaveStore
         stream.Flush(true);
     }
 
-    /// <summary>Second half: keep the old state as the backup, then move the new one into place.</summary>
+    /// <summary>Second half: the old state becomes the backup, then the new one moves into place.</summary>
     internal void CommitTemp()
     {
         SetAsideIfNotAFile(savePath);
@@ -135,7 +149,7 @@ public sealed class SaveStore
         if (File.Exists(savePath))
         {
             if (mainKnownGood || IsReadable(savePath))
-                File.Copy(savePath, backupPath, overwrite: true);
+                File.Move(savePath, backupPath, overwrite: true);
             else
                 SetAside(savePath, "is unreadable");
         }

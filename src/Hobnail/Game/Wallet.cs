@@ -59,15 +59,27 @@ public class Wallet : Behaviour
     }
 
     /// <summary>Shows both amounts and raises the money-change event, also when nothing changed.</summary>
+    private float shownMoney = float.NaN;
+    private float shownPotions = float.NaN;
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
     public virtual void UpdateWallet()
     {
         var data = DataManager.instance?.data;
         if (data != null)
         {
-            if (textMoney != null)
+            // Texts are made only when the amount moved (a wallet in the trillions ignores small coins).
+            if (textMoney != null && !SameBits(data.money, shownMoney))
+            {
+                shownMoney = data.money;
                 textMoney.Text = Misc.toMoney(data.money);
-            if (textPotions != null)
+            }
+            if (textPotions != null && !SameBits(data.potions, shownPotions))
+            {
+                shownPotions = data.potions;
                 textPotions.Text = Misc.toMoney(data.potions);
+            }
         }
         GameEvents.RaiseMoneyChange();
     }

@@ -14,7 +14,7 @@ public class FPSCounter : Behaviour
     public const string display = "FPS: {0}";
 
     // Texts by rate, made once each: the label changes twice a second and must not build strings.
-    private static readonly string?[] Texts = new string?[1001];
+    private static readonly string?[] Texts = new string?[10001];
 
     public Label? fpsText;
     public int m_FpsAccumulator;

@@ -227,6 +227,29 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Contains(aside, line);
     }
 
+    [Theory]
+    [InlineData("monsters.dat.bak")]
+    [InlineData("monsters.dat.tmp")]
+    public void ADirectoryPutInTheWayBetweenTwoSavesOfOneRunIsSetAside(string name)
+    {
+        var store = Store();
+        Assert.True(store.Save(State(1)));
+        Assert.True(store.Save(State(2)));
+        var second = System.IO.File.ReadAllBytes(folder.File("monsters.dat"));
+        if (System.IO.File.Exists(folder.File(name)))
+            System.IO.File.Delete(folder.File(name));
+        Directory.CreateDirectory(Path.Combine(folder.File(name), "inside"));
+
+        Assert.True(store.Save(State(3)));
+
+        SaveFixtures.AssertSameGraph(State(3), Store().Load(out var source));
+        Assert.Equal(SaveSource.Main, source);
+        Assert.Equal(second, System.IO.File.ReadAllBytes(folder.File("monsters.dat.bak")));
+        string aside = Assert.Single(Directory.GetDirectories(folder.path).Select(d => Path.GetFileName(d)));
+        Assert.Equal(name + ".corrupt-20250601-123045", aside);
+        Assert.Contains(name + " is not a regular file", Assert.Single(LogLines()));
+    }
+
     [Fact]
     public void APipeInPlaceOfTheSaveIsSetAsideInsteadOfBlockingTheStart()
     {

@@ -1,0 +1,235 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Hobnail;
+using Hobnail.Engine;
+
+/// <summary>
+/// The hot-path budgets, each against its anchor in this run: parsing the shipped document against
+/// <see cref="JsonDocument"/>, saving the full state against writing and flushing as many bytes, the
+/// managed bytes of a steady frame, and the per-monster cost of a frame at 200, 400 and 800 monsters.
+/// </summary>
+internal static class HotBench
+{
+    public static int Run(string[] args)
+    {
+        if (args.Length > 2 && args[1] == "--field")
+            return FieldCost(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+        Parse();
+        Save();
+        Frames();
+        return 0;
+    }
+
+    private static void Parse()
+    {
+        var text = new Resources(typeof(GameEntry).Assembly).LoadText("data")!;
+        var save = new SaveData();
+        var gm = new GameMaster(() => save, () => { });
+        var result = Paired.Measure(
+            () => JsonDocument.Parse(text).Dispose(),
+            () =>
+            {
+                if (!gm.ParseData(text))
+                    throw new InvalidOperationException(gm.parseError);
+            },
+            200, 200);
+        Print("parse of the shipped document", result.Format("us", 1e6), "<= 1.5x");
+    }
+
+    private static void Save()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "hobnail-bench-save-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var data = FullState();
+            int size = SaveCodec.Encode(data).Length;
+            var store = new SaveStore(folder);
+            var bytes = new byte[size];
+            new Random(3).NextBytes(bytes);
+            string plain = Path.Combine(folder, "plain.bin");
+            var result = Paired.Measure(
+                () =>
+                {
+                    using var stream = new FileStream(plain, FileMode.Create, FileAccess.Write, FileShare.None);
+                    stream.Write(bytes);
+                    stream.Flush(true);
+                },
+                () =>
+                {
+                    if (!store.Save(data))
+                        throw new InvalidOperationException(store.lastWriteError);
+                },
+                100, 50);
+            Print($"save of the full state ({size / 1024.0:0.0} KB)", result.Format("ms", 1e3), "<= 1.2x");
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    /// <summary>A player deep into the game: every type unlocked with hats, every quest reached, boosters.</summary>
+    internal static SaveData FullState()
+    {
+        var text = new Resources(typeof(GameEntry).Assembly).LoadText("data")!;
+        var data = new SaveData();
+        var gm = new GameMaster(() => data, () => { });
+        gm.ParseData(text);
+        data.FixDataAfterLoad(new DateTime(2026, 12, 24, 12, 0, 0));
+        data.appStarts = 41;
+        data.money = 1.25e12f;
+        data.potions = 340;
+        foreach (var m in data.monsterData!)
+        {
+            m.unlocked = true;
+            m.levelTime = 3;
+            m.levelDamage = 4;
+            m.spawned = 18_000;
+            m.lastStart = new DateTime(2026, 12, 24, 11, 59, 0);
+            for (int h = 1; h <= 6; h++)
+            {
+                m.availableHats!.Add(h * 3);
+                m.boughtHats!.Add(h);
+            }
+        }
+        foreach (var q in gm.questData)
+        {
+            for (int s = 0; s < q.steps.Count; s++)
+                data.questData!.Add(new QuestSaveData(q.questId, s, s + 1 < q.steps.Count));
+        }
+        foreach (var b in gm.boosterData)
+            data.boosterData!.Add(new BoosterSaveData(b.id, new DateTime(2026, 12, 24, 13, 0, 0)));
+        for (int i = 1; i <= 24; i++)
+            data.tutorialDone!.Add(i);
+        for (int i = 0; i < 6; i++)
+            data.alchemyUpgrades!.Add(50 + i * 25);
+        return data;
+    }
+
+    private static void Frames()
+    {
+        var field = Field.Start(200);
+        // Two autosaves fall inside: they run every 15 s of play.
+        const int frames = 1860;
+        field.Steady(120);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        field.Steady(frames);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Print($"managed bytes per steady frame, {field.Walking} monsters, {field.Cells} cells",
+            $"{bytes / (double)frames:0.0} B/frame over {frames} frames ({bytes} B)", "0");
+        field.Dispose();
+
+        // The game's singletons live for the process, so each field size runs in a process of its own.
+        var perMonster = new List<string>();
+        var costs = new List<double>();
+        foreach (int count in new[] { 200, 400, 800 })
+        {
+            var (us, walking) = RunChild(count);
+            costs.Add(us / walking);
+            perMonster.Add($"{us:0} us at {walking}");
+        }
+        Print("update + draw-list build at 200 / 400 / 800 monsters",
+            string.Join(" / ", perMonster) + $"; per monster {costs[0]:0.00} -> {costs[^1]:0.00} us ({costs[^1] / costs[0]:0.00}x)",
+            "per-monster flat within 1.3x");
+    }
+
+    private static (double Us, int Walking) RunChild(int count)
+    {
+        string self = Environment.GetCommandLineArgs()[0];
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+            start.ArgumentList.Add(self);
+        foreach (var a in new[] { "--hot", "--field", count.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var parts = output.Trim().Split(' ');
+        return (double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture),
+            int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>One field size: median of five runs of 200 frames after a warm-up; prints "us walking".</summary>
+    private static int FieldCost(int count)
+    {
+        using var f = Field.Start(count);
+        f.Steady(300);
+        var runs = new double[Paired.Runs];
+        for (int r = 0; r < runs.Length; r++)
+            runs[r] = Paired.Time(() => f.Steady(1), 200);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Paired.Median(runs) * 1e6:0.0} {f.Walking}"));
+        return 0;
+    }
+
+    internal static void Print(string what, string value, string target) =>
+        Console.WriteLine($"{what,-58} {value}   (target {target})");
+
+    /// <summary>The game scene with every type unlocked and the given number of slow monsters spread
+    /// over the battlefield.</summary>
+    internal sealed class Field : IDisposable
+    {
+        private readonly string folder;
+        private readonly HeadlessHost host;
+        private readonly SceneRenderer renderer = new SceneRenderer();
+        private readonly DrawList list = new DrawList();
+
+        public int Walking { get; private set; }
+        public int Cells { get; private set; }
+
+        private Field(string folder, HeadlessHost host)
+        {
+            this.folder = folder;
+            this.host = host;
+        }
+
+        public static Field Start(int count)
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "hobnail-bench-hot-" + Guid.NewGuid().ToString("N"));
+            var scene = new GameScene();
+            var host = new HeadlessHost(scene, new HeadlessOptions { DataPath = folder, ScreenWidth = 540, ScreenHeight = 960, ResourceAssembly = typeof(GameEntry).Assembly });
+            while (!(scene.Parts.Game.isPlaying && scene.Parts.Pooler.isLoaded))
+                host.Step();
+            var field = new Field(folder, host);
+            var game = scene.Parts.Game;
+            foreach (var cell in game.productionCells)
+            {
+                DataManager.instance!.data.money = 1e30f;
+                if (!cell.isActive)
+                    cell.Unlock();
+            }
+            field.Cells = game.productionCells.Count(c => c.isActive);
+            var types = DataManager.instance!.gm.monsterData;
+            var random = new Random(7);
+            for (int i = 0; i < count; i++)
+                game.spawner!.SpawnEnemy(types[i % types.Count], null);
+            foreach (var m in scene.Parts.Pooler.monsters)
+            {
+                if (m.Node.ActiveInHierarchy)
+                {
+                    m.speed = 0.05f;
+                    m.Node.LocalPosition = new Vector3(-55f + (float)random.NextDouble() * 70f, 13f + (float)random.NextDouble() * 9f, 0f);
+                }
+            }
+            field.Walking = scene.Parts.Pooler.monsters.Count(m => m.Node.ActiveInHierarchy);
+            return field;
+        }
+
+        public void Steady(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                host.Step();
+                renderer.Build(host.World, list);
+            }
+        }
+
+        public void Dispose()
+        {
+            host.Dispose();
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
+    }
+}
