@@ -79,20 +79,24 @@ public sealed class AnalyticsLog
         buffer.WriteByte((byte)'\n');
         try
         {
-            var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            if (file.Length > 0 && file.Length + buffer.Length > maxBytes)
+            using (var file = Open())
             {
-                file.Dispose();
-                Rotate();
-                file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                if (file.Length == 0 || file.Length + buffer.Length <= maxBytes)
+                {
+                    file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+                    return;
+                }
             }
-            using (file)
-                file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+            Rotate();
+            using var fresh = Open();
+            fresh.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
     }
+
+    private FileStream Open() => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
 
     private void Rotate()
     {
