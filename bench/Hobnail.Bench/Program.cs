@@ -6,6 +6,11 @@ using Hobnail.Engine;
 // Run: dotnet run -c Release --project bench/Hobnail.Bench
 // In a window (under xvfb-run on a server): ... -- --window [monsters] [frames] [screenshot.png];
 // it prints the host's stats line. --hot: the hot-path budgets against their anchors (HotBench).
+// The art as a contact sheet, to look at: ... -- --art [folder] (default: hobnail-art in the temp folder).
+if (args.Length > 0 && args[0] == "--art")
+{
+    return Hobnail.Bench.ArtPreview.Run(args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "hobnail-art"));
+}
 if (args.Length > 0 && args[0] == "--window")
 {
     int monsters = args.Length > 1 ? int.Parse(args[1]) : 200;

@@ -44,6 +44,11 @@ public class DataManager : Behaviour
 
     private SaveStore? store;
 
+    // The play time summed in double precision: a float summed frame by frame falls 3 % short in a
+    // day and stops growing after about six. The save's field holds it rounded.
+    private double playTime;
+    private float playTimeWritten;
+
     public DataManager()
     {
         gm = new GameMaster(() => data, Save);
@@ -85,7 +90,11 @@ public class DataManager : Behaviour
 
     protected override void OnUpdate(float frameTime)
     {
-        data.timeTotal += frameTime;
+        // A field changed from outside (a load, a reset) starts the sum afresh.
+        if (data.timeTotal != playTimeWritten)
+            playTime = data.timeTotal;
+        playTime += frameTime;
+        data.timeTotal = playTimeWritten = (float)playTime;
         notifications.Update();
     }
 

@@ -7,11 +7,18 @@ namespace Hobnail;
 /// <summary>
 /// The desktop's analytics service: each event is one JSON line appended to "analytics.log" in the
 /// data folder, with the moment, the user id, the event and its parameter or screen. It never
-/// reports back; a file that cannot be written loses the line and nothing else.
+/// reports back; a file that cannot be written loses the line and nothing else. A line that would
+/// take the file past <see cref="MaxBytes"/> first moves it to "analytics.log.1" (replacing the one
+/// there), so a long-running game keeps the last few MiB of events and no more.
 /// </summary>
 public sealed class AnalyticsLog
 {
     public const string FileName = "analytics.log";
+
+    /// <summary>The size the file may reach before it becomes the older file (about 200 hours of play).</summary>
+    public const long MaxBytes = 2 * 1024 * 1024;
+
+    public const string OlderSuffix = ".1";
 
     private static readonly JsonWriterOptions LineOptions = new JsonWriterOptions
     {
@@ -21,11 +28,13 @@ public sealed class AnalyticsLog
 
     private readonly string path;
     private readonly Func<DateTime> now;
+    private readonly long maxBytes;
 
-    public AnalyticsLog(string path, Func<DateTime> now)
+    public AnalyticsLog(string path, Func<DateTime> now, long maxBytes = MaxBytes)
     {
         this.path = path;
         this.now = now;
+        this.maxBytes = maxBytes;
     }
 
     /// <summary>On unless switched off; while off, events are dropped.</summary>
@@ -70,11 +79,35 @@ public sealed class AnalyticsLog
         buffer.WriteByte((byte)'\n');
         try
         {
-            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+            using (var file = Open())
+            {
+                if (file.Length == 0 || file.Length + buffer.Length <= maxBytes)
+                {
+                    file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+                    return;
+                }
+            }
+            Rotate();
+            using var fresh = Open();
+            fresh.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+        }
+    }
+
+    private FileStream Open() => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+
+    private void Rotate()
+    {
+        try
+        {
+            File.Move(path, path + OlderSuffix, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The older file cannot be replaced: start afresh rather than grow without end.
+            File.Delete(path);
         }
     }
 }

@@ -15,7 +15,9 @@ public sealed class ExplosionTests : IDisposable
     {
         var oldWall = f.Controller.boss!;
         Assert.Null(f.Controller.shield);
-        float reward = f.Controller.GetBossReward(true);
+        // The 4-point wall times the shipped prize factor 1.5.
+        const float reward = 6f;
+        Assert.Equal(reward, f.Controller.GetBossReward(true));
         int nextFloor = f.Floor.nextFloor;
         var walker = f.Spawn();
         f.Host.StepFrames(10);
@@ -24,15 +26,16 @@ public sealed class ExplosionTests : IDisposable
         float moneyBeforeHit = f.Money;
 
         Assert.True(f.Host.StepUntil(() => f.Recorder.Steps.Count > 0, 120), "the destruction animation did not start");
-        float hitCoins = f.Type(1).GetCurrentDamage();
+        // Pibbly at level 0 does 25 to a wall and earns as much.
+        const float hitCoins = 25f;
         Assert.False(f.Controller.bossAlive);
         Assert.Equal(1, f.Game.Save.wallsDestroyed);
 
         var explosion = f.Recorder.Steps.Single();
         Assert.True(explosion.Exploding);
         Assert.Equal(moneyBeforeHit + hitCoins + reward, explosion.Money, 2);
-        Assert.Equal(f.Money - hitCoins - moneyBeforeHit, reward, 2);
-        Assert.Equal(Misc.toMoney(reward), f.Powerup.textCoins!.Text);
+        Assert.Equal(reward, f.Money - hitCoins - moneyBeforeHit, 2);
+        Assert.Equal("6", f.Powerup.textCoins!.Text);
         Assert.False(f.Controller.bossHealthProgress!.ActiveSelf);
 
         // The scattered monster flies to its point on the left and does not walk.

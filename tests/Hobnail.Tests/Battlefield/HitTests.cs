@@ -29,14 +29,14 @@ public sealed class HitTests : IDisposable
     {
         RunningBoosters.Run("thunder_speed", thunder);
         RunningBoosters.Run("cash_machine", cash);
-        var type = f.Type(0);
         float shieldBefore = f.Controller.shield!.shield, healthBefore = f.Controller.boss!.health;
         float money = f.Money, made = f.Game.Save.moneyMade;
         var monster = f.Spawn();
 
         Assert.True(f.Host.StepUntil(() => monster.dead, 600));
 
-        float damage = type.GetCurrentShield() * thunder;
+        // Dovov at level 0 does 3 to a shield.
+        float damage = 3f * thunder;
         Assert.Equal(shieldBefore - damage, f.Controller.shield.shield);
         Assert.Equal(healthBefore, f.Controller.boss.health);
         Assert.Equal(cash * damage * 0.5f, f.Money - money, 3);
@@ -51,7 +51,6 @@ public sealed class HitTests : IDisposable
     [Fact]
     public void AChargedMonsterPassesAStandingShieldAndHitsTheWallHarder()
     {
-        var type = f.Type(0);
         var monster = Charge(f.SpawnIntoChargeZone());
         f.Host.StepSeconds(1.2);   // standing: damage bonus 1.2
         monster.StartWalking();
@@ -59,7 +58,8 @@ public sealed class HitTests : IDisposable
 
         Assert.True(f.Host.StepUntil(() => monster.dead, 600));
 
-        float damage = type.GetCurrentDamage() * monster.damageBonus;
+        // Dovov at level 0 does 3 to a wall.
+        float damage = 3f * monster.damageBonus;
         Assert.True(monster.damageBonus > 1.1f);
         Assert.Equal(shieldBefore, f.Controller.shield.shield);
         Assert.Equal(healthBefore - damage, f.Controller.boss.health, 0);
@@ -95,7 +95,8 @@ public sealed class HitTests : IDisposable
         }, 600));
 
         Assert.All(hitAt.Values, x => Assert.InRange(x, BattlefieldFixture.WallX - 4f, BattlefieldFixture.WallX));
-        float expected = 2 * f.Type(0).GetCurrentDamage() + f.Type(1).GetCurrentDamage();
+        // Two of Dovov (3 each at level 0) and one of Pibbly (25): 2 x 3 + 25.
+        float expected = 31f;
         Assert.Equal(healthBefore - expected, f.Controller.boss.health, 0);
         Assert.Equal(0f, f.Controller.shield!.shield);
     }
@@ -122,8 +123,8 @@ public sealed class HitTests : IDisposable
         Assert.True(f.Host.StepUntil(() => monster.dead, 600));
 
         var label = f.Labels.Children.Single(n => n.ActiveSelf);
-        float coins = f.Type(0).GetCurrentShield() * 0.5f;
-        Assert.Equal("+" + Misc.toMoney(coins), label.GetComponent<CoinsIndicator>()!.textQuantity!.Text);
+        // Half of Dovov's 3 to the shield is 1.5 coins, shown rounded half away from zero.
+        Assert.Equal("+2", label.GetComponent<CoinsIndicator>()!.textQuantity!.Text);
         var at = monster.Node.Position;
         Assert.Equal(new Vector3(at.X, at.Y - 5f, at.Z), label.Position);
 

@@ -15,11 +15,11 @@ public sealed class WallActorTests : IDisposable
     private Shield Shield => f.Controller.shield!;
 
     [Theory]
-    [InlineData(5f, 100f, 80f, 2.0, 90f)]     // grows by regen x seconds
-    [InlineData(5f, 100f, 95f, 3.0, 100f)]    // and stops exactly at the ceiling
-    [InlineData(0f, 100f, 80f, 2.0, 80f)]
-    [InlineData(-3f, 100f, 80f, 2.0, 80f)]
-    public void AStandingShieldRegrowsUpToItsCeiling(float regen, float ceiling, float points, double seconds, float expected)
+    [InlineData(5f, 100f, 80f, 2.0, 90f, "90/100")]     // grows by regen x seconds: 80 + 5 x 2
+    [InlineData(5f, 100f, 95f, 3.0, 100f, "100/100")]   // and stops exactly at the ceiling
+    [InlineData(0f, 100f, 80f, 2.0, 80f, null)]
+    [InlineData(-3f, 100f, 80f, 2.0, 80f, null)]
+    public void AStandingShieldRegrowsUpToItsCeiling(float regen, float ceiling, float points, double seconds, float expected, string? text)
     {
         Shield.shieldRegen = regen;
         Shield.curMaxShield = ceiling;
@@ -30,8 +30,8 @@ public sealed class WallActorTests : IDisposable
 
         Assert.Equal(expected, Shield.shield, 1);
         Assert.True(Shield.shield <= ceiling);
-        if (regen > 0f)
-            Assert.Equal(Math.Round(expected).ToString("0") + "/" + ceiling.ToString("0"), f.Controller.textShield!.Text);
+        if (text != null)
+            Assert.Equal(text, f.Controller.textShield!.Text);
     }
 
     [Fact]

@@ -47,15 +47,38 @@ public sealed class DataManagerTests : IDisposable
         }
     }
 
+    /// <summary>Hands the requests on and keeps them, so a test can wait for the ones in flight.</summary>
+    private sealed class AwaitedHttp : IHttp
+    {
+        private readonly IHttp inner;
+        private readonly List<HttpRequest> made = new List<HttpRequest>();
+
+        public AwaitedHttp(IHttp inner) => this.inner = inner;
+
+        public HttpRequest Get(string url)
+        {
+            var request = inner.Get(url);
+            made.Add(request);
+            return request;
+        }
+
+        /// <summary>Blocks until every request made so far has its answer. No limit of its own: the
+        /// client's time limit ends every request.</summary>
+        public void WaitForAnswers() => SpinWait.SpinUntil(() => made.TrueForAll(r => r.IsDone));
+    }
+
+    private AwaitedHttp? awaited;
+
     private HeadlessHost Start(IHttp? http = null, string? backend = null)
     {
         var settings = new Dictionary<string, string>();
         if (backend != null)
             settings[DataManager.BackendUrlSetting] = backend;
+        awaited = http == null ? null : new AwaitedHttp(http);
         return new HeadlessHost(new CoreScene(), new HeadlessOptions
         {
             DataPath = folder.path,
-            Http = http,
+            Http = awaited,
             ResourceAssembly = typeof(GameMaster).Assembly,
             Settings = settings,
         });
@@ -65,14 +88,14 @@ public sealed class DataManagerTests : IDisposable
 
     private static FakeController Controller(HeadlessHost host) => host.World.FindFirst<FakeController>()!;
 
-    /// <summary>Steps frames until the configuration step is over; real requests need real time.</summary>
-    private static void RunUntilLoaded(HeadlessHost host)
+    /// <summary>Steps frames until the configuration step is over. A frame that finds a request in
+    /// flight waits for its answer first, so the count of frames does not depend on the machine.</summary>
+    private void RunUntilLoaded(HeadlessHost host)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!Manager.isDataLoded && DateTime.UtcNow < deadline)
+        for (int frame = 0; frame < 600 && !Manager.isDataLoded; frame++)
         {
+            awaited?.WaitForAnswers();
             host.Step();
-            Thread.Sleep(1);
         }
         Assert.True(Manager.isDataLoded, "the configuration step did not finish");
     }

@@ -50,16 +50,19 @@ internal sealed class LoopbackServer : IDisposable
 
     public List<string> requests { get; } = new List<string>();
 
-    /// <summary>A loopback address where nothing listens: every request is refused at once.</summary>
-    public static string ClosedUrl() => $"http://127.0.0.1:{FreePort()}/";
+    // Bound for the whole run and never listening: connections are refused, and no other test or
+    // program can take the port in the meantime (as it could between releasing a probed port and
+    // using it).
+    private static readonly Socket ClosedPort = BoundWithoutListening();
 
-    private static int FreePort()
+    /// <summary>A loopback address where nothing listens: every request is refused at once.</summary>
+    public static string ClosedUrl() => $"http://127.0.0.1:{((IPEndPoint)ClosedPort.LocalEndPoint!).Port}/";
+
+    private static Socket BoundWithoutListening()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
     }
 
     /// <summary>A whole answer with a correct length.</summary>

@@ -66,19 +66,23 @@ public class MiscTests
     [InlineData(-5f, "00:00:00")]
     public void TimeDays(float input, string expected) => Assert.Equal(expected, Misc.toTimeDays(input));
 
+    // The tests run with invariant globalization, where no named culture exists; a copy of the
+    // invariant culture with a comma for the decimal point and a dot between thousands stands in
+    // for a German desktop, and it runs on every machine.
     [Fact]
     public void TextsDoNotDependOnTheCurrentCulture()
     {
         var saved = System.Globalization.CultureInfo.CurrentCulture;
+        var german = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        german.NumberFormat.NumberDecimalSeparator = ",";
+        german.NumberFormat.NumberGroupSeparator = ".";
         try
         {
-            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            System.Globalization.CultureInfo.CurrentCulture = german;
+            // The stand-in really changes how a number is written.
+            Assert.Equal("1,5", 1.5f.ToString());
             Assert.Equal("1.5 M", Misc.toMoney(1500000f));
             Assert.Equal("12.3", Misc.toDamage(12.34f));
-        }
-        catch (System.Globalization.CultureNotFoundException)
-        {
-            // Invariant-globalization builds have only the invariant culture; nothing to prove.
         }
         finally
         {

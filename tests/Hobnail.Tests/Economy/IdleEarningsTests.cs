@@ -169,7 +169,8 @@ public sealed class WelcomeBackTests : IDisposable
         Assert.True(f.WelcomeBack.Node.ActiveSelf);
         Assert.Equal(HourOfDovov, f.WelcomeBack.amount);
         Assert.False(f.WelcomeBack.paid);
-        Assert.Equal(Misc.toMoney(HourOfDovov), f.WelcomeBack.textReward!.Text);
+        // 175.5 coins, shown rounded half away from zero.
+        Assert.Equal("176", f.WelcomeBack.textReward!.Text);
         Assert.Equal("01:00:00", f.WelcomeBack.textAway!.Text);
         Assert.False(f.WelcomeBack.buttonAd!.ActiveSelf);   // no ad available
     }
@@ -231,7 +232,7 @@ public sealed class WelcomeBackTests : IDisposable
         Assert.Equal(money + HourOfDovov, f.Save.money);
         Assert.Equal(0f, f.Save.moneyMade);   // not made by monsters
         Assert.True(f.RewardPopup.Node.ActiveSelf);
-        Assert.Equal(Misc.toMoney(HourOfDovov), f.RewardPopup.textQuantity!.Text);
+        Assert.Equal("176", f.RewardPopup.textQuantity!.Text);   // 175.5 rounded half away from zero
         Assert.True(animator.IsTriggerSet(WelcomeBack.CloseTrigger));   // the second press closes at once
 
         animator.ResetTrigger(WelcomeBack.CloseTrigger);
@@ -259,7 +260,7 @@ public sealed class WelcomeBackTests : IDisposable
         Assert.Equal(money + 2 * HourOfDovov, f.Save.money);
         Assert.True(f.WelcomeBack.paid);
         Assert.True(f.WelcomeBack.Node.ActiveSelf);
-        Assert.Equal(Misc.toMoney(2 * HourOfDovov), f.RewardPopup.textQuantity!.Text);
+        Assert.Equal("351", f.RewardPopup.textQuantity!.Text);   // 2 x 175.5
 
         f.Ads.ReportAdAction(AdController.Loaded);
         Assert.False(f.WelcomeBack.buttonAd.ActiveSelf);   // paid: no second offer

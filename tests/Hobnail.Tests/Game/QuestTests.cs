@@ -83,6 +83,7 @@ public sealed class QuestTests : IDisposable
     {
         Game.IncreaseQuestProgress("the_gatherer", 60);
         Game.CheckAllQuests();
+        f.Save.money = 1000f;
         float money = f.Save.money;
         Assert.True(gatherer.IsClaimable());
         Assert.Equal(100f, gatherer.GetClaimableReward());
@@ -100,7 +101,7 @@ public sealed class QuestTests : IDisposable
         Assert.Equal(0f, gatherer.GetClaimableReward());
         Assert.True(gatherer.IsClaimed(0));
         Assert.False(gatherer.IsClaimed(2));
-        Assert.Equal(Misc.toMoney(money + 600f), f.TextMoney.Text);
+        Assert.Equal("1 600", f.TextMoney.Text);   // 1000 + 100 + 500
     }
 
     [Theory]

@@ -112,7 +112,8 @@ public sealed class WallDamageTests : IDisposable
         Assert.Equal(21, f.Save.wallsDestroyed);
         Assert.Equal(1, f.Save.hegemon);
         Assert.False(f.Background.IsTriggerSet(Game.DestroyedTrigger));
-        Assert.Equal("0/" + MathF.Round(Game.boss.curMaxHealth).ToString("0"), Game.textHealth!.Text);
+        // The shipped band for 20 walls: 69.87 x (1 + 0.04 x 20) = 125.77, shown rounded.
+        Assert.Equal("0/126", Game.textHealth!.Text);
     }
 
     [Fact]

@@ -85,6 +85,7 @@ public sealed class WalletTests : IDisposable
     [InlineData(false, 0f)]
     public void OnlyMonsterMadeMoneyCountsAsMade(bool monsterMade, float made)
     {
+        f.Save.money = 1000f;
         float money = f.Save.money;
         f.Save.moneyMade = 0;
 
@@ -92,7 +93,7 @@ public sealed class WalletTests : IDisposable
 
         Assert.Equal(money + 25f, f.Save.money);
         Assert.Equal(made, f.Save.moneyMade);
-        Assert.Equal(Misc.toMoney(money + 25f), f.TextMoney.Text);
+        Assert.Equal("1 025", f.TextMoney.Text);   // 1000 + 25
     }
 
     [Fact]

@@ -144,5 +144,12 @@ public sealed class AnalyticsManagerTests : IDisposable
         host.Step();
 
         Assert.Same(Manager, AnalyticsManager.instance);
+
+        // Once the file can be written again, the next event is its first line.
+        Directory.Delete(folder.File(AnalyticsManager.FileName));
+        Manager.LogEvent("quests");
+        var line = Assert.Single(Lines());
+        Assert.Equal("quests", Text(line, "event"));
+        Assert.Equal("User: " + UserId, Text(line, "user"));
     }
 }

@@ -58,10 +58,18 @@ public sealed class NotifySendNotifierTests : IDisposable
         Assert.Equal(new[] { "--", HostileTitle, HostileText, "" }, received.Skip(received.Length - 4));
     }
 
-    [Fact]
-    public void AMissingNotifierShowsNothingAndRaisesNothing()
+    [Theory]
+    [InlineData("no-such-program", false)]
+    [InlineData("a-folder", true)]
+    public void AMissingNotifierShowsNothingAndRaisesNothing(string name, bool folderInTheWay)
     {
-        new NotifySendNotifier(folder.File("no-such-program")).Show(Notification("a", "b"));
+        string program = folder.File(name);
+        if (folderInTheWay)
+            Directory.CreateDirectory(program);
+
+        var raised = Record.Exception(() => new NotifySendNotifier(program).Show(Notification("a", "b")));
+
+        Assert.Null(raised);
     }
 
     [Fact]

@@ -3,7 +3,8 @@ namespace Hobnail.Tests.Window;
 /// <summary>
 /// What the main screen shows at start, in canvas units (1080 x 1920, origin at the centre, y up),
 /// and a check of a screenshot against it at any window size. The battlefield's floor is drawn at
-/// random, so it is checked for being a picture, not for its colours.
+/// random, so it is checked for being a picture, not for its colours; what stands on it (the wall),
+/// the first row's icon and the top bar's figures are checked for their own colours.
 /// </summary>
 public static class MainScreenLook
 {
@@ -22,11 +23,29 @@ public static class MainScreenLook
 
     private static bool Bright(Rgb c) => c.R > 200 && c.G > 190 && c.B > 170;
 
+    // The wall's look is drawn at random (bricks, stone, planks), but every look has a near-black
+    // outline, eyes and mouth; no floor has pixels that dark.
+    private static bool Ink(Rgb c) => c.R < 90 && c.G < 90 && c.B < 90;
+
+    // The first row's monster is blue; its row's panel is a dull violet.
+    private static bool MonsterBlue(Rgb c) => c.B > 170 && c.B - c.R > 30;
+
+    // The potion count's lilac letters.
+    private static bool Lilac(Rgb c) => c.R > 170 && c.G > 130 && c.B > 190;
+
     /// <summary>(what, left, bottom, right, top in canvas units, test, share of pixels that must pass).</summary>
     public static IEnumerable<(string What, float X0, float Y0, float X1, float Y1, Func<Rgb, bool> Test, double Share)> Regions()
     {
         yield return ("top bar between the coins and the potions", -170, 880, -160, 930, Dark, 0.9);
         yield return ("coins amount", -440, 895, -380, 925, Gold, 0.04);
+        // Measured on a fresh start: about 22 % of this box is the potion count's letters.
+        yield return ("potions amount", -80, 896, -20, 928, Lilac, 0.08);
+        // About 7 % is the walls counter's "0".
+        yield return ("walls destroyed counter", -410, 790, -350, 830, Bright, 0.03);
+        // 5 to 10 % of the wall's box is its ink (outline, eyes, mouth); the floors have none.
+        yield return ("the wall", 340, 300, 470, 500, Ink, 0.03);
+        // About 71 % of the first row's icon box is its blue monster.
+        yield return ("first row's monster icon", -450, -200, -370, -130, MonsterBlue, 0.35);
         yield return ("wall's health bar", -80, 793, 360, 808, Red, 0.5);
         yield return ("first row's unlock button", 250, -116, 300, -104, Green, 0.8);
         yield return ("first row's name", -280, -84, -140, -40, Bright, 0.03);

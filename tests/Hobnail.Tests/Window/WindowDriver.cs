@@ -114,6 +114,30 @@ internal sealed class WindowDriver : IDisposable
         Tool(display, TimeSpan.FromSeconds(10), "keyup", "--window", Window, key);
     }
 
+    /// <summary>Wheel notches over a window pixel (negative: towards the user, scrolling down), one
+    /// at a time: the window library keeps only the last turn of a frame, as a real wheel's notches
+    /// arrive frames apart.</summary>
+    public void Wheel(int x, int y, int notches)
+    {
+        Tool(display, TimeSpan.FromSeconds(10), "mousemove", "--window", Window, x.ToString(), y.ToString());
+        // Buttons 4 and 5 are the wheel turned away from and towards the user.
+        string button = notches > 0 ? "4" : "5";
+        for (int i = 0; i < Math.Abs(notches); i++)
+        {
+            Tool(display, TimeSpan.FromSeconds(10), "click", button);
+            Thread.Sleep(250);
+        }
+    }
+
+    /// <summary>Asks the program to end as the desktop does at log-out (SIGTERM), so it saves, and
+    /// waits for it; false when it did not end within the limit.</summary>
+    public bool Quit(TimeSpan limit)
+    {
+        using (var kill = Process.Start(new ProcessStartInfo("kill", "-TERM " + game.Id) { UseShellExecute = false })!)
+            kill.WaitForExit(5000);
+        return game.WaitForExit(limit);
+    }
+
     /// <summary>What the window shows now.</summary>
     public PngImage Capture() => DecodeXwd(ToolBytes(display, "xwd", TimeSpan.FromSeconds(20), "-silent", "-id", Window).Bytes);
 

@@ -1,26 +1,17 @@
 using System.Numerics;
 using Hobnail.Engine;
-using Xunit.Abstractions;
 
-namespace Hobnail.Tests.Scene.Art;
+namespace Hobnail.Bench;
 
 /// <summary>
-/// Not a check: paints the book and writes a contact sheet (every sprite, posed monsters,
-/// assembled walls, a battlefield mock-up) so the art can be looked at. Prints the path.
+/// A tool, not a check: paints the book and writes a contact sheet (every sprite, posed monsters,
+/// assembled walls, a battlefield mock-up) so the art can be looked at. Prints the paths.
 /// </summary>
-public class ArtPreview
+internal static class ArtPreview
 {
-    private readonly ITestOutputHelper output;
-
-    public ArtPreview(ITestOutputHelper output)
+    public static int Run(string folder)
     {
-        this.output = output;
-    }
-
-    [Fact]
-    public void Writes_a_contact_sheet()
-    {
-        var book = ArtBookFixture.Book;
+        var book = ArtBook.Build(new Resources());
         var sheet = new SheetCanvas(2200, 4000, Color.Hex("#3a3356"));
         int y = 20;
         y = Monsters(sheet, book, y);
@@ -28,7 +19,6 @@ public class ArtPreview
         y = Walls(sheet, book, y + 20);
         y = Hats(sheet, book, y + 20);
         y = Icons(sheet, book, y + 20);
-        string folder = Path.Combine(Path.GetTempPath(), "hobnail-art");
         Directory.CreateDirectory(folder);
         string path = Path.Combine(folder, "contact-sheet.png");
         sheet.Save(path);
@@ -42,10 +32,10 @@ public class ArtPreview
         var atlas = new SheetCanvas(book.Texture.Width, book.Texture.Height, Color.Hex("#3a3356"));
         atlas.DrawSprite(new Sprite("all", book.Texture, 0, 0, book.Texture.Width, book.Texture.Height), 0, 0);
         atlas.Save(atlasPath);
-        output.WriteLine($"contact sheet: {path} (content height {y})");
-        output.WriteLine($"atlas: {atlasPath} ({book.Texture.Width} x {book.Texture.Height}, {book.Sprites.Count} sprites)");
-        output.WriteLine($"book built in {book.BuildTime.TotalMilliseconds:F0} ms (recipes {book.PaintTime.TotalMilliseconds:F0} ms)");
-        Assert.True(File.Exists(path));
+        Console.WriteLine($"contact sheet: {path} (content height {y})");
+        Console.WriteLine($"atlas: {atlasPath} ({book.Texture.Width} x {book.Texture.Height}, {book.Sprites.Count} sprites)");
+        Console.WriteLine($"book built in {book.BuildTime.TotalMilliseconds:F0} ms (recipes {book.PaintTime.TotalMilliseconds:F0} ms)");
+        return 0;
     }
 
     private static Matrix3x2 ToPixels(float x, float y, float scale) => new(scale, 0, 0, -scale, x, y);

@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Numerics;
 using Hobnail.Engine;
 
-namespace Hobnail.Tests.Scene.Art;
+namespace Hobnail.Bench;
 
 /// <summary>
 /// A plain RGBA image for looking at the art: sprites drawn scaled with bilinear sampling,
@@ -230,7 +230,20 @@ internal sealed class SheetCanvas
         head.AsSpan(4, 4).CopyTo(crcInput);
         data.CopyTo(crcInput, 4);
         var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.Compute(crcInput));
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc(crcInput));
         s.Write(crc);
+    }
+
+    // The PNG chunk checksum (CRC-32, reflected polynomial 0xEDB88320).
+    private static uint Crc(byte[] bytes)
+    {
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte b in bytes)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++)
+                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return ~crc;
     }
 }
