@@ -74,6 +74,9 @@ public sealed partial class GameScene
         parts.CoinLabelTemplate = CoinLabelTemplate();
         game.spawner = field.Add(new Spawner());
 
+        parts.TapRipple = BuildTapRipple(field);
+        tap.Clicked.AddListener(parts.TapRipple.ShowAtPointer);
+
         BuildWallBars(field, game);
         BuildChargeDisplay(field, powerup);
         BuildSelector(field, game);
@@ -87,6 +90,20 @@ public sealed partial class GameScene
         Sliced(counter, art["ui_panel_dark"], ArtBook.PanelBorders, Color.White.WithAlpha(0.85f), raycast: false);
         Picture(Rect(counter, "Icon", V(-72, 0), V(52, 52)), art["wall_base_0"]);
         game.wallsDestroyed = Text(counter, "Count", V(26, 0), V(150, 60), "0", 40, Cream);
+    }
+
+    /// <summary>Rings that answer a tap on the open battlefield where it landed.</summary>
+    private TapRipple BuildTapRipple(Node field)
+    {
+        var layer = Fill(field, "TapRipples");
+        var rings = new Image[4];
+        for (int i = 0; i < rings.Length; i++)
+        {
+            var ring = Rect(layer, "Ring" + i, Vector2.Zero, V(130, 130));
+            rings[i] = Picture(ring, art["ui_tap_ring"], color: Cream);
+            ring.SetActive(false);
+        }
+        return layer.Add(new TapRipple { rings = rings });
     }
 
     /// <summary>Dust raised along the floor as it changes: an inactive burst the floor switch shows.</summary>

@@ -91,55 +91,5 @@ public sealed class WallBreakFlowTests
         Assert.Equal(before, Draw(f).Count(shard));
     }
 
-    private static Drawn Draw(GameSceneFixture f)
-    {
-        var list = new DrawList();
-        new SceneRenderer().Build(f.Host.World, list);
-        return new Drawn(list);
-    }
-
-    /// <summary>The quads of a draw list, found by the sprite whose picture they show.</summary>
-    private sealed class Drawn
-    {
-        private readonly Vertex[] vertices;
-
-        public Drawn(DrawList list)
-        {
-            vertices = list.Vertices.ToArray();
-        }
-
-        /// <summary>Triangles whose middle falls inside the sprite's atlas region, two to a quad.</summary>
-        public int Count(Sprite sprite) => Triangles(sprite).Count() / 2;
-
-        /// <summary>The window rectangle covering every triangle of the sprite.</summary>
-        public (Vector2 Min, Vector2 Max) Bounds(Sprite sprite)
-        {
-            var min = new Vector2(float.MaxValue);
-            var max = new Vector2(float.MinValue);
-            foreach (int t in Triangles(sprite))
-            {
-                for (int k = 0; k < 3; k++)
-                {
-                    min = Vector2.Min(min, vertices[t + k].Position);
-                    max = Vector2.Max(max, vertices[t + k].Position);
-                }
-            }
-            Assert.True(min.X <= max.X, sprite.Name + " is not drawn");
-            return (min, max);
-        }
-
-        private IEnumerable<int> Triangles(Sprite sprite)
-        {
-            var lo = sprite.UvMin;
-            var hi = sprite.UvMax;
-            for (int t = 0; t + 2 < vertices.Length; t += 3)
-            {
-                var uv = (vertices[t].Uv + vertices[t + 1].Uv + vertices[t + 2].Uv) / 3f;
-                if (uv.X > lo.X && uv.X < hi.X && uv.Y > lo.Y && uv.Y < hi.Y && vertices[t].Color.A > 0)
-                {
-                    yield return t;
-                }
-            }
-        }
-    }
+    private static DrawnQuads Draw(GameSceneFixture f) => DrawnQuads.Of(f.Host.World);
 }
