@@ -12,7 +12,7 @@ public sealed class MusicTests
 
     private static float[] Read(int samples)
     {
-        var stream = Music.OpenStream()!;
+        var stream = new MusicStream(Score);
         var s = new float[samples];
         Assert.Equal(samples, stream.Read(s));
         return s;
@@ -61,7 +61,7 @@ public sealed class MusicTests
         long held = Score.Bars.SelectMany(b => b).Select(h => h.Samples).Distinct().Sum(a => (long)a.Length * sizeof(float));
         Assert.True(held < 7_900_000, held + " bytes");
 
-        var stream = Music.OpenStream()!;
+        var stream = new MusicStream(Score);
         var buffer = new float[8192];
         stream.Read(buffer);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -71,16 +71,31 @@ public sealed class MusicTests
     }
 
     [Fact]
-    public void EachVoiceReadsFromTheStart()
+    public void AVoiceStartedBeforeTheNotesAreReadyPlaysSilenceThenTheFirstBar()
     {
-        var a = Music.OpenStream()!;
-        var first = new float[4096];
-        a.Read(first);
-        a.Read(new float[4096]);
-        var again = new float[4096];
-        Music.OpenStream()!.Read(again);
+        var making = new TaskCompletionSource<MusicScore>();
+        var early = new MusicStream(making.Task);
+        var buffer = new float[4096];
 
-        Assert.Equal(first, again);
+        Assert.Equal(buffer.Length, early.Read(buffer));
+        Assert.All(buffer, v => Assert.Equal(0f, v));
+
+        making.SetResult(Score);
+        early.Read(buffer);
+        var fresh = new float[4096];
+        new MusicStream(Score).Read(fresh);
+        Assert.Equal(fresh, buffer);
+        Assert.Contains(buffer, v => v != 0f);
+    }
+
+    [Fact]
+    public void NotesThatCouldNotBeMadeLeaveTheMusicSilent()
+    {
+        var stream = new MusicStream(Task.FromException<MusicScore>(new InvalidOperationException("no notes")));
+        var buffer = new float[1024];
+
+        Assert.Equal(buffer.Length, stream.Read(buffer));
+        Assert.All(buffer, v => Assert.Equal(0f, v));
     }
 
     /// <summary>Energy of the difference over the energy of both, 0 (same) to 1 (unrelated) and up to 2.</summary>

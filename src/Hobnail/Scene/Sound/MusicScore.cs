@@ -29,28 +29,10 @@ internal sealed class MusicScore
     public int LongestHit { get; }
 
     /// <summary>Applied to every sample as it is read.</summary>
-    public float Gain { get; set; } = 1f;
+    public float Gain { get; init; } = 1f;
 
     /// <summary>Samples before the music comes round again.</summary>
     public int Length => Bars.Length * BarLength;
-
-    /// <summary>The loudest sample of one pass and the bar after it (the first bar under the last one's tail), at gain 1.</summary>
-    public float MeasurePeak()
-    {
-        float gain = Gain;
-        Gain = 1f;
-        var reader = new MusicStream(this);
-        var buffer = new float[BarLength];
-        float peak = 0f;
-        for (int bar = 0; bar <= Bars.Length; bar++)
-        {
-            reader.Read(buffer);
-            for (int i = 0; i < buffer.Length; i++)
-                peak = Math.Max(peak, Math.Abs(buffer[i]));
-        }
-        Gain = gain;
-        return peak;
-    }
 
     public readonly record struct Hit(int Offset, float[] Samples, float Gain);
 }

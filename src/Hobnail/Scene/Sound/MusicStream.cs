@@ -6,19 +6,25 @@ namespace Hobnail;
 /// Plays a <see cref="MusicScore"/> for ever: each bar is mixed from its notes when reading reaches
 /// it, and the notes still ringing at a bar's end carry into the next, also from the last bar round
 /// to the first, so the repeat has no seam. Holds one bar and the longest note's tail; reading
-/// allocates nothing.
+/// allocates nothing. Until a score still being made is ready it reads silence, then starts at
+/// the first bar; a score that failed to be made stays silent.
 /// </summary>
 internal sealed class MusicStream : ISampleStream
 {
-    private readonly MusicScore score;
-    private readonly float[] mix;
+    private readonly Task<MusicScore> making;
+    private MusicScore score = null!;
+    private float[] mix = Array.Empty<float>();
     private int bar = -1;
     private int position;
 
-    public MusicStream(MusicScore score)
+    public MusicStream(Task<MusicScore> score)
     {
-        this.score = score;
-        mix = new float[score.BarLength + score.LongestHit];
+        making = score;
+    }
+
+    public MusicStream(MusicScore score)
+        : this(Task.FromResult(score))
+    {
     }
 
     /// <summary>The bar being read (0 first).</summary>
@@ -26,6 +32,16 @@ internal sealed class MusicStream : ISampleStream
 
     public int Read(Span<float> buffer)
     {
+        if (score == null)
+        {
+            if (!making.IsCompletedSuccessfully)
+            {
+                buffer.Clear();
+                return buffer.Length;
+            }
+            score = making.Result;
+            mix = new float[score.BarLength + score.LongestHit];
+        }
         if (score.Bars.Length == 0 || score.BarLength <= 0)
             return 0;
         float gain = score.Gain;

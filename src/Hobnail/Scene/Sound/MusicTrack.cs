@@ -16,7 +16,8 @@ internal static class MusicTrack
     public const float Tempo = 128f;
     public const int StepsPerBar = 16;
     public const int BarsPerSection = 8;
-    public const float Peak = 0.7f;
+    // The loudest moment of the mix is about 1.27 at gain 1; this brings it to about 0.7.
+    public const float MixGain = 0.55f;
 
     private static readonly string[] ThemeChords = { "C", "G", "Am", "F", "C", "G", "F", "G" };
     private static readonly string[] MinorChords = { "Am", "F", "C", "G", "Am", "F", "G", "G" };
@@ -99,15 +100,17 @@ internal static class MusicTrack
     /// <summary>Seconds before the music comes round again.</summary>
     public static float Length => Bars * StepsPerBar * StepSeconds;
 
-    /// <summary>The streamed clip; its notes are rendered here, its bars as it plays.</summary>
+    /// <summary>
+    /// The streamed clip, at once: its notes are rendered on the thread pool (a tenth of a second or
+    /// so) and its voices play silence until they are ready, so start-up never waits for the music.
+    /// </summary>
     public static AudioClip Build()
     {
-        var score = Score();
+        var score = Task.Run(Score);
         return new AudioClip("music", () => new MusicStream(score), Length, Rate);
     }
 
-    /// <summary>Every bar's notes, placed from the cached renderings, with the gain that brings the
-    /// loudest moment of the whole track to <see cref="Peak"/>.</summary>
+    /// <summary>Every bar's notes, placed from the cached renderings.</summary>
     internal static MusicScore Score()
     {
         float step = StepSeconds;
@@ -230,9 +233,7 @@ internal static class MusicTrack
                 bars.Add(hits.ToArray());
             }
         }
-        var score = new MusicScore(bars.ToArray(), Samples(StepsPerBar * step), Rate);
-        score.Gain = Peak / Math.Max(score.MeasurePeak(), 1e-6f);
-        return score;
+        return new MusicScore(bars.ToArray(), Samples(StepsPerBar * step), Rate) { Gain = MixGain };
     }
 
     /// <summary>The lead's notes of one bar: the theme (its returns ornamented by variation), or a
