@@ -205,7 +205,7 @@ internal static class MusicTrack
                         for (int a = 0; a < StepsPerBar; a += 2)
                         {
                             string n = tones[(a / 2) % 3];
-                            Hit(a, Cached("a" + n, () => Pluck(Hz(n), step * 2.5f, Waveform.Triangle, 2600f)), 0.16f);
+                            Hit(a, Cached("a" + n, () => Pluck(Hz(n), step * 3.5f, Waveform.Triangle, 2600f)), 0.16f);
                         }
                         break;
                     case Comp.Pad:
