@@ -51,7 +51,7 @@ public sealed partial class GameScene
         var markTime = Rect(row, "MarkTime", V((ChartColumns[1] + ChartColumns[2]) * 0.5f, 0), V(300, 50));
         Sliced(markTime, art["ui_panel_row"], ArtBook.PanelBorders, ChartMark, raycast: false);
         markTime.SetActive(false);
-        var markDamage = Rect(row, "MarkDamage", V(ChartColumns[4], 0), V(450, 50));
+        var markDamage = Rect(row, "MarkDamage", V(ChartColumns[4] - 5, 0), V(420, 50));
         Sliced(markDamage, art["ui_panel_row"], ArtBook.PanelBorders, ChartMark, raycast: false);
         markDamage.SetActive(false);
         var labels = new Label[ChartColumns.Length];

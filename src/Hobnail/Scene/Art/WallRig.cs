@@ -94,8 +94,8 @@ public sealed class WallRig
         var centre = FaceCenter;
         rig.Debris = new[]
         {
-            Burst(root, "Debris", centre, book["wall_debris_0"], 14, 12f, 26f, 2.4f, 1.2f, Color.White),
-            Burst(root, "Debris2", centre, book["wall_debris_1"], 12, 10f, 24f, 2.2f, 1f, Color.White),
+            Burst(root, "Debris", centre, book["wall_debris_0"], 16, 12f, 28f, 3.6f, 1.6f, Color.White),
+            Burst(root, "Debris2", centre, book["wall_debris_1"], 14, 10f, 26f, 3.2f, 1.4f, Color.White),
             Burst(root, "Dust", new Vector2(0f, 2f), book["dust_puff"], 10, 4f, 10f, 5f, 11f, Color.White.WithAlpha(0.85f), spread: 160f, gravity: 0f),
         };
         rig.ShieldContainer = Child(root, "ShieldContainer", Local(new Vector2(-40, 300)));
