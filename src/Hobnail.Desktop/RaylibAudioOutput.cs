@@ -7,15 +7,21 @@ namespace Hobnail.Desktop;
 /// Sound through Raylib's device. Each clip becomes one Sound on first use; one-shots
 /// play on a few aliases of it so the same clip can overlap itself, and each voice gets
 /// an alias of its own (its own volume). Raylib sounds do not loop, so looping voices are
-/// restarted in <see cref="Update"/>.
+/// restarted in <see cref="Update"/>. A streamed clip (long music) plays on an audio stream of its
+/// own per voice, refilled in <see cref="Update"/> from the clip's reader one buffer at a time, so
+/// only two buffers of it are ever held.
 /// </summary>
 public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private const int OneShotAliases = 4;
+    // Frames per stream buffer: a third of a second at 22,050 Hz rides out a slow frame.
+    private const int StreamFrames = 8192;
 
     private readonly Dictionary<int, ClipSounds> clips = new();
     private readonly Dictionary<int, Voice> voices = new();
+    private readonly Dictionary<int, StreamVoice> streams = new();
     private readonly List<int> finished = new();
+    private readonly float[] streamBuffer = new float[StreamFrames];
     private int nextVoice;
     private bool open = true;
 
@@ -67,6 +73,10 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public int StartVoice(AudioClip clip, float volume, bool loop)
     {
+        if (clip.IsStreamed)
+        {
+            return StartStream(clip, volume, loop);
+        }
         var sounds = SoundsOf(clip);
         if (sounds == null)
         {
@@ -80,8 +90,63 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         return id;
     }
 
+    private unsafe int StartStream(AudioClip clip, float volume, bool loop)
+    {
+        if (!open || clip.SampleRate <= 0 || clip.OpenStream() is not { } reader)
+        {
+            return 0;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        var stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, 1);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            return 0;
+        }
+        Raylib.SetAudioStreamVolume(stream, Math.Clamp(volume, 0f, 1f));
+        int id = ++nextVoice;
+        var voice = new StreamVoice(stream, clip, reader, loop);
+        streams[id] = voice;
+        // Both buffers are filled before it starts, so it never opens on silence.
+        Fill(voice);
+        Fill(voice);
+        Raylib.PlayAudioStream(stream);
+        return id;
+    }
+
+    /// <summary>One buffer from the reader; a looping voice that reached the end starts a new reader.</summary>
+    private unsafe bool Fill(StreamVoice voice)
+    {
+        var span = streamBuffer.AsSpan();
+        int written = voice.Reader.Read(span);
+        while (written < span.Length && voice.Loop)
+        {
+            voice.Reader = voice.Clip.OpenStream()!;
+            int more = voice.Reader.Read(span[written..]);
+            if (more == 0)
+            {
+                break;
+            }
+            written += more;
+        }
+        if (written == 0)
+        {
+            return false;
+        }
+        span[written..].Clear();
+        fixed (float* data = streamBuffer)
+        {
+            Raylib.UpdateAudioStream(voice.Stream, data, StreamFrames);
+        }
+        return true;
+    }
+
     public void SetVoiceVolume(int voice, float volume)
     {
+        if (streams.TryGetValue(voice, out var stream))
+        {
+            Raylib.SetAudioStreamVolume(stream.Stream, Math.Clamp(volume, 0f, 1f));
+        }
         if (voices.TryGetValue(voice, out var v))
         {
             Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0f, 1f));
@@ -90,6 +155,11 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void StopVoice(int voice)
     {
+        if (streams.Remove(voice, out var stream))
+        {
+            Raylib.StopAudioStream(stream.Stream);
+            Raylib.UnloadAudioStream(stream.Stream);
+        }
         if (voices.Remove(voice, out var v))
         {
             Raylib.StopSound(v.Sound);
@@ -97,15 +167,18 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         }
     }
 
-    public bool IsVoicePlaying(int voice) => voices.ContainsKey(voice);
+    public bool IsVoicePlaying(int voice) => voices.ContainsKey(voice) || streams.ContainsKey(voice);
 
     public void Update()
     {
-        if (voices.Count == 0)
-        {
-            return;
-        }
         finished.Clear();
+        foreach (var pair in streams)
+        {
+            if (Raylib.IsAudioStreamProcessed(pair.Value.Stream) && !Fill(pair.Value) && !Raylib.IsAudioStreamPlaying(pair.Value.Stream))
+            {
+                finished.Add(pair.Key);
+            }
+        }
         foreach (var pair in voices)
         {
             if (Raylib.IsSoundPlaying(pair.Value.Sound))
@@ -183,6 +256,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             Raylib.UnloadSoundAlias(v.Sound);
         }
         voices.Clear();
+        foreach (var v in streams.Values)
+        {
+            Raylib.StopAudioStream(v.Stream);
+            Raylib.UnloadAudioStream(v.Stream);
+        }
+        streams.Clear();
         foreach (var s in clips.Values)
         {
             for (int i = 1; i < s.Aliases.Length; i++)
@@ -212,4 +291,23 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     }
 
     private readonly record struct Voice(Sound Sound, bool Loop);
+
+    private sealed class StreamVoice
+    {
+        public StreamVoice(AudioStream stream, AudioClip clip, ISampleStream reader, bool loop)
+        {
+            Stream = stream;
+            Clip = clip;
+            Reader = reader;
+            Loop = loop;
+        }
+
+        public AudioStream Stream { get; }
+
+        public AudioClip Clip { get; }
+
+        public ISampleStream Reader { get; set; }
+
+        public bool Loop { get; }
+    }
 }

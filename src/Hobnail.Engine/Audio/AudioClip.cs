@@ -1,9 +1,14 @@
 namespace Hobnail.Engine;
 
-/// <summary>Mono 32-bit float PCM samples, -1..1.</summary>
+/// <summary>
+/// Mono 32-bit float PCM samples, -1..1: held whole, or streamed (long music), where each voice
+/// opens its own reader and <see cref="Samples"/> is empty.
+/// </summary>
 public sealed class AudioClip
 {
     private static int nextId;
+    private readonly Func<ISampleStream>? openStream;
+    private readonly float streamLength;
 
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
@@ -13,6 +18,19 @@ public sealed class AudioClip
         Id = Interlocked.Increment(ref nextId);
     }
 
+    /// <summary>A streamed clip of <paramref name="length"/> seconds (one pass, before it repeats).</summary>
+    public AudioClip(string name, Func<ISampleStream> openStream, float length, int sampleRate)
+        : this(name, Array.Empty<float>(), sampleRate)
+    {
+        this.openStream = openStream;
+        streamLength = length;
+    }
+
+    public bool IsStreamed => openStream != null;
+
+    /// <summary>A new reader from the start of a streamed clip (null for a clip held whole).</summary>
+    public ISampleStream? OpenStream() => openStream?.Invoke();
+
     public int Id { get; }
 
     public string Name { get; }
@@ -21,7 +39,7 @@ public sealed class AudioClip
 
     public int SampleRate { get; }
 
-    public float Length => Samples.Length / (float)SampleRate;
+    public float Length => IsStreamed ? streamLength : Samples.Length / (float)SampleRate;
 
     public override string ToString() => Name;
 }

@@ -8,9 +8,11 @@ namespace Hobnail.Engine;
 /// topmost hit; once the pointer moves past <see cref="DragThreshold"/> the nearest drag
 /// handler (a scroll view behind buttons) takes the press over and the click is cancelled;
 /// a release over the object that took the press clicks it; the wheel goes to the nearest
-/// wheel handler under the pointer. One event system per world is in charge: the first
+/// wheel handler under the pointer. Hover: the nearest enter handler above the topmost hit is
+/// the hovered object; when that changes (the pointer moved, or a press or release came), the
+/// old one hears exit and the new one enter. One event system per world is in charge: the first
 /// enabled one. Lifecycle as <see cref="Behaviour"/>: enabling registers it, disabling
-/// cancels a press in progress and unregisters it.
+/// cancels a press in progress, ends the hover and unregisters it.
 /// </summary>
 public sealed class EventSystem : Behaviour, IInputModule
 {
@@ -18,6 +20,9 @@ public sealed class EventSystem : Behaviour, IInputModule
     private readonly List<RaycastHit> scratch = new();
     private readonly PointerEvent pointer;
     private readonly PointerEvent wheelPointer;
+    private readonly PointerEvent hoverPointer;
+    private IPointerEnterHandler? hovered;
+    private Vector2 hoveredAt = new(float.NaN);
     private IPressHandler? pressTarget;
     private IReleaseHandler? releaseTarget;
     private IClickHandler? clickTarget;
@@ -30,7 +35,11 @@ public sealed class EventSystem : Behaviour, IInputModule
     {
         pointer = new PointerEvent(this);
         wheelPointer = new PointerEvent(this);
+        hoverPointer = new PointerEvent(this);
     }
+
+    /// <summary>The object the pointer is over (the nearest enter handler above the topmost hit), if any.</summary>
+    public IPointerEnterHandler? Hovered => hovered;
 
     /// <summary>Window pixels the pointer must travel from the press before a drag starts.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -59,6 +68,8 @@ public sealed class EventSystem : Behaviour, IInputModule
     protected internal override void OnDisabled()
     {
         Cancel();
+        SetHovered(null);
+        hoveredAt = new Vector2(float.NaN);
         Node.World?.RemoveInputModule(this);
         if (registry != null && registry.Current == this)
         {
@@ -152,6 +163,40 @@ public sealed class EventSystem : Behaviour, IInputModule
         if (input.Wheel != 0f)
         {
             Wheel(position, input.Wheel);
+        }
+        // A still pointer is not cast again every frame; a hovered object that went away lets go.
+        if (position != hoveredAt || input.PointerPressed || input.PointerReleased || (hovered != null && !Alive(hovered)))
+        {
+            Hover(position);
+        }
+    }
+
+    private void Hover(Vector2 position)
+    {
+        hoveredAt = position;
+        RaycastAll(position, hits);
+        var top = hits.Count > 0 ? hits[0].Node : null;
+        hoverPointer.Reset(position);
+        hoverPointer.Raycaster = hits.Count > 0 ? hits[0].Raycaster : null;
+        hoverPointer.CurrentHit = top;
+        SetHovered(FindHandler<IPointerEnterHandler>(top));
+    }
+
+    private void SetHovered(IPointerEnterHandler? next)
+    {
+        if (ReferenceEquals(next, hovered))
+        {
+            return;
+        }
+        var left = hovered;
+        hovered = next;
+        if (left is IPointerExitHandler exit && left is not Component { IsDestroyed: true })
+        {
+            exit.OnPointerExit(hoverPointer);
+        }
+        if (next != null)
+        {
+            next.OnPointerEnter(hoverPointer);
         }
     }
 

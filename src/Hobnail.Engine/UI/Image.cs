@@ -12,6 +12,13 @@ public enum ImageType
 
     /// <summary>Only <see cref="Image.FillAmount"/> of the sprite is shown (bars, countdown rings).</summary>
     Filled,
+
+    /// <summary>
+    /// A nine-slice whose length is <see cref="Image.FillAmount"/> of the rect along the fill
+    /// method's axis (horizontal or vertical), so a bar keeps its end caps at every fill. A fill
+    /// shorter than both caps shows the caps' shape cut to that length.
+    /// </summary>
+    SlicedFilled,
 }
 
 public enum FillMethod
@@ -82,7 +89,10 @@ public sealed class Image : Graphic, ISpriteTarget
         switch (Type)
         {
             case ImageType.Sliced when ActiveSprite != null:
-                DrawSliced(context, sprite, min, max, color);
+                DrawSliced(context, sprite, min, max, color, min, max);
+                break;
+            case ImageType.SlicedFilled:
+                DrawSlicedFilled(context, sprite, min, max, color);
                 break;
             case ImageType.Filled:
                 DrawFilled(context, sprite, min, max, color);
@@ -107,13 +117,55 @@ public sealed class Image : Graphic, ISpriteTarget
         max = centre + fitted * 0.5f;
     }
 
-    private void DrawSliced(DrawContext context, Sprite sprite, Vector2 min, Vector2 max, Color color)
+    private void DrawSlicedFilled(DrawContext context, Sprite sprite, Vector2 min, Vector2 max, Color color)
+    {
+        float f = fillAmount;
+        if (f <= 0f)
+        {
+            return;
+        }
+        var (l, top, r, bottom) = ShownBorders(sprite, max - min);
+        var shape = (min, max);
+        var clip = (min, max);
+        if (FillMethod == FillMethod.Vertical)
+        {
+            float length = (max.Y - min.Y) * f, caps = bottom + top;
+            float drawn = Math.Max(length, caps);
+            if (FillReversed)
+            {
+                shape.min.Y = max.Y - drawn;
+                clip.min.Y = max.Y - length;
+            }
+            else
+            {
+                shape.max.Y = min.Y + drawn;
+                clip.max.Y = min.Y + length;
+            }
+        }
+        else
+        {
+            float length = (max.X - min.X) * f, caps = l + r;
+            float drawn = Math.Max(length, caps);
+            if (FillReversed)
+            {
+                shape.min.X = max.X - drawn;
+                clip.min.X = max.X - length;
+            }
+            else
+            {
+                shape.max.X = min.X + drawn;
+                clip.max.X = min.X + length;
+            }
+        }
+        DrawSliced(context, sprite, shape.min, shape.max, color, clip.min, clip.max);
+    }
+
+    /// <summary>The borders in rect units; borders larger than the rect shrink together so the corners still meet.</summary>
+    private (float Left, float Top, float Right, float Bottom) ShownBorders(Sprite sprite, Vector2 size)
     {
         var b = Borders;
         float ppu = sprite.PixelsPerUnit;
         float l = b.Left / ppu, r = b.Right / ppu, bottom = b.Bottom / ppu, top = b.Top / ppu;
-        var size = max - min;
-        // Borders larger than the rect shrink together so the corners still meet.
         if (l + r > size.X && l + r > 0)
         {
             float k = size.X / (l + r);
@@ -126,6 +178,14 @@ public sealed class Image : Graphic, ISpriteTarget
             bottom *= k;
             top *= k;
         }
+        return (l, top, r, bottom);
+    }
+
+    /// <summary>The nine pieces over min..max, each cut to the clip rect (its picture cut with it).</summary>
+    private void DrawSliced(DrawContext context, Sprite sprite, Vector2 min, Vector2 max, Color color, Vector2 clipMin, Vector2 clipMax)
+    {
+        var b = Borders;
+        var (l, top, r, bottom) = ShownBorders(sprite, max - min);
         float w = Math.Max(sprite.Width, 1), h = Math.Max(sprite.Height, 1);
         Span<float> xs = stackalloc float[] { min.X, min.X + l, max.X - r, max.X };
         Span<float> ys = stackalloc float[] { min.Y, min.Y + bottom, max.Y - top, max.Y };
@@ -139,9 +199,20 @@ public sealed class Image : Graphic, ISpriteTarget
                 {
                     continue;
                 }
-                context.DrawSprite(Node, sprite,
-                    new Vector2(xs[col], ys[row]), new Vector2(xs[col + 1], ys[row + 1]), color,
-                    new Vector2(us[col], vs[row]), new Vector2(us[col + 1], vs[row + 1]));
+                var p0 = new Vector2(xs[col], ys[row]);
+                var p1 = new Vector2(xs[col + 1], ys[row + 1]);
+                var uv0 = new Vector2(us[col], vs[row]);
+                var uv1 = new Vector2(us[col + 1], vs[row + 1]);
+                var c0 = Vector2.Max(p0, clipMin);
+                var c1 = Vector2.Min(p1, clipMax);
+                if (c1.X <= c0.X || c1.Y <= c0.Y)
+                {
+                    continue;
+                }
+                var span = p1 - p0;
+                var uvSpan = uv1 - uv0;
+                context.DrawSprite(Node, sprite, c0, c1, color,
+                    uv0 + (c0 - p0) / span * uvSpan, uv0 + (c1 - p0) / span * uvSpan);
             }
         }
     }

@@ -122,3 +122,15 @@ public interface IWheelHandler
 {
     void OnWheel(PointerEvent pointer);
 }
+
+/// <summary>The pointer came over this object (or one below it) without a press needed: hover.</summary>
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEvent pointer);
+}
+
+/// <summary>The pointer that was over this object left it, or something above it now takes the pointer.</summary>
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEvent pointer);
+}

@@ -8,12 +8,14 @@ namespace Hobnail;
 /// hit points and lowers <see cref="health"/> as monsters hit.
 /// Lifecycle: created by <see cref="Game.SpawnBoss"/>, which calls <see cref="Setup"/> at once;
 /// enable takes the animator from its own node; trigger contacts on its node show the "damage"
-/// look while something touches it; destroyed when the next wall is spawned.
+/// look while something touches it; each update shows the cracks that fit its health;
+/// <see cref="Break"/> plays its fall; destroyed when the next wall is spawned.
 /// </summary>
 public class Boss : Behaviour
 {
     public const string ChargeFlag = "charge";
     public const string DamageFlag = "damage";
+    public const string BrokenFlag = "broken";
 
     public Animator? animator;
     public float health;
@@ -28,6 +30,13 @@ public class Boss : Behaviour
     public SpriteFrameAnimation? spritePupil1;
     public SpriteFrameAnimation? spritePupil2;
     public SpriteFrameAnimation? spriteHand;
+    /// <summary>Cracks over the face, one frame per stage of wear; hidden while the wall is fresh.</summary>
+    public SpriteFrameAnimation? spriteCracks;
+    /// <summary>Bursts thrown when the wall breaks.</summary>
+    public Particle[]? debris;
+
+    private int shownCracks = -1;
+    private bool broken;
 
     protected override void OnEnabled() => animator = GetComponent<Animator>();
 
@@ -67,6 +76,42 @@ public class Boss : Behaviour
         7 => 5,
         _ => 0,
     };
+
+    /// <summary>The wall falls apart: its face gives way to rubble and the debris flies. Once per wall.</summary>
+    public void Break()
+    {
+        if (broken)
+            return;
+        broken = true;
+        animator?.SetBool(BrokenFlag, true);
+        if (debris == null)
+            return;
+        for (int i = 0; i < debris.Length; i++)
+            debris[i]?.Show();
+    }
+
+    /// <summary>The crack stage for a share of health left: -1 (none) above three quarters, then one
+    /// stage deeper for each quarter lost, up to the frames there are.</summary>
+    public static int CrackStageFor(float healthShare, int stages)
+    {
+        if (stages <= 0 || !(healthShare <= 0.75f))
+            return -1;
+        int stage = healthShare > 0.5f ? 0 : healthShare > 0.25f ? 1 : 2;
+        return Math.Min(stage, stages - 1);
+    }
+
+    protected override void OnUpdate(float frameTime)
+    {
+        if (spriteCracks == null)
+            return;
+        int stage = CrackStageFor(maxHealth > 0f ? health / maxHealth : 1f, spriteCracks.FrameCount);
+        if (stage == shownCracks)
+            return;
+        shownCracks = stage;
+        if (stage >= 0)
+            spriteCracks.Frame = stage;
+        spriteCracks.Node.SetActive(stage >= 0);
+    }
 
     /// <summary>For events bound in the scene; nothing in the game calls it.</summary>
     public void ChargeInProgress(bool progress) => animator?.SetBool(ChargeFlag, progress);

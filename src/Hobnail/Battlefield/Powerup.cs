@@ -36,6 +36,8 @@ public class Powerup : Behaviour
     public Image? fillPowerup;
     public Label? textCoins;
     public Floor? floor;
+    /// <summary>Dust raised as the floor changes.</summary>
+    public Particle? dust;
     public float powerupWaitTimer;
     public bool monstersWaiting;
     public bool powerupMark;
@@ -183,6 +185,7 @@ public class Powerup : Behaviour
             return;
         game.isExplosion = true;
         game.HideBossProgress();
+        game.boss?.Break();
         float reward = game.GetBossReward(true);
         if (textCoins != null)
             textCoins.Text = Misc.toMoney(reward);
@@ -194,7 +197,11 @@ public class Powerup : Behaviour
             monsters[i].Explosion();
     }
 
-    public void SwitchFloor() => floor?.SwitchFloor();
+    public void SwitchFloor()
+    {
+        floor?.SwitchFloor();
+        dust?.Show();
+    }
 
     public void SpawnBoss() => Game.instance?.SpawnBoss();
 

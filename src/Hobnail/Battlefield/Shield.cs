@@ -23,6 +23,10 @@ public class Shield : Behaviour
     public float curMaxShield;
     /// <summary>Points regained per second; 0 or less for none.</summary>
     public float shieldRegen;
+    /// <summary>Shards thrown once when the shield breaks.</summary>
+    public Particle? shards;
+
+    private bool shattered;
 
     protected override void OnEnabled() => animator = GetComponent<Animator>();
 
@@ -38,7 +42,14 @@ public class Shield : Behaviour
 
     public void Hit() => animator?.SetTrigger(HitTrigger);
 
-    public void Die() => animator?.SetBool(DestroyedFlag, true);
+    public void Die()
+    {
+        animator?.SetBool(DestroyedFlag, true);
+        if (shattered)
+            return;
+        shattered = true;
+        shards?.Show();
+    }
 
     protected override void OnUpdate(float frameTime)
     {

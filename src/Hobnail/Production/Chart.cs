@@ -6,7 +6,8 @@ namespace Hobnail;
 /// <summary>
 /// The popup table of one monster type's levels: production time and time steps, shield and damage
 /// and damage steps, as they are when it opens (multipliers of alchemy, boosters and hat applied).
-/// A level a list does not reach shows "/".
+/// A level a list does not reach shows "/". The title names the type, and the rows of the type's
+/// current time and damage levels are marked on their track's columns.
 /// Lifecycle: <see cref="Setup"/> fills and shows it; <see cref="CloseAnimation"/> starts the closing
 /// animation, whose end calls <see cref="Close"/>, which hides it.
 /// </summary>
@@ -18,12 +19,18 @@ public class Chart : Behaviour
     public Node? containerTable;
     public Template? rowTemplate;
     public Animator? animator;
+    /// <summary>Names the type shown; optional.</summary>
+    public Label? textTitle;
     public MonsterData? monsterData;
 
     public void Setup(MonsterData monsterData)
     {
         this.monsterData = monsterData;
         containerTable?.DestroyChildren();
+        if (textTitle != null)
+            textTitle.Text = TitleOf(monsterData.name);
+        int timeLevel = monsterData.monsterData != null ? monsterData.GetLevelTime() : -1;
+        int damageLevel = monsterData.monsterData != null ? monsterData.GetLevelDamage() : -1;
         if (containerTable != null && rowTemplate != null)
         {
             int n = Math.Max(monsterData.timeLevelSteps.Count, monsterData.damageLevelSteps.Count);
@@ -38,6 +45,7 @@ public class Chart : Behaviour
                     level < monsterData.shield.Count ? Plain(monsterData.GetShield(level)) : Missing,
                     level < monsterData.damage.Count ? Plain(monsterData.GetDamage(level)) : Missing,
                     Entry(monsterData.damageLevelSteps, level));
+                chartRow?.Mark(level == timeLevel, level == damageLevel);
             }
         }
         Node.SetActive(true);
@@ -53,6 +61,9 @@ public class Chart : Behaviour
     }
 
     public void Close() => Node.SetActive(false);
+
+    /// <summary>"Levels of" and the type's name; plain "Levels" for a type without one.</summary>
+    public static string TitleOf(string? name) => string.IsNullOrWhiteSpace(name) ? "Levels" : "Levels of " + name;
 
     private static string Whole(int value) => value.ToString(CultureInfo.InvariantCulture);
 

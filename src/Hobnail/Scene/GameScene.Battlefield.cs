@@ -19,7 +19,7 @@ public sealed partial class GameScene
         field.Add(new Image { Color = Color.Clear });
         var tap = field.Add(new Button());
         parts.TapArea = tap;
-        game.bgAnimator = field.Add(new Animator(SceneGraphs.Battlefield(FloorWidth)));
+        game.bgAnimator = field.Add(new Animator(SceneGraphs.Battlefield(FloorWidth, FieldOriginY)));
         var powerup = field.Add(new Powerup());
         parts.Powerup = powerup;
         tap.Clicked.AddListener(powerup.ButtonPowerup);
@@ -59,6 +59,7 @@ public sealed partial class GameScene
         parts.Monsters = monsters;
         powerup.monstersContainer = monsters;
         parts.CoinLabels = Child(units, "CoinLabels");
+        powerup.dust = BuildFloorDust(units);
         // Types with a look of their own start pooled; the spawner borrows the others when needed.
         var templates = new Template[SceneMonsterTypes];
         for (int id = 0; id < SceneMonsterTypes; id++)
@@ -73,6 +74,9 @@ public sealed partial class GameScene
         parts.CoinLabelTemplate = CoinLabelTemplate();
         game.spawner = field.Add(new Spawner());
 
+        parts.TapRipple = BuildTapRipple(field);
+        tap.Clicked.AddListener(parts.TapRipple.ShowAtPointer);
+
         BuildWallBars(field, game);
         BuildChargeDisplay(field, powerup);
         BuildSelector(field, game);
@@ -86,6 +90,46 @@ public sealed partial class GameScene
         Sliced(counter, art["ui_panel_dark"], ArtBook.PanelBorders, Color.White.WithAlpha(0.85f), raycast: false);
         Picture(Rect(counter, "Icon", V(-72, 0), V(52, 52)), art["wall_base_0"]);
         game.wallsDestroyed = Text(counter, "Count", V(26, 0), V(150, 60), "0", 40, Cream);
+    }
+
+    /// <summary>Rings that answer a tap on the open battlefield where it landed.</summary>
+    private TapRipple BuildTapRipple(Node field)
+    {
+        var layer = Fill(field, "TapRipples");
+        var rings = new Image[4];
+        for (int i = 0; i < rings.Length; i++)
+        {
+            var ring = Rect(layer, "Ring" + i, Vector2.Zero, V(130, 130));
+            rings[i] = Picture(ring, art["ui_tap_ring"], color: Cream);
+            ring.SetActive(false);
+        }
+        return layer.Add(new TapRipple { rings = rings });
+    }
+
+    /// <summary>Dust raised along the floor as it changes: an inactive burst the floor switch shows.</summary>
+    private Particle BuildFloorDust(Node units)
+    {
+        var node = Child(units, "FloorDust", 0f, 10f);
+        node.Add(new ParticleBurst
+        {
+            Count = 22,
+            MinLifetime = 0.5f,
+            MaxLifetime = 0.9f,
+            MinSpeed = 18f,
+            MaxSpeed = 50f,
+            Direction = 90f,
+            Spread = 200f,
+            Gravity = new Vector2(0f, -14f),
+            StartSize = 5f,
+            EndSize = 12f,
+            StartColor = Color.Hex("#fff6e6").WithAlpha(0.8f),
+            EndColor = Color.Hex("#d8d0e4").WithAlpha(0f),
+            Sprite = art["dust_puff"],
+            PlayOnEnable = true,
+        });
+        var dust = node.Add(new Particle());
+        node.SetActive(false);
+        return dust;
     }
 
     private void BuildWallBars(Node field, Game game)
@@ -149,6 +193,8 @@ public sealed partial class GameScene
             spritePupil1 = rig.SpritePupil1,
             spritePupil2 = rig.SpritePupil2,
             spriteHand = rig.SpriteHand,
+            spriteCracks = rig.SpriteCracks,
+            debris = rig.Debris,
         });
         return root;
     }
@@ -164,7 +210,7 @@ public sealed partial class GameScene
             CollisionLayer = WallLayer,
             Mask = FieldLayerMask,
         });
-        node.Add(new Shield());
+        node.Add(new Shield { shards = node.Find("Shards")?.GetComponent<Particle>() });
         return node;
     }
 

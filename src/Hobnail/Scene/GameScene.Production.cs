@@ -161,7 +161,8 @@ public sealed partial class GameScene
         var fill = Fill(barNode, "Fill", 3, 3, 3, 3).Add(new Image
         {
             Sprite = art[time ? "ui_bar_fill_blue" : "ui_bar_fill_red"],
-            Type = ImageType.Filled,
+            Type = ImageType.SlicedFilled,
+            Borders = ArtBook.BarBorders,
             FillMethod = FillMethod.Vertical,
             RaycastTarget = false,
         });

@@ -126,7 +126,8 @@ public sealed partial class GameScene
         cell.fill = fillNode.Add(new Image
         {
             Sprite = art["ui_bar_fill_gold"],
-            Type = ImageType.Filled,
+            Type = ImageType.SlicedFilled,
+            Borders = ArtBook.BarBorders,
             FillMethod = FillMethod.Horizontal,
             FillAmount = 0f,
             RaycastTarget = false,

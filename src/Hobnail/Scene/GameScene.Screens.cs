@@ -18,19 +18,24 @@ public sealed partial class GameScene
         wallet.textMoney = Text(coins, "Amount", V(30, 2), V(250, 64), "0", 46, Gold, AlignX.Left);
 
         var potions = Rect(bar, "Potions", V(-20, 0), V(260, 80));
-        Sliced(potions, art["ui_panel_row"], ArtBook.PanelBorders, Color.White.WithAlpha(0.18f), raycast: false);
+        Sliced(potions, art["ui_panel_row"], ArtBook.PanelBorders, Color.White.WithAlpha(0.18f), raycast: true);
         Picture(Rect(potions, "Icon", V(-95, 0), V(64, 64)), art["icon_potions"]);
         wallet.textPotions = Text(potions, "Amount", V(30, 2), V(180, 64), "0", 46, Color.Hex("#e9b8ff"), AlignX.Left);
+        Tip(potions, V(0, -150), "Potions buy boosters and pick box plays. The shop has more.");
 
-        // The cauldron, the title and both multipliers on one row, the goal bar below; the button is
-        // darkened so the light texts stand out on it.
+        // The cauldron, then each multiplier with its icon on one row, the goal bar below; the button is
+        // darkened so the light texts stand out on it. Each part explains itself on hover.
         var alchemy = Rect(bar, "Alchemy", V(330, 0), V(390, 96));
         game.alchemyButton = ButtonOn(alchemy, art, "purple");
         alchemy.GetComponent<Image>()!.Color = Color.Hex("#9888c4");
         Picture(Rect(alchemy, "Icon", V(-158, 2), V(66, 66)), art["alchemy_cauldron"]);
-        wallet.textAlchemy = Text(alchemy, "Title", V(-58, 21), V(124, 40), "Alchemy", 30, Cream, AlignX.Left);
-        game.textCurrentProductionModifier = Text(alchemy, "Production", V(52, 21), V(86, 40), "x1", 28, Color.Hex("#c2f7c9"));
-        game.textCurrentDamageModifier = Text(alchemy, "Damage", V(142, 21), V(86, 40), "x1", 28, Color.Hex("#ffd6d6"));
+        wallet.textAlchemy = Tip(alchemy, V(-30, -170), "Once enough walls have fallen, trade this run for lasting multipliers.", "Alchemy");
+        Picture(Rect(alchemy, "ProductionIcon", V(-100, 21), V(34, 34)), art["boost_time"]);
+        game.textCurrentProductionModifier = Text(alchemy, "Production", V(-44, 21), V(76, 40), "x1", 28, Color.Hex("#c2f7c9"));
+        Tip(game.textCurrentProductionModifier.Node, V(-190, -150), "Production multiplier: every cell works this much faster.");
+        Picture(Rect(alchemy, "DamageIcon", V(24, 21), V(34, 34)), art["boost_damage"]);
+        game.textCurrentDamageModifier = Text(alchemy, "Damage", V(80, 21), V(76, 40), "x1", 28, Color.Hex("#ffd6d6"));
+        Tip(game.textCurrentDamageModifier.Node, V(-256, -150), "Damage multiplier: every monster hits this much harder.");
         var progress = Rect(alchemy, "Progress", V(32, -19), V(300, 40));
         game.alchemyProgressFill = Bar(progress, art, "ui_bar_fill_violet");
         game.alchemyProgressText = Text(progress, "Text", V(0, 1), V(280, 36), "", 28, Cream);
@@ -38,6 +43,31 @@ public sealed partial class GameScene
 
         bar.Add(wallet);
         game.wallet = wallet;
+    }
+
+    /// <summary>
+    /// A hover explanation for a control: a dark panel at <paramref name="at"/> from the control's centre,
+    /// drawn over everything, shown while the pointer is over the control. Returns its heading (or text) label.
+    /// </summary>
+    private Label Tip(Node control, Vector2 at, string text, string? heading = null)
+    {
+        if (control.GetComponent<Label>() is { } figure)
+        {
+            figure.RaycastTarget = true;
+        }
+        var tip = Rect(control, "Tip", at, V(470, heading == null ? 120 : 160));
+        tip.Add(new DrawLayer());
+        Sliced(tip, art["ui_panel_dark"], ArtBook.PanelBorders, raycast: false);
+        Label? title = null;
+        if (heading != null)
+        {
+            title = Text(tip, "Heading", V(0, 46), V(430, 44), heading, 32, Gold);
+        }
+        var body = Text(tip, "Text", V(0, heading == null ? 0 : -18), V(430, 100), text, 28, Cream);
+        body.Wrap = true;
+        tip.SetActive(false);
+        control.Add(new HoverTip { tip = tip });
+        return title ?? body;
     }
 
     private void BuildPopups(Node canvas, Game game, SceneParts parts)

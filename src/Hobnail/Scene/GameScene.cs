@@ -142,6 +142,7 @@ public sealed class SceneParts
     public Node CoinLabels = null!;
     public Powerup Powerup = null!;
     public Button TapArea = null!;
+    public TapRipple TapRipple = null!;
     public Floor Floor = null!;
     public ScrollView ProductionLine = null!;
     public Node LoadingScreen = null!;

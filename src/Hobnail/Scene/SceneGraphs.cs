@@ -62,18 +62,21 @@ internal static class SceneGraphs
     /// once; the floors slide by one screen and switch when covered; the new wall comes before the
     /// monsters walk back in.
     /// </summary>
-    public static AnimatorGraph Battlefield(float slide)
+    public static AnimatorGraph Battlefield(float slide, float fieldY)
     {
         var idle = new AnimationClip("Idle", 1f, loop: true);
         idle.Track("Floors", AnimatedProperty.PositionX).Hold(0f, 0f);
         idle.Track("RewardText", AnimatedProperty.Active).Hold(0f, 0f);
         var destroyed = new AnimationClip("Destroyed", 1.9f);
         destroyed.AddEvent(0.02f, nameof(Powerup.Explosion));
-        destroyed.Track("Field", AnimatedProperty.PositionX).Key(0f, 0f).Key(0.05f, 8f).Key(0.1f, -8f).Key(0.15f, 5f).Key(0.2f, -3f).Key(0.25f, 0f);
+        // The screen shakes: the field's units and the floors together, in canvas units.
+        destroyed.Track("Field", AnimatedProperty.PositionX).Key(0f, 0f).Key(0.05f, 28f).Key(0.1f, -28f).Key(0.15f, 18f).Key(0.2f, -10f).Key(0.25f, 0f);
+        destroyed.Track("Field", AnimatedProperty.PositionY).Key(0f, fieldY).Key(0.04f, fieldY - 22f).Key(0.09f, fieldY + 18f).Key(0.14f, fieldY - 10f).Key(0.2f, fieldY + 4f).Key(0.25f, fieldY);
         destroyed.Track("RewardText", AnimatedProperty.Active).Hold(0f, 1f).Hold(1.5f, 0f);
         destroyed.Track("RewardText", AnimatedProperty.Scale).Key(0f, 0.4f).Key(0.25f, 1.15f, Interpolation.EaseOut).Key(0.4f, 1f);
         destroyed.Track("RewardText", AnimatedProperty.PositionY).Key(0f, 0f).Key(1.5f, 60f, Interpolation.EaseOut);
-        destroyed.Track("Floors", AnimatedProperty.PositionX).Key(0f, 0f).Key(0.45f, 0f).Key(1.15f, -slide, Interpolation.EaseInOut).Hold(1.16f, 0f);
+        destroyed.Track("Floors", AnimatedProperty.PositionY).Key(0f, 0f).Key(0.04f, -22f).Key(0.09f, 18f).Key(0.14f, -10f).Key(0.2f, 4f).Key(0.25f, 0f);
+        destroyed.Track("Floors", AnimatedProperty.PositionX).Key(0f, 0f).Key(0.05f, 28f).Key(0.1f, -28f).Key(0.15f, 18f).Key(0.2f, -10f).Key(0.25f, 0f).Key(0.45f, 0f).Key(1.15f, -slide, Interpolation.EaseInOut).Hold(1.16f, 0f);
         destroyed.AddEvent(1.16f, nameof(Powerup.SwitchFloor));
         destroyed.AddEvent(1.2f, nameof(Powerup.SpawnBoss));
         destroyed.AddEvent(1.55f, nameof(Powerup.RestoreExplosion));

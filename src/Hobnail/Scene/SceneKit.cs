@@ -73,7 +73,7 @@ internal static class SceneKit
         return button;
     }
 
-    /// <summary>A bar: a back and a filled front image; returns the fill.</summary>
+    /// <summary>A bar: a back and a front that fills its length with its end caps kept; returns the fill.</summary>
     public static Image Bar(Node node, ArtBook art, string fill)
     {
         Sliced(node, art["ui_bar_back"], ArtBook.BarBorders, raycast: false);
@@ -81,7 +81,8 @@ internal static class SceneKit
         return front.Add(new Image
         {
             Sprite = art[fill],
-            Type = ImageType.Filled,
+            Type = ImageType.SlicedFilled,
+            Borders = ArtBook.BarBorders,
             FillMethod = FillMethod.Horizontal,
             FillAmount = 1f,
             RaycastTarget = false,

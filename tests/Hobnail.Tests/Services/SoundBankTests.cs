@@ -22,6 +22,12 @@ public sealed class SoundBankTests
     public void EveryClipIsShortAudibleAndSafeToPlay(string name)
     {
         var clip = ClipNamed(name);
+        // The music is streamed; MusicTests read it.
+        if (clip == Bank.music)
+        {
+            Assert.True(clip.IsStreamed);
+            return;
+        }
         var s = clip.Samples;
 
         Assert.All(s, v => Assert.True(float.IsFinite(v) && v >= -1f && v <= 1f));
@@ -33,10 +39,7 @@ public sealed class SoundBankTests
             Assert.InRange(MathF.Abs(s[0]), 0f, 0.01f);
             Assert.InRange(MathF.Abs(s[^1]), 0f, 0.01f);
         }
-        if (clip == Bank.music)
-            Assert.InRange(clip.Length, 8f, 16f);
-        else
-            Assert.InRange(clip.Length, 0.02f, 1.2f);
+        Assert.InRange(clip.Length, 0.02f, 1.2f);
     }
 
     [Fact]
@@ -107,12 +110,10 @@ public sealed class SoundBankTests
         Assert.True(pitch[0] < pitch[1] && pitch[1] < pitch[2], string.Join(" < ", pitch));
     }
 
-    [Theory]
-    [InlineData("music")]
-    [InlineData("alchemyLoop")]
-    public void LoopsRepeatWithoutASeam(string name)
+    [Fact]
+    public void TheAlchemyLoopRepeatsWithoutASeam()
     {
-        var s = ClipNamed(name).Samples;
+        var s = Bank.alchemyLoop.Samples;
         var steps = new float[s.Length - 1];
         for (int i = 1; i < s.Length; i++)
             steps[i - 1] = MathF.Abs(s[i] - s[i - 1]);

@@ -6,14 +6,17 @@ namespace Hobnail;
 /// <summary>
 /// Builds the wall's face and the shields. The wall (paths from its root):
 /// <code>
-/// Face                    shakes and squashes
-///   Base, Hand, Eyes, Pupil1, Pupil2, Brow, Mouth
+/// Face                    shakes and squashes; hidden once broken
+///   Base, Cracks, Hand, Eyes, Pupil1, Pupil2, Brow, Mouth
 ///                         each a SpriteRenderer with a SpriteFrameAnimation of its frames
+///                         (Cracks stays hidden until the wall is worn)
+/// Rubble                  the heap left by a broken wall, hidden until then
+/// Debris, Dust            one-shot bursts of a breaking wall (inactive until shown)
 /// ShieldContainer         where the shield stands, in front of the wall's left side
 /// </code>
-/// The root's <see cref="Animator"/> has the bools "charge" and "damage". A shield is one node
-/// with a renderer, frames (0 whole, 1 broken) and an animator with the trigger "Hit" and the
-/// bool "Destroyed". Units: 12 sprite pixels each; the wall stands 25 units tall.
+/// The root's <see cref="Animator"/> has the bools "charge", "damage" and "broken". A shield is one
+/// node with a renderer, frames (0 whole, 1 broken), a child "Shards" burst and an animator with the
+/// trigger "Hit" and the bool "Destroyed". Units: 12 sprite pixels each; the wall stands 25 units tall.
 /// </summary>
 public sealed class WallRig
 {
@@ -21,6 +24,8 @@ public sealed class WallRig
     private static readonly Lazy<AnimatorGraph> shieldGraph = new(ShieldGraphBuild);
 
     private const float Ppu = MonsterLook.PixelsPerUnit;
+
+    public const string BrokenFlag = Boss.BrokenFlag;
 
     // Part centres on the base canvas (pixels, y down).
     private static readonly Vector2 EyesAt = new(100, 120);
@@ -57,6 +62,11 @@ public sealed class WallRig
 
     public SpriteFrameAnimation SpriteHand { get; private set; } = null!;
 
+    public SpriteFrameAnimation SpriteCracks { get; private set; } = null!;
+
+    /// <summary>The bursts thrown when the wall breaks.</summary>
+    public Particle[] Debris { get; private set; } = Array.Empty<Particle>();
+
     public Node ShieldContainer { get; private set; } = null!;
 
     /// <summary>Where a monster meets the wall's face, in the root's space (its left edge at mid height).</summary>
@@ -69,6 +79,8 @@ public sealed class WallRig
         var rig = new WallRig(root);
         var face = Child(root, "Face", Vector2.Zero);
         rig.SpriteBase = Part(face, "Base", Vector2.Zero, book.Frames("wall_base_"));
+        rig.SpriteCracks = Part(face, "Cracks", Vector2.Zero, book.Frames("wall_crack_"));
+        rig.SpriteCracks.Node.SetActive(false);
         rig.SpriteHand = Part(face, "Hand", Local(HandAt), book.Frames("wall_hand_"));
         rig.SpriteEyes = Part(face, "Eyes", Local(EyesAt), book.Frames("wall_eyes_"));
         var pupils = book.Frames("wall_pupil_");
@@ -76,6 +88,16 @@ public sealed class WallRig
         rig.SpritePupil2 = Part(face, "Pupil2", Pupil(WallArt.RightEye), pupils);
         rig.SpriteBrow = Part(face, "Brow", Local(BrowAt), book.Frames("wall_brow_"));
         rig.SpriteMouth = Part(face, "Mouth", Local(MouthAt), book.Frames("wall_mouth_"));
+        var rubble = Child(root, "Rubble", Vector2.Zero);
+        rubble.Add(new SpriteRenderer(book["wall_rubble"]));
+        rubble.SetActive(false);
+        var centre = FaceCenter;
+        rig.Debris = new[]
+        {
+            Burst(root, "Debris", centre, book["wall_debris_0"], 16, 12f, 28f, 3.6f, 1.6f, Color.White),
+            Burst(root, "Debris2", centre, book["wall_debris_1"], 14, 10f, 26f, 3.2f, 1.4f, Color.White),
+            Burst(root, "Dust", new Vector2(0f, 2f), book["dust_puff"], 10, 4f, 10f, 5f, 11f, Color.White.WithAlpha(0.85f), spread: 160f, gravity: 0f),
+        };
         rig.ShieldContainer = Child(root, "ShieldContainer", Local(new Vector2(-40, 300)));
         rig.Animator = root.Add(new Animator(WallGraph));
         return rig;
@@ -89,7 +111,39 @@ public sealed class WallRig
         node.Add(new SpriteRenderer(book["shield_" + look]) { Color = Color.White.WithAlpha(0.85f) });
         node.Add(new SpriteFrameAnimation(book["shield_" + look], book["shield_" + look + "_broken"]));
         node.Add(new Animator(ShieldGraph));
+        Burst(node, "Shards", new Vector2(0f, WallArt.ShieldH * 0.5f / Ppu), book["white"], 16, 8f, 20f, 1.1f, 0.3f,
+            Color.Hex("#bfe8ff"), endColor: Color.Hex("#7cc8ff").WithAlpha(0f));
         return node;
+    }
+
+    /// <summary>
+    /// An inactive one-shot burst (a <see cref="Particle"/> effect): thrown every way, or in an upward
+    /// fan of <paramref name="spread"/> degrees, falling under <paramref name="gravity"/> units/s².
+    /// </summary>
+    private static Particle Burst(Node parent, string name, Vector2 at, Sprite sprite, int count, float minSpeed, float maxSpeed,
+        float startSize, float endSize, Color color, float spread = 360f, float gravity = -60f, Color? endColor = null)
+    {
+        var node = Child(parent, name, at);
+        node.Add(new ParticleBurst
+        {
+            Count = count,
+            MinLifetime = 0.45f,
+            MaxLifetime = 0.8f,
+            MinSpeed = minSpeed,
+            MaxSpeed = maxSpeed,
+            Direction = 90f,
+            Spread = spread,
+            Gravity = new Vector2(0f, gravity),
+            StartSize = startSize,
+            EndSize = endSize,
+            StartColor = color,
+            EndColor = endColor ?? color.WithAlpha(0f),
+            Sprite = sprite,
+            PlayOnEnable = true,
+        });
+        var effect = node.Add(new Particle());
+        node.SetActive(false);
+        return effect;
     }
 
     private static Vector2 Local(Vector2 canvas) => new((canvas.X - WallArt.BaseW * 0.5f) / Ppu, (WallArt.BaseH - canvas.Y) / Ppu);
@@ -151,6 +205,10 @@ public sealed class WallRig
             ("Face/Pupil1", AnimatedProperty.PositionX, p1),
             ("Face/Pupil2", AnimatedProperty.PositionX, p2),
             ("Face/Brow", AnimatedProperty.PositionY, Local(BrowAt).Y),
+            ("Face", AnimatedProperty.Active, 1f),
+            ("Rubble", AnimatedProperty.Active, 0f),
+            ("Rubble", AnimatedProperty.ScaleY, 1f),
+            ("Rubble", AnimatedProperty.Alpha, 1f),
         };
     }
 
@@ -185,14 +243,27 @@ public sealed class WallRig
             t("Face/Brow", AnimatedProperty.PositionY).Key(0, brow - 0.25f);
             t("Face/Base", AnimatedProperty.Color).Key(0, flash).Key(0.12f, white).Key(0.24f, flash);
         }, channels);
+        // The face squashes and is gone; the rubble heaps up where it stood and fades before the floor moves on.
+        var broken = Clip("Broken", 1.1f, false, (c, t) =>
+        {
+            t("Face", AnimatedProperty.ScaleY).Key(0, 1f).Key(0.08f, 0.55f, Interpolation.EaseIn);
+            t("Face", AnimatedProperty.ScaleX).Key(0, 1f).Key(0.08f, 1.12f, Interpolation.EaseIn);
+            t("Face", AnimatedProperty.Active).Hold(0, 1f).Hold(0.08f, 0f);
+            t("Rubble", AnimatedProperty.Active).Hold(0, 0f).Hold(0.06f, 1f);
+            t("Rubble", AnimatedProperty.ScaleY).Key(0, 0.3f).Key(0.06f, 0.3f).Key(0.22f, 1f, Interpolation.EaseOut);
+            t("Rubble", AnimatedProperty.Alpha).Key(0, 1f).Key(0.6f, 1f).Key(1.05f, 0f, Interpolation.EaseIn);
+            t("Face/Base", AnimatedProperty.Color).Key(0, white);
+        }, channels);
         var g = new AnimatorGraph();
-        g.AddBool("charge").AddBool("damage");
+        g.AddBool("charge").AddBool("damage").AddBool(BrokenFlag);
         g.AddState("Idle", idle);
         g.AddState("Charge", charge);
         g.AddState("Damage", damage);
-        g.AddAnyStateTransition("Damage").WhenBool("damage", true);
-        g.AddAnyStateTransition("Charge").WhenBool("damage", false).WhenBool("charge", true);
-        g.AddAnyStateTransition("Idle").WhenBool("damage", false).WhenBool("charge", false);
+        g.AddState("Broken", broken);
+        g.AddAnyStateTransition("Broken").WhenBool(BrokenFlag, true);
+        g.AddAnyStateTransition("Damage").WhenBool(BrokenFlag, false).WhenBool("damage", true);
+        g.AddAnyStateTransition("Charge").WhenBool(BrokenFlag, false).WhenBool("damage", false).WhenBool("charge", true);
+        g.AddAnyStateTransition("Idle").WhenBool(BrokenFlag, false).WhenBool("damage", false).WhenBool("charge", false);
         return g;
     }
 

@@ -146,6 +146,54 @@ public class ImageTests
         Assert.Equal((new Vector2(0, 2f / 3), new Vector2(1f / 3, 1)), Bounds(corner, v => v.Uv), new UvComparer());
     }
 
+    // A 200 x 100 bar at x 440..640 from a 30 px sprite with 10 px caps.
+    [Theory]
+    [InlineData(0.5f, false, 440f, 540f, 1f)]          // 100 px long: caps of 10 at both ends, the sprite's whole width
+    [InlineData(0.5f, true, 540f, 640f, 1f)]           // the same length grown from the right
+    [InlineData(0.05f, false, 440f, 450f, 1f / 3)]     // 10 px is less than the 20 px of both caps: the caps' shape cut at 10 px
+    public void Sliced_fill_keeps_the_caps_and_grows_in_length(float fill, bool reversed, float x0, float x1, float uRight)
+    {
+        var (ui, image) = Make(SpriteOf(30, 30), 200, 100);
+        using var _ = ui;
+        image.Type = ImageType.SlicedFilled;
+        image.Borders = Edges.All(10);
+        image.FillReversed = reversed;
+        image.FillAmount = fill;
+
+        var vertices = ui.Render().Vertices;
+
+        Assert.Equal((new Vector2(x0, 910f), new Vector2(x1, 1010f)), Bounds(vertices, v => v.Position));
+        var (uvMin, uvMax) = Bounds(vertices, v => v.Uv);
+        Assert.Equal(reversed ? 1f - uRight : 0f, uvMin.X, 5);
+        Assert.Equal(reversed ? 1f : uRight, uvMax.X, 5);
+        // Every row keeps its full height of picture: no piece is squeezed to a spike.
+        Assert.Equal(0f, uvMin.Y, 5);
+        Assert.Equal(1f, uvMax.Y, 5);
+        // The cap's picture stays 10 px wide on screen: the pieces at the open end are a cap's width.
+        if (fill >= 0.5f)
+        {
+            float capEdge = reversed ? x0 + 10f : x1 - 10f;
+            Assert.Contains(vertices.ToArray(), v => MathF.Abs(v.Position.X - capEdge) < 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void Sliced_fill_runs_up_a_vertical_bar_and_shows_nothing_when_empty()
+    {
+        var (ui, image) = Make(SpriteOf(30, 30), 200, 100);
+        using var _ = ui;
+        image.Type = ImageType.SlicedFilled;
+        image.FillMethod = FillMethod.Vertical;
+        image.Borders = Edges.All(10);
+        image.FillAmount = 0.4f;
+
+        // 40 px from the bottom (window y 1010 up to 970).
+        Assert.Equal((new Vector2(440f, 970f), new Vector2(640f, 1010f)), Bounds(ui.Render().Vertices, v => v.Position));
+
+        image.FillAmount = 0f;
+        Assert.Equal(0, ui.Render().VertexCount);
+    }
+
     [Fact]
     public void Override_sprite_wins_and_preserve_aspect_fits_it()
     {
