@@ -9,7 +9,15 @@ public sealed class InputWindowTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "hobnail-input-window-" + Guid.NewGuid().ToString("N"));
 
-    public InputWindowTests() => Directory.CreateDirectory(folder);
+    public InputWindowTests()
+    {
+        // A new game that has seen the tour, so the guide's mask does not hold the input.
+        var data = Path.Combine(folder, "data");
+        Directory.CreateDirectory(data);
+        var seen = new SaveData();
+        Game.GameFixture.MarkTutorialDone(seen);
+        Assert.True(new SaveStore(data).Save(seen));
+    }
 
     public void Dispose()
     {
