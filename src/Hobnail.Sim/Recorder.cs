@@ -107,7 +107,7 @@ public sealed class Recorder
             report.Milestones.Add(new Milestone(name, now));
     }
 
-    /// <summary>The next type to unlock and the cheapest step on offer, with their prices.</summary>
+    /// <summary>The next type in the line to unlock and the cheapest step on offer, with their prices.</summary>
     private string WaitingFor()
     {
         ProductionLine.Offers(player, offers);
@@ -116,8 +116,7 @@ public sealed class Recorder
         {
             if (o.Kind == PurchaseKind.Unlock)
             {
-                if (unlock == null || o.Cost < unlock.Value.Cost)
-                    unlock = o;
+                unlock ??= o;
             }
             else if (step == null || o.Cost < step.Value.Cost)
             {
