@@ -65,7 +65,9 @@ public static class Comparison
             Directory.CreateDirectory(sub);
             File.WriteAllText(Path.Combine(sub, "timeline-before.csv"), ReportWriter.Timeline(before));
             File.WriteAllText(Path.Combine(sub, "timeline-after.csv"), ReportWriter.Timeline(after));
-            Plots.Write(sub, new[] { before, after }, new[] { before.DocumentName, after.DocumentName });
+            // Two drafts of one name still need two legends.
+            bool same = before.DocumentName == after.DocumentName;
+            Plots.Write(sub, new[] { before, after }, new[] { same ? "before" : before.DocumentName, same ? "after" : after.DocumentName });
         }
         File.WriteAllText(Path.Combine(folder, "report.md"), Markdown(pairs));
     }

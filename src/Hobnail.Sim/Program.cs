@@ -25,6 +25,11 @@ public static class Program
         "  --help              this list\n" +
         "Exit codes: 0 done, 1 an unexpected error, 64 a bad option, 65 a document that cannot be read or played.";
 
+    private static readonly string[] Options =
+    {
+        "--document", "--compare", "--out", "--hours", "--stall", "--idle-minutes", "--charge-share", "--seed", "--taps", "--branch", "--strategy",
+    };
+
     public static int Main(string[] args)
     {
         try
@@ -53,8 +58,10 @@ public static class Program
                 output.WriteLine(Help);
                 return 0;
             }
+            if (Array.IndexOf(Options, arg) < 0)
+                return Bad(errors, "unknown option " + arg);
             if (i + 1 >= args.Length)
-                return Bad(errors, arg.StartsWith("--", StringComparison.Ordinal) ? arg + " needs a value" : "unknown option " + arg);
+                return Bad(errors, arg + " needs a value");
             string value = args[++i];
             bool ok = true;
             switch (arg)
@@ -144,10 +151,12 @@ public static class Program
     private static string Summary(SimulationReport r)
     {
         var alchemy = r.Find("Alchemy 1");
+        var goal = r.Find("Alchemy 1 goal reached");
         var stall = r.BiggestStall();
         return r.Strategy + " on " + r.DocumentName + ": " + GameTime.Minutes(r.GameSeconds) + " in "
             + r.WallSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s (" + r.Speed.ToString("0", CultureInfo.InvariantCulture)
-            + " game s per s); first alchemy " + (alchemy == null ? "not reached" : GameTime.Minutes(alchemy.Seconds))
+            + " game s per s); first alchemy " + (alchemy == null ? "not taken" : GameTime.Minutes(alchemy.Seconds))
+            + " (goal reached " + (goal == null ? "never" : GameTime.Minutes(goal.Seconds)) + ")"
             + "; biggest stall " + (stall == null ? "none" : ReportWriter.StallText(stall, r.GameSeconds)) + ".";
     }
 

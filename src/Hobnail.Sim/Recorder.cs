@@ -48,6 +48,9 @@ public sealed class Recorder
         int alchemy = save.alchemyUpgrades?.Count ?? 0;
         for (int level = lastAlchemy + 1; level <= alchemy; level++)
             Reach("Alchemy " + level.ToString(CultureInfo.InvariantCulture), now);
+        // Reaching the goal counts even for a strategy that never transmutes.
+        if (Game.instance is { } game && game.IsAlchemyGoal())
+            Reach("Alchemy " + (alchemy + 1).ToString(CultureInfo.InvariantCulture) + " goal reached", now);
         foreach (int mark in WallMarks)
         {
             if (save.wallsDestroyed >= mark)

@@ -56,7 +56,9 @@ public static class ReportWriter
                 .Append(Misc.toMoney((float)last.CoinsPerMinute)).Append(" coins in the last minute.\n");
         }
         var alchemy = report.Find("Alchemy 1");
-        sb.Append("- First alchemy: ").Append(alchemy == null ? "not reached" : GameTime.Minutes(alchemy.Seconds)).Append(".\n");
+        var goal = report.Find("Alchemy 1 goal reached");
+        sb.Append("- First alchemy: ").Append(alchemy == null ? "not taken" : GameTime.Minutes(alchemy.Seconds))
+            .Append(" (its goal reached: ").Append(goal == null ? "never" : GameTime.Minutes(goal.Seconds)).Append(").\n");
         var biggest = report.BiggestStall();
         sb.Append("- Biggest stall: ");
         if (biggest == null)

@@ -8,6 +8,7 @@ public sealed class ProgramTests
 {
     [Theory]
     [InlineData(64, "unknown option --fast", "--fast", "1")]
+    [InlineData(64, "unknown option --fast", "--fast")]
     [InlineData(64, "--hours needs a value", "--hours")]
     [InlineData(64, "bad value for --hours: 0", "--hours", "0")]
     [InlineData(64, "bad value for --hours: NaN", "--hours", "NaN")]

@@ -73,7 +73,7 @@ public sealed class SimulationTests
         Assert.StartsWith("unlock Pibbly for ", stall.WaitingFor, StringComparison.Ordinal);
         string markdown = ReportWriter.Markdown(report);
         Assert.Contains("- Biggest stall: 20 min from 0:00 to the end (unlock Pibbly for 2 B, Speed of Dovov for 1 B, with ", markdown, StringComparison.Ordinal);
-        Assert.Contains("- First alchemy: not reached.", markdown, StringComparison.Ordinal);
+        Assert.Contains("- First alchemy: not taken (its goal reached: never).", markdown, StringComparison.Ordinal);
     }
 
     [Theory]
