@@ -28,7 +28,7 @@ public sealed class IdleStrategy : Strategy
         ProductionLine.BuyCheapest(player, offers);
         // A short look at the factory, then away.
         player.Wait(5);
-        player.Runner.Leave(TimeSpan.FromMinutes(options.IdleMinutes));
+        player.Leave(TimeSpan.FromMinutes(options.IdleMinutes));
     }
 
     internal static Hobnail.Engine.Node? Find(Hobnail.Engine.Node root, string name)

@@ -47,6 +47,8 @@ public static class ProductionLine
         if (!player.Tap(button))
             return false;
         bool bought = player.Money < before;
+        if (bought)
+            player.CoinsSpent += before - player.Money;
         if (bought && purchase.Kind == PurchaseKind.Unlock)
         {
             // The door slides away before the row's own buttons can be reached.

@@ -17,6 +17,9 @@ public sealed class Recorder
     private readonly double stallSeconds;
     private int nextMinute = 1;
     private double lastMade;
+    private double made;
+    private double lastMoney;
+    private double lastSpent;
     private int lastSignature = -1;
     private double lastPurchaseAt;
     private int lastAlchemy;
@@ -27,7 +30,7 @@ public sealed class Recorder
         this.report = report;
         this.player = player;
         stallSeconds = report.StallMinutes * 60.0;
-        lastMade = player.Save.moneyMade;
+        lastMoney = player.Money;
     }
 
     public void Observe()
@@ -35,6 +38,11 @@ public sealed class Recorder
         var save = player.Save;
         var gm = player.Definitions;
         double now = player.Runner.GameSeconds;
+        // Earned = what the wallet gained plus what was spent; welcome-back coins count, an
+        // alchemy's reset of the wallet does not.
+        made += Math.Max(0, save.money - lastMoney + (player.CoinsSpent - lastSpent));
+        lastMoney = save.money;
+        lastSpent = player.CoinsSpent;
         int unlocked = 0, steps = 0;
         foreach (var md in gm.monsterData)
         {
@@ -85,14 +93,18 @@ public sealed class Recorder
         }
         lastAlchemy = alchemy;
 
-        while (nextMinute * 60.0 <= now + 1e-6 && nextMinute <= (int)Math.Round(report.Hours * 60))
+        int lastMinute = Math.Min((int)Math.Floor((now + 1e-6) / 60.0), (int)Math.Round(report.Hours * 60));
+        if (lastMinute >= nextMinute)
         {
-            double made = save.moneyMade;
-            double perMinute = Math.Max(0, made - lastMade);
+            // Minutes spent away share what was collected on return.
+            int minutes = lastMinute - nextMinute + 1;
+            double perMinute = Math.Max(0, made - lastMade) / minutes;
             lastMade = made;
-            report.Timeline.Add(new TimelineRow(nextMinute, save.money, made, perMinute, save.wallsDestroyed, save.wallsDestroyedRun,
-                unlocked, steps, alchemy, save.modifierProduction, save.modifierDamage, save.potions));
-            nextMinute++;
+            for (; nextMinute <= lastMinute; nextMinute++)
+            {
+                report.Timeline.Add(new TimelineRow(nextMinute, save.money, made, perMinute, save.wallsDestroyed, save.wallsDestroyedRun,
+                    unlocked, steps, alchemy, save.modifierProduction, save.modifierDamage, save.potions));
+            }
         }
     }
 

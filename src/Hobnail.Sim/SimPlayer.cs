@@ -35,6 +35,9 @@ public sealed class SimPlayer
 
     public float Potions => Save.potions;
 
+    /// <summary>Coins the player paid on the production line so far.</summary>
+    public double CoinsSpent { get; set; }
+
     /// <summary>Playing, with nothing (loading cover, welcome back, a popup) over the main screen.</summary>
     public bool IsOnMainScreen
     {
@@ -65,7 +68,17 @@ public sealed class SimPlayer
         }
     }
 
+    /// <summary>Called just before the player leaves the game, so what was bought is seen at its time.</summary>
+    public Action? BeforeLeaving { get; set; }
+
     public void Wait(double seconds) => Runner.Step(seconds);
+
+    /// <summary>Leaves the game (minimised) and comes back after a while.</summary>
+    public void Leave(TimeSpan away)
+    {
+        BeforeLeaving?.Invoke();
+        Runner.Leave(away);
+    }
 
     /// <summary>Taps a control if the player can reach it: active, brought into view, and not under
     /// another control or popup. False when the tap did not land on it.</summary>

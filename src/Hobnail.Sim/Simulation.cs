@@ -82,7 +82,8 @@ public static class Simulation
             DocumentName = options.DocumentName,
             Seed = options.Seed,
             Hours = options.Hours,
-            StallMinutes = options.StallMinutes,
+            // Away between check-ins the idle player cannot buy: only a check-in with nothing to buy is a stall.
+            StallMinutes = strategy is IdleStrategy ? Math.Max(options.StallMinutes, options.StrategyOptions.IdleMinutes + 1) : options.StallMinutes,
         };
         var clock = Stopwatch.StartNew();
         using var runner = options.Runner?.Invoke(scene, hostOptions) ?? new HeadlessRunner(scene, hostOptions);
@@ -93,6 +94,7 @@ public static class Simulation
             throw new SimulationException("The game did not start with the document " + options.DocumentName + ".");
 
         var recorder = new Recorder(report, player);
+        player.BeforeLeaving = recorder.Observe;
         double total = options.Hours * 3600.0;
         double nextReport = 0;
         while (runner.GameSeconds < total)
