@@ -80,24 +80,27 @@ public class ActiveStrategy : Strategy
         player.CloseEverything();
     }
 
+    /// <summary>Opens the boosters (their cards are built as the popup opens) and buys the
+    /// cheapest one not running that the potions pay for.</summary>
     private static void BuyBooster(SimPlayer player)
     {
-        if (!player.IsOnMainScreen)
+        if (!player.IsOnMainScreen || !player.Tap(player.Parts.BoostersButton.Node))
             return;
+        player.Wait(0.6);
         Booster? pick = null;
-        foreach (var booster in player.Runner.World.FindAll<Booster>(true))
+        foreach (var booster in player.Runner.World.FindAll<Booster>())
         {
             var data = booster.booster;
-            if (data == null || data.IsActive())
+            if (data == null || data.IsActive() || data.cost > player.Potions)
                 continue;
-            if (data.cost <= player.Potions && (pick == null || data.cost < pick.booster!.cost))
+            if (pick == null || data.cost < pick.booster!.cost)
                 pick = booster;
         }
-        if (pick == null || !player.Tap(player.Parts.BoostersButton.Node))
-            return;
-        player.Wait(0.6);
-        player.Tap(pick.buttonBuy?.Node);
-        player.Wait(0.6);
+        if (pick != null)
+        {
+            player.Tap(pick.buttonBuy?.Node);
+            player.Wait(0.6);
+        }
         player.CloseEverything();
     }
 

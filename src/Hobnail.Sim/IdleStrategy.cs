@@ -25,10 +25,28 @@ public sealed class IdleStrategy : Strategy
         player.CloseEverything();
         if (!player.IsOnMainScreen)
             return;
-        ProductionLine.BuyCheapest(player, offers);
-        // A short look at the factory, then away.
+        // A check-in spends what it collected: buy until nothing is affordable (a step's bar fills
+        // before its button takes the next tap), within a minute's look, then away.
+        double until = player.Runner.GameSeconds + 60;
+        while (player.Runner.GameSeconds < until)
+        {
+            int bought = ProductionLine.BuyCheapest(player, offers, 1000);
+            if (bought == 0 && !AnyFilling(player))
+                break;
+            player.Wait(0.5);
+        }
         player.Wait(5);
         player.Leave(TimeSpan.FromMinutes(options.IdleMinutes));
+    }
+
+    private static bool AnyFilling(SimPlayer player)
+    {
+        foreach (var cell in player.Game.productionCells)
+        {
+            if (cell.isTimeFilling || cell.isDamageFilling)
+                return true;
+        }
+        return false;
     }
 
     internal static Hobnail.Engine.Node? Find(Hobnail.Engine.Node root, string name)
