@@ -47,6 +47,29 @@ public sealed class SimulationTests
     }
 
     [Fact]
+    public void ACancelledRunStopsAtOnceAndSaysSo()
+    {
+        using var cancel = new CancellationTokenSource();
+        var seen = new List<SimulationProgress>();
+        var progress = new SyncProgress(p =>
+        {
+            seen.Add(p);
+            cancel.Cancel();
+        });
+
+        var report = Simulation.Run(new SimulationOptions { Hours = 8 }, progress, cancel.Token);
+
+        Assert.True(report.Cancelled);
+        Assert.True(report.GameSeconds < 60, "played " + report.GameSeconds);
+        Assert.Empty(report.Timeline);
+        // The first report and the closing one.
+        Assert.Equal(2, seen.Count);
+        Assert.Equal(8 * 3600, seen[0].TotalSeconds);
+        Assert.StartsWith("# Balance simulation: greedy, 8 h, seed 1\n\nDocument: shipped. Played 0:00 of game time in ", ReportWriter.Markdown(report), StringComparison.Ordinal);
+        Assert.Contains("; cancelled before the end.", ReportWriter.Markdown(report), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AnUnreachableSecondTypeIsReportedAsAStallUntilTheEnd()
     {
         var doc = JsonNode.Parse(Simulation.ShippedDocument())!;
@@ -105,5 +128,17 @@ public sealed class SimulationTests
         Assert.Contains("![Walls destroyed](walls.png)", report, StringComparison.Ordinal);
         // Not on a terminal: a plain line per game minute, the last one at the end.
         Assert.Contains(strategy + " on shipped 1:00 of 1:00 game time, ", output.ToString(), StringComparison.Ordinal);
+    }
+
+    private sealed class SyncProgress : IProgress<SimulationProgress>
+    {
+        private readonly Action<SimulationProgress> report;
+
+        public SyncProgress(Action<SimulationProgress> report)
+        {
+            this.report = report;
+        }
+
+        public void Report(SimulationProgress value) => report(value);
     }
 }
