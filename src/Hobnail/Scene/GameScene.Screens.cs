@@ -95,6 +95,8 @@ public sealed partial class GameScene
     private (Node Shade, Node Panel) Popup(Node layer, string name, Vector2 size)
     {
         var shade = Fill(layer, name);
+        // A segment of its own: its text must draw over the popups beneath it, not over the ones above.
+        shade.Add(new DrawLayer());
         shade.Add(new Image { Color = Color.Black.WithAlpha(0.55f) });
         shade.Add(new AlphaGroup());
         var panel = Rect(shade, "Panel", Vector2.Zero, size);

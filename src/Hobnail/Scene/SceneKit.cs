@@ -49,7 +49,7 @@ internal static class SceneKit
         Color? color = null, AlignX alignX = AlignX.Center, AlignY alignY = AlignY.Middle, Vector2? anchor = null)
     {
         var node = Rect(parent, name, at, size, anchor);
-        return node.Add(new Label
+        var label = node.Add(new Label
         {
             Text = text,
             FontSize = fontSize,
@@ -58,6 +58,19 @@ internal static class SceneKit
             VerticalAlign = alignY,
             Wrap = false,
         });
+        return IsLight(label.Color) ? Outline(label) : label;
+    }
+
+    /// <summary>Light enough that only a dark ring keeps it readable on the game's bright art.</summary>
+    public static bool IsLight(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B > 0.55f;
+
+    /// <summary>A dark ring round light text: white on the bright buttons or over the field's art
+    /// is too faint without it.</summary>
+    public static Label Outline(Label label, float width = 3f)
+    {
+        label.OutlineWidth = width;
+        label.OutlineColor = Ink;
+        return label;
     }
 
     /// <summary>A coloured rounded button with an optional caption; returns the button.</summary>
