@@ -92,7 +92,7 @@ public sealed partial class GameScene
     {
         var health = Rect(field, "HealthBar", V(140, 290), V(520, 52));
         game.fillHealth = Bar(health, art, "ui_bar_fill_red");
-        game.textHealth = Text(health, "Text", V(0, 2), V(500, 48), "", 34, Ink);
+        game.textHealth = Text(health, "Text", V(0, 2), V(500, 48), "", 34, Cream);
         game.bossHealthProgress = health;
         var shield = Rect(field, "ShieldBar", V(140, 228), V(520, 44));
         game.fillShield = Bar(shield, art, "ui_bar_fill_blue");

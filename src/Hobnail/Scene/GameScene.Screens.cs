@@ -53,7 +53,7 @@ public sealed partial class GameScene
         Text(welcomeNode, "AwayCaption", V(0, 200), V(760, 60), "Your factory kept working for", 38, Color.Hex("#6b5a8e"));
         welcome.textAway = Text(welcomeNode, "Away", V(0, 130), V(760, 80), "00:00:00", 60, Ink);
         Picture(Rect(welcomeNode, "Coins", V(0, 10), V(150, 150)), art["prize_coins"]);
-        welcome.textReward = Text(welcomeNode, "Reward", V(0, -110), V(760, 90), "0", 76, Color.Hex("#e07b00"));
+        welcome.textReward = Text(welcomeNode, "Reward", V(0, -110), V(760, 90), "0", 76, Amber);
         var collect = Rect(welcomeNode, "Collect", V(-170, -270), V(300, 110));
         ButtonOn(collect, art, "green", "Collect", 48).Clicked.AddListener(welcome.CloseNoAd);
         var ad = Rect(welcomeNode, "WatchAd", V(170, -270), V(300, 110));
@@ -80,7 +80,7 @@ public sealed partial class GameScene
         var (rewardShade, rewardNode) = Popup(layer, "RewardPopup", V(620, 520));
         Text(rewardNode, "Title", V(0, 190), V(560, 80), "You got", 56, Ink);
         rewardPopup.imageReward = Picture(Rect(rewardNode, "Icon", V(0, 40), V(200, 200)), art["prize_coins"]);
-        rewardPopup.textQuantity = Text(rewardNode, "Quantity", V(0, -100), V(560, 80), "", 64, Color.Hex("#e07b00"));
+        rewardPopup.textQuantity = Text(rewardNode, "Quantity", V(0, -100), V(560, 80), "", 64, Amber);
         var ok = Rect(rewardNode, "Ok", V(0, -200), V(260, 100));
         ButtonOn(ok, art, "green", "OK", 48).Clicked.AddListener(rewardPopup.Close);
         rewardShade.Add(rewardPopup);

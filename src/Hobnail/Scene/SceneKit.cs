@@ -9,6 +9,14 @@ internal static class SceneKit
     public static readonly Color Ink = Color.Hex("#2b2147");
     public static readonly Color Cream = Color.Hex("#fff6e6");
     public static readonly Color Gold = Color.Hex("#ffd34d");
+
+    /// <summary>Amounts on the cream panels: dark enough for 4.5:1 on them.</summary>
+    public static readonly Color Amber = Color.Hex("#a34d00");
+
+    /// <summary>Shield and damage figures on the light panels, at 4.5:1 or more on them.</summary>
+    public static readonly Color ShieldBlue = Color.Hex("#2558b0");
+
+    public static readonly Color DamageRed = Color.Hex("#a8283d");
     public static readonly Color Muted = Color.Hex("#6b5a8e");
 
     public static Vector2 V(float x, float y) => new(x, y);
