@@ -199,7 +199,18 @@ public sealed partial class GameScene
         var text = new Node("Text");
         text.MakeRect().Place(V(0.5f, 0.5f), Vector2.Zero, V(30f, 6f));
         lift.AddChild(text);
-        var label = text.Add(new Label { FontSize = 4.2f, Color = Gold, HorizontalAlign = AlignX.Center, VerticalAlign = AlignY.Middle, Wrap = false, RaycastTarget = false });
+        // Gold alone vanishes on snow and sand: the dark ring (3 canvas units) keeps it readable on any floor.
+        var label = text.Add(new Label
+        {
+            FontSize = 4.2f,
+            Color = Gold,
+            HorizontalAlign = AlignX.Center,
+            VerticalAlign = AlignY.Middle,
+            Wrap = false,
+            RaycastTarget = false,
+            OutlineWidth = 3f / FieldScale,
+            OutlineColor = Ink,
+        });
         node.Add(new Animator(SceneGraphs.CoinsRise()));
         node.Add(new CoinsIndicator { textQuantity = label });
         return node;

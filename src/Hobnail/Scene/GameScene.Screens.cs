@@ -86,6 +86,7 @@ public sealed partial class GameScene
         rewardShade.Add(rewardPopup);
         rewardShade.SetActive(false);
         parts.Popups.Add((rewardShade, rewardPopup.Close));
+        welcomeShade.Add(new HiddenUnder(rewardShade, welcomeNode, welcomeShade.GetComponent<Image>()!));
     }
 
     /// <summary>
@@ -139,6 +140,36 @@ public sealed partial class GameScene
         cover.Add(screen);
         parts.LoadingScreen = cover;
         game.loadingScreen = cover;
+    }
+
+    /// <summary>
+    /// Hides a popup while another shows over it: the welcome back stays open for its delayed
+    /// close after paying, and its panel would frame the reward popup paying the same coins.
+    /// </summary>
+    private sealed class HiddenUnder : Behaviour
+    {
+        private readonly Node over;
+        private readonly Node panel;
+        private readonly Image shade;
+        private readonly Color shadeColor;
+
+        public HiddenUnder(Node over, Node panel, Image shade)
+        {
+            this.over = over;
+            this.panel = panel;
+            this.shade = shade;
+            shadeColor = shade.Color;
+        }
+
+        protected override void OnLateUpdate(float frameTime)
+        {
+            bool hide = over.ActiveSelf;
+            if (panel.ActiveSelf == hide)
+            {
+                panel.SetActive(!hide);
+                shade.Color = hide ? Color.Clear : shadeColor;
+            }
+        }
     }
 
     /// <summary>Keeps a button beside its partner, or centred while the partner is hidden.</summary>

@@ -1,4 +1,6 @@
+using Hobnail.Engine;
 using Hobnail.Tests.Core;
+using Hobnail.Tests.Flows;
 
 namespace Hobnail.Tests.UI.Readability;
 
@@ -34,5 +36,33 @@ public sealed class ReadabilityTests
             faults.AddRange(IconOverlaps.Find(screen));
         });
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+    }
+
+    [Fact]
+    public void CollectingTheWelcomeBackShowsTheRewardAloneNotFramedByTheClosingWelcomeBack()
+    {
+        using var folder = new TempFolder();
+        var away = DateTime.Now.AddHours(-2);
+        {
+            using var first = new GameSceneFixture(folder.path, start: away).Start();
+            first.Game.productionCells[0].Unlock();
+            first.Host.StepSeconds(1);
+            first.Host.World.NotifyQuit();
+        }
+        using var f = new GameSceneFixture(folder.path, start: away.AddHours(2)).Start();
+        var welcome = f.Game.welcomeBack!.Node;
+        var reward = f.Parts.Popups.Single(p => p.Popup.Name == "RewardPopup").Popup;
+        Assert.True(welcome.Find("Panel")!.ActiveInHierarchy);
+
+        f.Host.TapNode(welcome.Find("Panel/Collect")!);
+        f.Host.StepSeconds(0.2);
+
+        // The welcome back closes 1.2 s after paying; until then only the reward shows.
+        Assert.True(reward.ActiveInHierarchy);
+        Assert.True(welcome.ActiveInHierarchy);
+        Assert.False(welcome.Find("Panel")!.ActiveInHierarchy);
+        Assert.Equal(0f, welcome.GetComponent<Image>()!.Color.A);
+        f.Host.StepSeconds(2);
+        Assert.False(welcome.ActiveInHierarchy);
     }
 }

@@ -79,10 +79,14 @@ internal static class ScreenTour
         {
             game.productionCells[i].Unlock();
         }
-        f.Save.wallsDestroyedRun = 10_000;
+        f.Save.wallsDestroyedRun = f.Definitions.alchemyData[0].wallsDown;
         f.Save.tutorialDone = f.Definitions.tutorialData.Select(t => t.tutorialId).ToList();
         f.Host.StepSeconds(3);
         Look("main screen");
+        // Monsters at the wall: their "+N" coins rise over the ground.
+        Assert.True(f.Host.StepUntil(() => CoinLabelShows(f), 60 * 120), "no coin label rose in two minutes");
+        f.Host.StepFrames(6);
+        Look("battle");
 
         Open(f, Look, "pick box", f.Parts.PickBoxButton.Node);
         Open(f, Look, "quests", f.Parts.QuestsButton.Node);
@@ -126,6 +130,18 @@ internal static class ScreenTour
         Look("save notice");
         notice.banner.SetActive(false);
         f.Host.World.NotifyQuit();
+    }
+
+    private static bool CoinLabelShows(GameSceneFixture f)
+    {
+        foreach (var child in f.Parts.CoinLabels.Children)
+        {
+            if (child.ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static void Open(GameSceneFixture f, Action<string> look, string name, Node button)
