@@ -138,10 +138,18 @@ public sealed partial class GameScene
         // The price starts clear of the coin's right edge (-78).
         cell.textCost = Text(unlock, "Cost", V(36, -26), V(212, 50), "", 38, Color.White, AlignX.Left);
         unlockButton.Clicked.AddListener(cell.Unlock);
+        unlock.Add(new RefusedTap { button = unlockButton, affordable = () => CanUnlock(cell) });
         row.Add(new CellNames(cell, activeName));
 
         row.Add(cell);
         return row;
+    }
+
+    private static bool CanUnlock(ProductionCell cell)
+    {
+        var md = cell.monsterData;
+        var data = DataManager.instance?.data;
+        return md == null || data == null || cell.isActive || data.money >= md.costToUnlock;
     }
 
     // One upgrade track: its level, value, a vertical step bar with a riding label, and the button.
@@ -186,6 +194,7 @@ public sealed partial class GameScene
         var maxLabel = Text(button, "MaxLabel", Vector2.Zero, V(220, 80), "MAX", 48, Gold);
         maxLabel.Node.SetActive(false);
         button.Add(new Animator(SceneGraphs.UpgradeButton()));
+        button.Add(new RefusedTap { button = upgrade });
 
         if (time)
         {
