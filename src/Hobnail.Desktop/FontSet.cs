@@ -13,7 +13,8 @@ namespace Hobnail.Desktop;
 /// </summary>
 public sealed class FontSet : IFontMetrics, IDisposable
 {
-    private const int BaseSize = 64;
+    // The first size loaded (to check the file); common 40-unit text draws at it in the default window.
+    private const int BaseSize = 20;
     private const int CacheLimit = 4096;
 
     private static readonly string[] KnownPaths =

@@ -12,29 +12,35 @@ namespace Hobnail.Tests.UI.Readability;
 [Collection(StaticStateCollection.Name)]
 public sealed class ReadabilityTests
 {
-    [Fact]
-    public void EveryLabelOnEveryScreenIsAtLeast14PxAndStandsOutFromWhatIsBehindIt()
+    // One walk through the screens serves both checks: it is the slow part.
+    private static readonly Lazy<(List<string> Unreadable, List<string> Overlaps, List<string> Screens)> Tour = new(() =>
     {
-        var faults = new List<string>();
+        var unreadable = new List<string>();
+        var overlaps = new List<string>();
         var screens = new List<string>();
         ScreenTour.Visit(shot =>
         {
             screens.Add(shot.Name);
-            faults.AddRange(LabelChecks.Unreadable(new ScreenReading(shot)));
+            var screen = new ScreenReading(shot);
+            unreadable.AddRange(LabelChecks.Unreadable(screen));
+            overlaps.AddRange(LabelChecks.Overlapping(screen));
+            overlaps.AddRange(IconOverlaps.Find(screen));
         });
-        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()) + "\n(screens: " + string.Join(", ", screens) + ")");
+        return (unreadable, overlaps, screens);
+    });
+
+    [Fact]
+    public void EveryLabelOnEveryScreenIsAtLeast14PxAndStandsOutFromWhatIsBehindIt()
+    {
+        var (faults, _, screens) = Tour.Value;
+        Assert.True(screens.Count >= 20, "the tour saw only " + string.Join(", ", screens));
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 
     [Fact]
     public void NoLabelOverlapsAnotherOrAnIconOfItsControlOnAnyScreen()
     {
-        var faults = new List<string>();
-        ScreenTour.Visit(shot =>
-        {
-            var screen = new ScreenReading(shot);
-            faults.AddRange(LabelChecks.Overlapping(screen));
-            faults.AddRange(IconOverlaps.Find(screen));
-        });
+        var (_, faults, _) = Tour.Value;
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 
