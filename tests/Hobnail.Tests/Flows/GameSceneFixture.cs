@@ -12,7 +12,8 @@ internal sealed class GameSceneFixture : IDisposable
 {
     private readonly bool ownsFolder;
 
-    public GameSceneFixture(string? dataPath = null, DateTime? start = null, IHttp? http = null, string? backendUrl = null)
+    public GameSceneFixture(string? dataPath = null, DateTime? start = null, IHttp? http = null, string? backendUrl = null,
+        int width = 540, int height = 960)
     {
         GameFixture.ResetStatics();
         ObjectPooler.ResetInstance();
@@ -23,8 +24,8 @@ internal sealed class GameSceneFixture : IDisposable
         Host = new HeadlessHost(Scene, new HeadlessOptions
         {
             DataPath = DataPath,
-            ScreenWidth = 540,
-            ScreenHeight = 960,
+            ScreenWidth = width,
+            ScreenHeight = height,
             ResourceAssembly = typeof(GameScene).Assembly,
             Start = start,
             Http = http,
