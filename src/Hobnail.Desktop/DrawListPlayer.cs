@@ -63,7 +63,7 @@ public sealed class DrawListPlayer : IDisposable
             else if (cmd.Text != null)
             {
                 var c = cmd.Color;
-                Raylib.DrawTextEx(fonts.Font, cmd.Text, cmd.Position, cmd.Size, fonts.Spacing(cmd.Size), new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+                Raylib.DrawTextEx(fonts.FontFor(cmd.Size), cmd.Text, cmd.Position, cmd.Size, fonts.Spacing(cmd.Size), new Raylib_cs.Color(c.R, c.G, c.B, c.A));
             }
         }
         if (!clip.IsNone)

@@ -5,13 +5,16 @@ using Raylib_cs;
 namespace Hobnail.Desktop;
 
 /// <summary>
-/// The one UI font: a system TTF rasterised once with Latin-1 and the typographic apostrophe,
-/// or Raylib's built-in font when no TTF is found. Widths are cached per text and size so
-/// steady frames measure nothing.
+/// The one UI font: a system TTF with Latin-1 and the typographic apostrophe, or Raylib's
+/// built-in font when no TTF is found. The TTF is rasterised at the sizes text is drawn at
+/// (rounded up to a few steps, each loaded the first time it is needed): one atlas scaled
+/// down to small text drops thin strokes ("Unlock" drawn as "Un ock"). Widths are cached per
+/// text and size so steady frames measure nothing.
 /// </summary>
 public sealed class FontSet : IFontMetrics, IDisposable
 {
-    private const int BaseSize = 64;
+    // The first size loaded (to check the file); common 40-unit text draws at it in the default window.
+    private const int BaseSize = 20;
     private const int CacheLimit = 4096;
 
     private static readonly string[] KnownPaths =
@@ -29,17 +32,59 @@ public sealed class FontSet : IFontMetrics, IDisposable
         @"C:\Windows\Fonts\arial.ttf",
     };
 
+    // Each step is at most a quarter above the one below, so no text is drawn from an atlas
+    // more than 25 % bigger than itself.
+    private static readonly int[] Steps = { 10, 12, 14, 16, 18, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 120, 144, 176 };
+
     private readonly Dictionary<(string Text, float Size), float> widths = new();
+    private readonly Font?[] sized = new Font?[Steps.Length];
+    private readonly int[]? codepoints;
     private readonly bool owned;
 
-    private FontSet(Font font, bool owned, string? path)
+    private FontSet(Font font, bool owned, string? path, int[]? codepoints = null)
     {
         Font = font;
         this.owned = owned;
         Path = path;
+        this.codepoints = codepoints;
+        int at = Array.IndexOf(Steps, BaseSize);
+        if (owned && at >= 0)
+        {
+            sized[at] = font;
+        }
     }
 
+    /// <summary>The font at its base size (the built-in font when no TTF was found).</summary>
     public Font Font { get; }
+
+    /// <summary>The font rasterised at the smallest step at or above a pixel size.</summary>
+    public Font FontFor(float size)
+    {
+        if (IsBuiltIn || codepoints == null)
+        {
+            return Font;
+        }
+        int i = 0;
+        while (i < Steps.Length - 1 && Steps[i] < size)
+        {
+            i++;
+        }
+        if (sized[i] is { } f)
+        {
+            return f;
+        }
+        var font = Raylib.LoadFontEx(Path!, Steps[i], codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        {
+            font = Font;
+        }
+        else
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        }
+        sized[i] = font;
+        return font;
+    }
 
     /// <summary>The TTF in use, or null for the built-in font.</summary>
     public string? Path { get; }
@@ -78,7 +123,7 @@ public sealed class FontSet : IFontMetrics, IDisposable
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 log.Debug("font: " + r.Path + ", " + font.GlyphCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " glyphs");
-                return new FontSet(font, true, r.Path);
+                return new FontSet(font, true, r.Path, CodePoints());
             }
             Raylib.UnloadFont(font);
         }
@@ -242,7 +287,7 @@ public sealed class FontSet : IFontMetrics, IDisposable
         {
             widths.Clear();
         }
-        w = Raylib.MeasureTextEx(Font, text, size, Spacing(size)).X;
+        w = Raylib.MeasureTextEx(FontFor(size), text, size, Spacing(size)).X;
         widths[key] = w;
         return w;
     }
@@ -254,6 +299,14 @@ public sealed class FontSet : IFontMetrics, IDisposable
         if (owned)
         {
             Raylib.UnloadFont(Font);
+            for (int i = 0; i < sized.Length; i++)
+            {
+                if (sized[i] is { } f && f.Texture.Id != Font.Texture.Id)
+                {
+                    Raylib.UnloadFont(f);
+                }
+                sized[i] = null;
+            }
         }
     }
 }

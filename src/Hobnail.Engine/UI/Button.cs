@@ -16,6 +16,9 @@ public sealed class Button : Behaviour, IClickHandler, IPressHandler, IReleaseHa
 
     public UiEvent Clicked { get; } = new();
 
+    /// <summary>Called for a tap while not <see cref="Interactable"/>, so the control can answer it.</summary>
+    public UiEvent Refused { get; } = new();
+
     public bool Interactable
     {
         get => interactable;
@@ -93,9 +96,17 @@ public sealed class Button : Behaviour, IClickHandler, IPressHandler, IReleaseHa
 
     void IClickHandler.OnClick(PointerEvent pointer)
     {
-        if (interactable && IsActiveAndEnabled)
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+        if (interactable)
         {
             Clicked.Invoke();
+        }
+        else
+        {
+            Refused.Invoke();
         }
     }
 

@@ -59,6 +59,12 @@ public sealed class Label : Graphic
     /// <summary>Multiplier of the font's line height between baselines.</summary>
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>Width of an outline round the glyphs, in canvas units (0: none).</summary>
+    public float OutlineWidth { get; set; }
+
+    /// <summary>Colour of the outline; it keeps light text readable over art that varies.</summary>
+    public Color OutlineColor { get; set; } = Color.Black;
+
     /// <summary>The lines of the last layout (drawn, or laid out by <see cref="Layout"/>).</summary>
     public IReadOnlyList<string> Lines => lines;
 
@@ -105,12 +111,23 @@ public sealed class Label : Graphic
         var m = Node.WorldMatrix;
         float nodeScale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
         var color = DrawColor;
+        var outline = OutlineColor * StateColor;
+        float o = OutlineWidth > 0f ? MathF.Max(1f, OutlineWidth * scale * nodeScale) : 0f;
         for (int i = 0; i < lines.Count; i++)
         {
             var local = new Vector2(
                 min.X + (widthPx - widths[i]) * alignFactor / scale,
                 max.Y - (top + i * advance) / scale);
-            context.DrawText(lines[i], context.Screen(Node, local), px * nodeScale, color);
+            var at = context.Screen(Node, local);
+            if (o > 0f)
+            {
+                // Four diagonal copies behind the line make a ring that holds on any background.
+                context.DrawText(lines[i], at + new Vector2(-o, -o), px * nodeScale, outline);
+                context.DrawText(lines[i], at + new Vector2(o, -o), px * nodeScale, outline);
+                context.DrawText(lines[i], at + new Vector2(-o, o), px * nodeScale, outline);
+                context.DrawText(lines[i], at + new Vector2(o, o), px * nodeScale, outline);
+            }
+            context.DrawText(lines[i], at, px * nodeScale, color);
         }
     }
 

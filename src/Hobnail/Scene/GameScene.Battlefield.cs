@@ -136,7 +136,7 @@ public sealed partial class GameScene
     {
         var health = Rect(field, "HealthBar", V(140, 290), V(520, 52));
         game.fillHealth = Bar(health, art, "ui_bar_fill_red");
-        game.textHealth = Text(health, "Text", V(0, 2), V(500, 48), "", 34, Ink);
+        game.textHealth = Text(health, "Text", V(0, 2), V(500, 48), "", 34, Cream);
         game.bossHealthProgress = health;
         var shield = Rect(field, "ShieldBar", V(140, 228), V(520, 44));
         game.fillShield = Bar(shield, art, "ui_bar_fill_blue");
@@ -245,7 +245,18 @@ public sealed partial class GameScene
         var text = new Node("Text");
         text.MakeRect().Place(V(0.5f, 0.5f), Vector2.Zero, V(30f, 6f));
         lift.AddChild(text);
-        var label = text.Add(new Label { FontSize = 4.2f, Color = Gold, HorizontalAlign = AlignX.Center, VerticalAlign = AlignY.Middle, Wrap = false, RaycastTarget = false });
+        // Gold alone vanishes on snow and sand: the dark ring (3 canvas units) keeps it readable on any floor.
+        var label = text.Add(new Label
+        {
+            FontSize = 4.2f,
+            Color = Gold,
+            HorizontalAlign = AlignX.Center,
+            VerticalAlign = AlignY.Middle,
+            Wrap = false,
+            RaycastTarget = false,
+            OutlineWidth = 3f / FieldScale,
+            OutlineColor = Ink,
+        });
         node.Add(new Animator(SceneGraphs.CoinsRise()));
         node.Add(new CoinsIndicator { textQuantity = label });
         return node;

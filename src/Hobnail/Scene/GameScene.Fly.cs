@@ -33,7 +33,7 @@ public sealed partial class GameScene
         Text(panel, "Title", V(0, 270), V(700, 80), "A flying gift!", 60, Ink);
         Text(panel, "Caption", V(0, 195), V(700, 50), "Watch a sponsor break to win it", 36, Muted);
         menu.imageReward = Picture(Rect(panel, "Icon", V(0, 40), V(200, 200)), art["prize_coins"]);
-        menu.textQuantity = Text(panel, "Quantity", V(0, -110), V(600, 80), "", 64, Color.Hex("#e07b00"));
+        menu.textQuantity = Text(panel, "Quantity", V(0, -110), V(600, 80), "", 64, Amber);
         var watch = Rect(panel, "WatchAd", V(0, -230), V(420, 110));
         ButtonOn(watch, art, "orange", "Watch to win", 44).Clicked.AddListener(menu.WatchAd);
         var close = Rect(panel, "Close", V(330, 310), V(80, 80));

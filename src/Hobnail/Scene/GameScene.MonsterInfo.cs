@@ -14,7 +14,7 @@ public sealed partial class GameScene
     // Time, shield, damage, cash: dark enough for white text on the badge.
     private static readonly Color[] BoostColours =
     {
-        Color.Hex("#2e8a5c"), Color.Hex("#3a5fb8"), Color.Hex("#c8324a"), Color.Hex("#a86a00"),
+        Color.Hex("#2e8a5c"), Color.Hex("#3a5fb8"), DamageRed, Color.Hex("#a86a00"),
     };
 
     /// <summary>
@@ -43,8 +43,8 @@ public sealed partial class GameScene
         info.containerMonster = Child(stage, "Monster", 0, -165, InfoFigureScale);
 
         var values = Rect(panel, "Values", V(20, 510), V(300, 300));
-        info.textShield = ValueRow(values, "Shield", 100, "boost_shield", Color.Hex("#2f6fd6"));
-        info.textDamage = ValueRow(values, "Damage", 0, "boost_damage", Color.Hex("#c8324a"));
+        info.textShield = ValueRow(values, "Shield", 100, "boost_shield", ShieldBlue);
+        info.textDamage = ValueRow(values, "Damage", 0, "boost_damage", DamageRed);
         info.textTimer = ValueRow(values, "Time", -100, "boost_time", Ink);
         var chart = Rect(panel, "Chart", V(20, 270), V(300, 100));
         ButtonOn(chart, art, "blue", "Levels", 44).Clicked.AddListener(info.OpenTable);
@@ -93,7 +93,7 @@ public sealed partial class GameScene
         Text(box, "Title", V(0, 170), V(640, 80), "Buy this hat?", 56, Ink);
         var price = Rect(box, "Price", V(0, 40), V(500, 90));
         Picture(Rect(price, "Coin", V(-130, 0), V(70, 70)), art["coin"]);
-        info.priceHat = Text(price, "Amount", V(90, 0), V(320, 80), "", 56, Color.Hex("#e07b00"), AlignX.Left);
+        info.priceHat = Text(price, "Amount", V(90, 0), V(320, 80), "", 56, Amber, AlignX.Left);
         var buy = Rect(box, "Buy", V(-160, -150), V(280, 110));
         ButtonOn(buy, art, "green", "Buy", 48).Clicked.AddListener(info.BuyHat);
         var cancel = Rect(box, "Cancel", V(160, -150), V(280, 110));

@@ -134,13 +134,22 @@ public sealed partial class GameScene
         var unlock = Rect(door, "Unlock", V(330, 0), V(300, 130));
         var unlockButton = ButtonOn(unlock, art, "green");
         Text(unlock, "Caption", V(0, 28), V(280, 50), "Unlock", 40, Color.White);
-        Picture(Rect(unlock, "Coin", V(-95, -26), V(44, 44)), art["coin"]);
-        cell.textCost = Text(unlock, "Cost", V(20, -26), V(200, 50), "", 38, Color.White, AlignX.Left);
+        Picture(Rect(unlock, "Coin", V(-100, -26), V(44, 44)), art["coin"]);
+        // The price starts clear of the coin's right edge (-78).
+        cell.textCost = Text(unlock, "Cost", V(36, -26), V(212, 50), "", 38, Color.White, AlignX.Left);
         unlockButton.Clicked.AddListener(cell.Unlock);
+        unlock.Add(new RefusedTap { button = unlockButton, affordable = () => CanUnlock(cell) });
         row.Add(new CellNames(cell, activeName));
 
         row.Add(cell);
         return row;
+    }
+
+    private static bool CanUnlock(ProductionCell cell)
+    {
+        var md = cell.monsterData;
+        var data = DataManager.instance?.data;
+        return md == null || data == null || cell.isActive || data.money >= md.costToUnlock;
     }
 
     // One upgrade track: its level, value, a vertical step bar with a riding label, and the button.
@@ -148,15 +157,18 @@ public sealed partial class GameScene
     {
         float x = time ? -135f : 135f;
         var column = Rect(buttons, time ? "TimeTrack" : "DamageTrack", V(x, 0), V(260, RowHeight - 24));
-        Sliced(column, art["ui_panel"], ArtBook.PanelBorders, Color.White.WithAlpha(0.7f), raycast: false);
-        Text(column, "Title", V(-20, 112), V(200, 40), time ? "Speed" : "Power", 32, Color.Hex("#6b5a8e"), AlignX.Left);
-        var level = Text(column, "Level", V(80, 112), V(90, 40), "0", 34, Ink, AlignX.Right);
-        var flash = Rect(column, "LevelFlash", V(80, 112), V(120, 70));
+        // Opaque: dark text over a see-through panel on the dark row falls below 4.5:1.
+        Sliced(column, art["ui_panel"], ArtBook.PanelBorders, raycast: false);
+        // Title and level sit inside the panel's border (it is 138 units to the top, 130 to the sides).
+        Text(column, "Title", V(-18, 100), V(180, 40), time ? "Speed" : "Power", 32, Color.Hex("#6b5a8e"), AlignX.Left);
+        var level = Text(column, "Level", V(72, 100), V(80, 40), "0", 34, Ink, AlignX.Right);
+        var flash = Rect(column, "LevelFlash", V(72, 100), V(120, 70));
         Picture(flash, art["sparkle"]);
         flash.Add(new AlphaGroup { BlocksRaycasts = false });
         var levelAnimator = flash.Add(new Animator(SceneGraphs.LevelUp()));
 
-        var barNode = Rect(column, "Steps", V(-110, 27), V(20, 94));
+        // Short enough that the label riding its ends stays clear of the button and the title.
+        var barNode = Rect(column, "Steps", V(-110, 36), V(20, 76));
         Sliced(barNode, art["ui_bar_back"], ArtBook.BarBorders, raycast: false);
         var fill = Fill(barNode, "Fill", 3, 3, 3, 3).Add(new Image
         {
@@ -169,7 +181,7 @@ public sealed partial class GameScene
         var marker = new Node("Marker");
         marker.MakeRect().Place(V(1f, 0f), V(6, 0), V(84, 30), V(0f, 0.5f));
         barNode.AddChild(marker);
-        var progress = Text(marker, "Text", V(42, 0), V(84, 30), "", 24, Ink, AlignX.Left);
+        var progress = Text(marker, "Text", V(42, 0), V(84, 30), "", 28, Ink, AlignX.Left);
 
         var button = new Node(time ? "Left" : "Right");
         button.MakeRect().Place(V(0.5f, 0.5f), V(x, -78), V(240, 104));
@@ -177,17 +189,20 @@ public sealed partial class GameScene
         var upgrade = ButtonOn(button, art, time ? "blue" : "red");
         var steps = Text(button, "Steps", V(0, 22), V(220, 44), "x1", 36, Color.White);
         var pricePart = Rect(button, "Price", V(0, -22), V(220, 44));
-        Picture(Rect(pricePart, "Coin", V(-80, 0), V(38, 38)), art["coin"]);
-        var price = Text(pricePart, "Amount", V(16, 0), V(180, 44), "", 32, Color.White, AlignX.Left);
+        Picture(Rect(pricePart, "Coin", V(-86, 0), V(38, 38)), art["coin"]);
+        // The amount starts clear of the coin's right edge (-67).
+        var price = Text(pricePart, "Amount", V(22, 0), V(170, 44), "", 32, Color.White, AlignX.Left);
         var maxLabel = Text(button, "MaxLabel", Vector2.Zero, V(220, 80), "MAX", 48, Gold);
         maxLabel.Node.SetActive(false);
         button.Add(new Animator(SceneGraphs.UpgradeButton()));
+        button.Add(new RefusedTap { button = upgrade });
 
         if (time)
         {
             cell.buttonUpgradeTime = upgrade;
             cell.levelTime = level;
-            cell.currentTime = Text(column, "Value", V(55, 50), V(150, 46), "", 38, Ink);
+            // Right of the step label that rides the bar (it reaches x 4 for "12 / 25").
+            cell.currentTime = Text(column, "Value", V(62, 50), V(108, 46), "", 34, Ink, AlignX.Right);
             cell.priceUpgradeTime = price;
             cell.textUpgradeTime = steps;
             cell.textProgressTime = progress;
@@ -200,11 +215,12 @@ public sealed partial class GameScene
         {
             cell.buttonUpgradeDamage = upgrade;
             cell.levelDamage = level;
-            var values = Rect(column, "Values", V(55, 50), V(150, 90));
-            Picture(Rect(values, "ShieldIcon", V(-55, 20), V(32, 32)), art["boost_shield"]);
-            cell.currentShield = Text(values, "Shield", V(18, 20), V(110, 40), "", 30, Color.Hex("#2f6fd6"), AlignX.Left);
-            Picture(Rect(values, "DamageIcon", V(-55, -20), V(32, 32)), art["boost_damage"]);
-            cell.currentDamage = Text(values, "Damage", V(18, -20), V(110, 40), "", 30, Color.Hex("#c8324a"), AlignX.Left);
+            // Right of the step label that rides the bar (it reaches x 4 for "12 / 25").
+            var values = Rect(column, "Values", V(62, 50), V(108, 90));
+            Picture(Rect(values, "ShieldIcon", V(-40, 20), V(28, 28)), art["boost_shield"]);
+            cell.currentShield = Text(values, "Shield", V(16, 20), V(80, 40), "", 28, ShieldBlue, AlignX.Right);
+            Picture(Rect(values, "DamageIcon", V(-40, -20), V(28, 28)), art["boost_damage"]);
+            cell.currentDamage = Text(values, "Damage", V(16, -20), V(80, 40), "", 28, DamageRed, AlignX.Right);
             cell.priceUpgradeDamage = price;
             cell.textUpgradeDamage = steps;
             cell.textProgressDamage = progress;

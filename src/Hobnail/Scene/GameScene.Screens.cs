@@ -83,7 +83,7 @@ public sealed partial class GameScene
         Text(welcomeNode, "AwayCaption", V(0, 200), V(760, 60), "Your factory kept working for", 38, Color.Hex("#6b5a8e"));
         welcome.textAway = Text(welcomeNode, "Away", V(0, 130), V(760, 80), "00:00:00", 60, Ink);
         Picture(Rect(welcomeNode, "Coins", V(0, 10), V(150, 150)), art["prize_coins"]);
-        welcome.textReward = Text(welcomeNode, "Reward", V(0, -110), V(760, 90), "0", 76, Color.Hex("#e07b00"));
+        welcome.textReward = Text(welcomeNode, "Reward", V(0, -110), V(760, 90), "0", 76, Amber);
         var collect = Rect(welcomeNode, "Collect", V(-170, -270), V(300, 110));
         ButtonOn(collect, art, "green", "Collect", 48).Clicked.AddListener(welcome.CloseNoAd);
         var ad = Rect(welcomeNode, "WatchAd", V(170, -270), V(300, 110));
@@ -110,12 +110,13 @@ public sealed partial class GameScene
         var (rewardShade, rewardNode) = Popup(layer, "RewardPopup", V(620, 520));
         Text(rewardNode, "Title", V(0, 190), V(560, 80), "You got", 56, Ink);
         rewardPopup.imageReward = Picture(Rect(rewardNode, "Icon", V(0, 40), V(200, 200)), art["prize_coins"]);
-        rewardPopup.textQuantity = Text(rewardNode, "Quantity", V(0, -100), V(560, 80), "", 64, Color.Hex("#e07b00"));
+        rewardPopup.textQuantity = Text(rewardNode, "Quantity", V(0, -100), V(560, 80), "", 64, Amber);
         var ok = Rect(rewardNode, "Ok", V(0, -200), V(260, 100));
         ButtonOn(ok, art, "green", "OK", 48).Clicked.AddListener(rewardPopup.Close);
         rewardShade.Add(rewardPopup);
         rewardShade.SetActive(false);
         parts.Popups.Add((rewardShade, rewardPopup.Close));
+        welcomeShade.Add(new HiddenUnder(rewardShade, welcomeNode, welcomeShade.GetComponent<Image>()!));
     }
 
     /// <summary>
@@ -125,6 +126,8 @@ public sealed partial class GameScene
     private (Node Shade, Node Panel) Popup(Node layer, string name, Vector2 size)
     {
         var shade = Fill(layer, name);
+        // A segment of its own: its text must draw over the popups beneath it, not over the ones above.
+        shade.Add(new DrawLayer());
         shade.Add(new Image { Color = Color.Black.WithAlpha(0.55f) });
         shade.Add(new AlphaGroup());
         var panel = Rect(shade, "Panel", Vector2.Zero, size);
@@ -167,6 +170,36 @@ public sealed partial class GameScene
         cover.Add(screen);
         parts.LoadingScreen = cover;
         game.loadingScreen = cover;
+    }
+
+    /// <summary>
+    /// Hides a popup while another shows over it: the welcome back stays open for its delayed
+    /// close after paying, and its panel would frame the reward popup paying the same coins.
+    /// </summary>
+    private sealed class HiddenUnder : Behaviour
+    {
+        private readonly Node over;
+        private readonly Node panel;
+        private readonly Image shade;
+        private readonly Color shadeColor;
+
+        public HiddenUnder(Node over, Node panel, Image shade)
+        {
+            this.over = over;
+            this.panel = panel;
+            this.shade = shade;
+            shadeColor = shade.Color;
+        }
+
+        protected override void OnLateUpdate(float frameTime)
+        {
+            bool hide = over.ActiveSelf;
+            if (panel.ActiveSelf == hide)
+            {
+                panel.SetActive(!hide);
+                shade.Color = hide ? Color.Clear : shadeColor;
+            }
+        }
     }
 
     /// <summary>Keeps a button beside its partner, or centred while the partner is hidden.</summary>

@@ -16,7 +16,7 @@ public sealed partial class GameScene
         var (shade, panel) = Popup(layer, "Purchaser", V(880, 1180));
         var shop = new Purchaser { rewardPopup = rewardPopup, animator = shade.GetComponent<Animator>() };
         Text(panel, "Title", V(0, 500), V(760, 90), "Potion shop", 64, Ink);
-        Text(panel, "TestStore", V(0, 425), V(800, 50), "Test store: no money is charged", 34, Muted);
+        Text(panel, "TestStore", V(0, 445), V(800, 50), "Test store: no money is charged", 34, Muted);
 
         var loading = Rect(panel, "Loading", V(0, 60), V(760, 300));
         Picture(Rect(loading, "Icon", V(0, 60), V(160, 160)), art["prize_potions"]);
@@ -49,8 +49,8 @@ public sealed partial class GameScene
         shop.buttonAd = ButtonOn(ad, art, "orange");
         shop.buttonAd.Clicked.AddListener(shop.WatchAdButton);
         Text(ad, "Caption", V(-60, 4), V(420, 70), "Sponsor break: free", 40, Color.White);
-        Picture(Rect(ad, "Icon", V(215, 2), V(64, 64)), art["icon_potions"]);
-        shop.watchAdReward = Text(ad, "Amount", V(275, 4), V(90, 70), "", 40, Color.White, AlignX.Left);
+        Picture(Rect(ad, "Icon", V(200, 2), V(64, 64)), art["icon_potions"]);
+        shop.watchAdReward = Text(ad, "Amount", V(280, 4), V(80, 70), "", 40, Color.White, AlignX.Left);
 
         var close = Rect(panel, "Close", V(0, -500), V(300, 100));
         ButtonOn(close, art, "purple", "Close", 44).Clicked.AddListener(shop.CloseAnimation);

@@ -98,6 +98,10 @@ public sealed partial class GameScene : IScene
         BuildLoadingScreen(canvas, game, parts);
         BuildSponsorBreak(canvas, parts);
 
+        canvas.Add(new Landscape(
+            canvas.Find("TopBar")!, canvas.Find("Battlefield")!, canvas.Find("ProductionLine")!,
+            canvas.Find("Popups")!, canvas.Find("SaveNotice")!));
+
         var pooler = new Node("ObjectPooler");
         parts.Pooler = pooler.Add(new ObjectPooler { objectsPerFrame = PoolPerFrame });
         FillPool(parts);

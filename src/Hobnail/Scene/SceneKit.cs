@@ -9,6 +9,14 @@ internal static class SceneKit
     public static readonly Color Ink = Color.Hex("#2b2147");
     public static readonly Color Cream = Color.Hex("#fff6e6");
     public static readonly Color Gold = Color.Hex("#ffd34d");
+
+    /// <summary>Amounts on the cream panels: dark enough for 4.5:1 on them.</summary>
+    public static readonly Color Amber = Color.Hex("#a34d00");
+
+    /// <summary>Shield and damage figures on the light panels, at 4.5:1 or more on them.</summary>
+    public static readonly Color ShieldBlue = Color.Hex("#2558b0");
+
+    public static readonly Color DamageRed = Color.Hex("#a8283d");
     public static readonly Color Muted = Color.Hex("#6b5a8e");
 
     public static Vector2 V(float x, float y) => new(x, y);
@@ -49,7 +57,7 @@ internal static class SceneKit
         Color? color = null, AlignX alignX = AlignX.Center, AlignY alignY = AlignY.Middle, Vector2? anchor = null)
     {
         var node = Rect(parent, name, at, size, anchor);
-        return node.Add(new Label
+        var label = node.Add(new Label
         {
             Text = text,
             FontSize = fontSize,
@@ -58,6 +66,19 @@ internal static class SceneKit
             VerticalAlign = alignY,
             Wrap = false,
         });
+        return IsLight(label.Color) ? Outline(label) : label;
+    }
+
+    /// <summary>Light enough that only a dark ring keeps it readable on the game's bright art.</summary>
+    public static bool IsLight(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B > 0.55f;
+
+    /// <summary>A dark ring round light text: white on the bright buttons or over the field's art
+    /// is too faint without it.</summary>
+    public static Label Outline(Label label, float width = 3f)
+    {
+        label.OutlineWidth = width;
+        label.OutlineColor = Ink;
+        return label;
     }
 
     /// <summary>A coloured rounded button with an optional caption; returns the button.</summary>

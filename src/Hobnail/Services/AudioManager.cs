@@ -18,6 +18,7 @@ public class AudioManager : Behaviour
 
     public AudioClip? unlockMonster;
     public AudioClip? monsterSpawn;
+    public AudioClip? refuse;
     public AudioClip? boosterInit;
     public AudioClip? flyWings;
     public AudioClip? flyCatch;
@@ -120,6 +121,9 @@ public class AudioManager : Behaviour
     public void UnlockMonster() => PlaySound(unlockMonster);
 
     public void AlUpgrade() => PlaySound(alUpgrade);
+
+    /// <summary>A tap the game turned down (too few coins).</summary>
+    public void Refuse() => PlaySound(refuse);
 
     public void AlLevelUp() => PlaySound(alTimeLevelUp);
 

@@ -15,7 +15,7 @@ internal sealed class GameSceneFixture : IDisposable
     /// <param name="tutorial">Run the guided tour; by default a new game counts it as seen, so its
     /// mask never stands between a flow and the controls.</param>
     public GameSceneFixture(string? dataPath = null, DateTime? start = null, IHttp? http = null, string? backendUrl = null,
-        bool tutorial = false)
+        bool tutorial = false, int width = 540, int height = 960)
     {
         GameFixture.ResetStatics();
         ObjectPooler.ResetInstance();
@@ -26,8 +26,8 @@ internal sealed class GameSceneFixture : IDisposable
         Host = new HeadlessHost(Scene, new HeadlessOptions
         {
             DataPath = DataPath,
-            ScreenWidth = 540,
-            ScreenHeight = 960,
+            ScreenWidth = width,
+            ScreenHeight = height,
             ResourceAssembly = typeof(GameScene).Assembly,
             Start = start,
             Http = http,

@@ -58,7 +58,8 @@ public sealed class HoverTipFlowTests
         var texts = new List<string>();
         foreach (var c in list.Commands)
         {
-            if (c.Kind == DrawKind.Text && c.Text != null)
+            // An outlined line is drawn five times in a row (four outline copies, then the text).
+            if (c.Kind == DrawKind.Text && c.Text != null && (texts.Count == 0 || texts[^1] != c.Text.Trim()))
                 texts.Add(c.Text.Trim());
         }
         return string.Join(" ", texts);

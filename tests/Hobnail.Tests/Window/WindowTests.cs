@@ -71,7 +71,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void A_landscape_window_letterboxes_the_portrait_canvas()
+    public void A_landscape_window_lays_the_battlefield_beside_the_production_line()
     {
         var shot = Path.Combine(folder, "wide.png");
         var result = DesktopProcess.RunWindowed("--width", "800", "--height", "450", "--frames", "120", "--screenshot", shot, "--data-dir", DataDir, "--mute");
@@ -80,22 +80,22 @@ public sealed class WindowTests : IDisposable
         Assert.True(result.ExitCode == 0, result.ToString());
         var image = PngImage.Load(shot);
         Assert.Equal((800, 450), (image.Width, image.Height));
-        var problems = MainScreenLook.Check(image);
-        // Beside the centred canvas there is only background.
-        var (left, _) = MainScreenLook.ToPixel(image, -540, 0);
-        for (int y = 0; y < image.Height; y += 7)
+        var problems = new List<string>();
+        // The 2160 x 1130 canvas at 800 / 2160 = 0.37 fills the width: the field's ground runs from the
+        // left edge to the middle (its centre, canvas (-540, -55), is pixel (200, 245)); the rows
+        // take the right half.
+        Rgb At(int x, int y)
         {
-            for (int x = 0; x < left - 2; x += 7)
-            {
-                var (r, g, b, _) = image[x, y];
-                if (!MainScreenLook.Background.Near(new Rgb(r, g, b), 10))
-                {
-                    problems.Add($"bar pixel ({x}, {y}) is {new Rgb(r, g, b)}");
-                    y = image.Height;
-                    break;
-                }
-            }
+            var (r, g, b, _) = image[x, y];
+            return new Rgb(r, g, b);
         }
+        foreach (var (x, y, what) in new[] { (6, 245, "the field's left edge"), (200, 245, "the field"), (600, 225, "the rows") })
+        {
+            if (At(x, y).Near(MainScreenLook.Background, 10))
+                problems.Add($"{what} at ({x}, {y}) is background");
+        }
+        if (At(200, 245).Near(At(600, 225), 30))
+            problems.Add($"the field ({At(200, 245)}) looks like the rows ({At(600, 225)})");
         Assert.True(problems.Count == 0, shot + ":\n" + string.Join("\n", problems));
         keep = false;
     }

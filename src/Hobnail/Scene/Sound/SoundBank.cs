@@ -26,6 +26,7 @@ public sealed class SoundBank
     public AudioClip[] monsterSounds = null!;
     public AudioClip lotteryNoise = null!, pickboxPlay = null!, pickboxPick = null!, rewardSound = null!;
     public AudioClip music = null!;
+    public AudioClip refuse = null!;
 
     private static Task<SoundBank>? preparing;
 
@@ -98,6 +99,8 @@ public sealed class SoundBank
         settingsOpen = Clip(nameof(settingsOpen), Arpeggio(hz => Pluck(hz, 0.16f, Waveform.Sine), 0.06f, "F5", "A5"), Soft);
         settingsClose = Clip(nameof(settingsClose), Arpeggio(hz => Pluck(hz, 0.16f, Waveform.Sine), 0.06f, "A5", "F5"), Soft);
         settingsOption = Clip(nameof(settingsOption), Pop(900f, 1250f, 0.05f), Soft);
+        // A muffled falling pair: "not yet", quieter than any reward.
+        refuse = Clip(nameof(refuse), LowPass(Arpeggio(hz => Pluck(hz, 0.12f, Waveform.Sine, 1200f), 0.07f, "E4", "C4"), 1500f), Soft * 0.8f);
         questOpen = Clip(nameof(questOpen), Synth.Mix(Whoosh(0.2f, 600f, 3000f, 0.6f, 61), Arpeggio(hz => Pluck(hz, 0.2f), 0.06f, "D5", "F#5", "A5")), Soft);
         questClose = Clip(nameof(questClose), Arpeggio(hz => Pluck(hz, 0.16f), 0.05f, "A5", "F#5", "D5"), Soft);
         questClaim = Clip(nameof(questClaim), Synth.Mix(Coin(), Delay(Sparkle(0.3f, 71), 0.12f, 0.4f)), Loud);
@@ -189,6 +192,7 @@ public sealed class SoundBank
         m.alchemySelect = alchemySelect;
         m.alchemyChoose = alchemyChoose;
         m.alUpgrade = alUpgrade;
+        m.refuse = refuse;
         m.alTimeLevelUp = alTimeLevelUp;
         m.alTimeMax = alTimeMax;
         m.alDamageLevelUp = alDamageLevelUp;
