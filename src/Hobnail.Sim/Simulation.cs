@@ -148,16 +148,5 @@ public static class Simulation
         return resources;
     }
 
-    private static void ResetStatics()
-    {
-        Game.ResetInstance();
-        GameEvents.ResetAll();
-        DataManager.instance = null;
-        AnalyticsManager.instance = null;
-        AdController.instance = null;
-        AudioManager.instance = null;
-        Config.ResetSettings();
-        Purchaser.ResetStore();
-        ObjectPooler.ResetInstance();
-    }
+    private static void ResetStatics() => GameScene.ResetStatics();
 }

@@ -152,16 +152,5 @@ public sealed class FastForward : IDisposable
         }
     }
 
-    private static void ResetStatics()
-    {
-        Game.ResetInstance();
-        GameEvents.ResetAll();
-        ObjectPooler.ResetInstance();
-        DataManager.instance = null;
-        AnalyticsManager.instance = null;
-        AdController.instance = null;
-        AudioManager.instance = null;
-        Config.ResetSettings();
-        Purchaser.ResetStore();
-    }
+    private static void ResetStatics() => GameScene.ResetStatics();
 }

@@ -117,6 +117,21 @@ public sealed partial class GameScene : IScene
 
     private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
+    /// <summary>Forgets every static a built game scene sets (singletons, event listeners, the
+    /// settings, the store), so the next scene in this process starts from a clean slate.</summary>
+    internal static void ResetStatics()
+    {
+        Game.ResetInstance();
+        GameEvents.ResetAll();
+        ObjectPooler.ResetInstance();
+        DataManager.instance = null;
+        AnalyticsManager.instance = null;
+        AdController.instance = null;
+        AudioManager.instance = null;
+        Config.ResetSettings();
+        Purchaser.ResetStore();
+    }
+
     private static AudioManager BuildAudio(World world)
     {
         var node = world.CreateRoot("AudioManager");

@@ -118,17 +118,7 @@ internal sealed class GameFixture : IDisposable
     }
 
     /// <summary>Every static the game scene sets: singletons, event listeners and the settings.</summary>
-    public static void ResetStatics()
-    {
-        Game.ResetInstance();
-        GameEvents.ResetAll();
-        DataManager.instance = null;
-        AnalyticsManager.instance = null;
-        AdController.instance = null;
-        AudioManager.instance = null;
-        Config.ResetSettings();
-        Purchaser.ResetStore();
-    }
+    public static void ResetStatics() => GameScene.ResetStatics();
 
     /// <summary>An animator whose graph declares the given parameters (triggers unless named in bools/ints).</summary>
     public static Animator MakeAnimator(Node node, string[] triggers, string[]? bools = null, string[]? ints = null)
