@@ -193,26 +193,8 @@ internal static class HotBench
                 host.Step();
             var field = new Field(folder, host);
             var game = scene.Parts.Game;
-            foreach (var cell in game.productionCells)
-            {
-                DataManager.instance!.data.money = 1e30f;
-                if (!cell.isActive)
-                    cell.Unlock();
-            }
+            field.Walking = BenchField.Populate(scene, count);
             field.Cells = game.productionCells.Count(c => c.isActive);
-            var types = DataManager.instance!.gm.monsterData;
-            var random = new Random(7);
-            for (int i = 0; i < count; i++)
-                game.spawner!.SpawnEnemy(types[i % types.Count], null);
-            foreach (var m in scene.Parts.Pooler.monsters)
-            {
-                if (m.Node.ActiveInHierarchy)
-                {
-                    m.speed = 0.05f;
-                    m.Node.LocalPosition = new Vector3(-55f + (float)random.NextDouble() * 70f, 13f + (float)random.NextDouble() * 9f, 0f);
-                }
-            }
-            field.Walking = scene.Parts.Pooler.monsters.Count(m => m.Node.ActiveInHierarchy);
             return field;
         }
 

@@ -70,30 +70,7 @@ void MeasureField(int count, int frames)
         host.Step();
     }
     results.Add(("game scene: start to play (headless)", $"{started.Elapsed.TotalMilliseconds:0} ms, {host.Clock.FrameCount} frames"));
-    var game = scene.Parts.Game;
-    foreach (var cell in game.productionCells)
-    {
-        DataManager.instance!.data.money = 1e30f;
-        if (!cell.isActive)
-        {
-            cell.Unlock();
-        }
-    }
-    var types = DataManager.instance!.gm.monsterData;
-    var random = new Random(7);
-    for (int i = 0; i < count; i++)
-    {
-        game.spawner!.SpawnEnemy(types[i % types.Count], null);
-    }
-    foreach (var m in scene.Parts.Pooler.monsters)
-    {
-        if (m.Node.ActiveInHierarchy)
-        {
-            m.speed = 0.05f;
-            m.Node.LocalPosition = new System.Numerics.Vector3(-55f + (float)random.NextDouble() * 70f, 13f + (float)random.NextDouble() * 9f, 0f);
-        }
-    }
-    int walking = scene.Parts.Pooler.monsters.Count(m => m.Node.ActiveInHierarchy);
+    int walking = BenchField.Populate(scene, count);
     SteadyFrames($"field, {walking} monsters, 10 cells", host, 120, frames);
     Directory.Delete(folder, true);
 }

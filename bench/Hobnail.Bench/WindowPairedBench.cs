@@ -56,7 +56,7 @@ internal static class WindowPairedBench
 
             while (!(scene.Parts.Game.isPlaying && scene.Parts.Pooler.isLoaded))
                 GameFrame();
-            Populate(scene, monsters);
+            BenchField.Populate(scene, monsters);
             for (int i = 0; i < 120; i++)
                 GameFrame();
 
@@ -101,30 +101,6 @@ internal static class WindowPairedBench
             Directory.Delete(folder, true);
         }
         return 0;
-    }
-
-    private static void Populate(GameScene scene, int count)
-    {
-        var game = scene.Parts.Game;
-        var data = DataManager.instance!;
-        data.data.money = 1e30f;
-        foreach (var cell in game.productionCells)
-        {
-            if (!cell.isActive)
-                cell.Unlock();
-        }
-        var types = data.gm.monsterData;
-        var random = new Random(7);
-        for (int i = 0; i < count; i++)
-            game.spawner!.SpawnEnemy(types[i % types.Count], null);
-        foreach (var m in scene.Parts.Pooler.monsters)
-        {
-            if (m.Node.ActiveInHierarchy)
-            {
-                m.speed = 0.05f;
-                m.Node.LocalPosition = new Vector3(-55f + (float)random.NextDouble() * 70f, 13f + (float)random.NextDouble() * 9f, 0f);
-            }
-        }
     }
 
     /// <summary>Every triangle of the list as a quad (two triangles sharing a diagonal, or one with its

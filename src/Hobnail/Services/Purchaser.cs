@@ -22,7 +22,7 @@ public class Purchaser : Behaviour, IStoreListener
 
     private static IStoreController? m_StoreController;
     private static IExtensionProvider? m_StoreExtensionProvider;
-    private static readonly string[] ProductIds = { "potions50", "potions100", "potions200", "potions500" };
+    private static readonly string[] ProductIds = Array.ConvertAll(Products, p => p.Id);
 
     public Node? loading;
     public Node? content;
