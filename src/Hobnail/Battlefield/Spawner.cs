@@ -42,6 +42,7 @@ public class Spawner : Behaviour
             return;
         monster.Setup(monsterData, hat);
         monsterData.monsterData.spawned += 1f;
+        DataManager.instance?.statistics.MonsterMade(monsterData.id);
         Game.instance?.IncreaseQuestProgress(Game.SpawnQuest, 1);
     }
 

@@ -41,6 +41,8 @@ public class DataManager : Behaviour
 
     /// <summary>False keeps every later save in memory only (a fast-forward writes no disk while it runs).</summary>
     public bool saveToDisk = true;
+    /// <summary>The play record of the statistics screen and the income the buttons wait on.</summary>
+    public PlayStatistics statistics = new(DateTime.UtcNow);
 
     private SaveStore? store;
 
@@ -76,6 +78,9 @@ public class DataManager : Behaviour
         ApplySettings(storage.DataPath);
         store = new SaveStore(storage.DataPath, LogError, () => Clock.Now);
         Load();
+        statistics = saveToDisk
+            ? PlayStatistics.Open(storage.DataPath, Clock.Now.ToUniversalTime(), data.moneyMade, LogError)
+            : new PlayStatistics(Clock.Now.ToUniversalTime());
     }
 
     protected override void OnStart()
@@ -95,6 +100,9 @@ public class DataManager : Behaviour
             playTime = data.timeTotal;
         playTime += frameTime;
         data.timeTotal = playTimeWritten = (float)playTime;
+        statistics.Tick(frameTime, data.wallsDestroyed);
+        if (statistics.WriteDue && saveToDisk)
+            statistics.Write();
         notifications.Update();
     }
 
@@ -170,6 +178,8 @@ public class DataManager : Behaviour
     {
         data.calcedUntil = Clock.Now;
         Save();
+        if (saveToDisk)
+            statistics.Write();
         SendStats();
         notifications.SetupNotifications();
     }

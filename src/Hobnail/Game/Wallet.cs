@@ -37,6 +37,7 @@ public class Wallet : Behaviour
         data.money = Sums.Add(data.money, amount);
         if (monsterMade)
             data.moneyMade = Sums.Add(data.moneyMade, amount);
+        DataManager.instance?.statistics.AddCoins(amount, monsterMade);
         UpdateWallet();
     }
 

@@ -43,6 +43,12 @@ public class ProductionCell : Behaviour
     public Label? textStash;
     public Image? iconStash;
     public Particle? particleEnd;
+    /// <summary>How long the unlock price is away at the current income.</summary>
+    public Label? textUnlockWait;
+    /// <summary>Marks on the unlock and the two upgrade buttons; one of the whole line shows: the best buy.</summary>
+    public Node? bestUnlock;
+    public Node? bestTime;
+    public Node? bestDamage;
     public Label? textTimer;
     public Image? fillTimer;
 
@@ -114,6 +120,12 @@ public class ProductionCell : Behaviour
     private float shownDamageCost = -1f;
     private Animator? timeButtonAnimator;
     private Animator? damageButtonAnimator;
+    // Seconds until each price is reached at the current income (0: affordable, infinity: no income).
+    private double unlockWait;
+    private double timeWait;
+    private double damageWait;
+    private int shownUnlockWait = int.MinValue;
+    private PurchaseTrack shownBest = (PurchaseTrack)(-1);
 
     public ProductionCell()
     {
@@ -534,10 +546,13 @@ public class ProductionCell : Behaviour
         ref float shownCost = ref time ? ref shownTimeCost : ref shownDamageCost;
         var stepsLabel = time ? textUpgradeTime : textUpgradeDamage;
         var priceLabel = time ? priceUpgradeTime : priceUpgradeDamage;
-        if (n != shownSteps && stepsLabel != null)
+        // An unaffordable button says when it can be bought instead of how many steps it buys.
+        int waitKey = c > data.money ? WaitTexts.KeyOf(time ? timeWait : damageWait) : -1;
+        int stepsKey = waitKey >= 0 ? -2 - waitKey : n;
+        if (stepsKey != shownSteps && stepsLabel != null)
         {
-            shownSteps = n;
-            stepsLabel.Text = "x" + n.ToString(CultureInfo.InvariantCulture);
+            shownSteps = stepsKey;
+            stepsLabel.Text = WaitTexts.Of(waitKey) ?? "x" + n.ToString(CultureInfo.InvariantCulture);
         }
         if (c != shownCost && priceLabel != null)
         {
@@ -546,6 +561,42 @@ public class ProductionCell : Behaviour
         }
         if (button != null)
             button.Interactable = c <= data.money;
+    }
+
+    /// <summary>Whether the track has a step to sell now (not complete, its bar not filling).</summary>
+    public bool CanBuy(bool time)
+    {
+        if (!isActive || monsterData == null || (time ? isTimeFilling : isDamageFilling))
+            return false;
+        return !IsComplete(time);
+    }
+
+    /// <summary>The advisor's figures: seconds until each price is reached, and which of this row's
+    /// purchases is the best of the line (none when another row's is).</summary>
+    public void ShowAdvice(double unlock, double time, double damage, PurchaseTrack best)
+    {
+        unlockWait = unlock;
+        timeWait = time;
+        damageWait = damage;
+        if (best != shownBest)
+        {
+            shownBest = best;
+            bestUnlock?.SetActive(best == PurchaseTrack.Unlock);
+            bestTime?.SetActive(best == PurchaseTrack.Time);
+            bestDamage?.SetActive(best == PurchaseTrack.Damage);
+        }
+        if (!isActive)
+        {
+            int key = WaitTexts.KeyOf(unlockWait);
+            if (key != shownUnlockWait && textUnlockWait != null)
+            {
+                shownUnlockWait = key;
+                textUnlockWait.Text = WaitTexts.Of(key) ?? "";
+            }
+            return;
+        }
+        UpdateTimeUpgrades();
+        UpdateDamageUpgrades();
     }
 
     private Animator? ButtonAnimator(bool time)

@@ -34,6 +34,7 @@ public sealed partial class GameScene
         content.Add(new VerticalLayout { Spacing = 14, Padding = new Edges(12, 14, 12, 14), FitHeight = true });
         scroll.Content = content;
         game.containerCells = content;
+        view.Add(new PurchaseAdvisor());
 
         game.cellTopTemplate = new Template("CellTop", () => TextRow("CellTop", 110,
             "Monster factory", "Unlock a monster, then tap its upgrades", 52));
@@ -131,6 +132,7 @@ public sealed partial class GameScene
         cell.iconMonster = Picture(Rect(door, "Icon", V(-400, 0), V(190, 190)), art.MonsterIcon(0), color: Color.White.WithAlpha(0.9f));
         Picture(Rect(door, "Lock", V(-330, -70), V(70, 70)), art["ui_lock"]);
         cell.textName = Text(door, "Name", V(-40, 50), V(480, 70), "", 52, Cream, AlignX.Left);
+        cell.textUnlockWait = Text(door, "Wait", V(-40, -30), V(480, 50), "", 36, Color.Hex("#c9b8ee"), AlignX.Left);
         var unlock = Rect(door, "Unlock", V(330, 0), V(300, 130));
         var unlockButton = ButtonOn(unlock, art, "green");
         Text(unlock, "Caption", V(0, 28), V(280, 50), "Unlock", 40, Color.White);
@@ -138,11 +140,22 @@ public sealed partial class GameScene
         // The price starts clear of the coin's right edge (-78).
         cell.textCost = Text(unlock, "Cost", V(36, -26), V(212, 50), "", 38, Color.White, AlignX.Left);
         unlockButton.Clicked.AddListener(cell.Unlock);
+        cell.bestUnlock = BestMark(unlock, V(150, 65));
         unlock.Add(new RefusedTap { button = unlockButton, affordable = () => CanUnlock(cell) });
         row.Add(new CellNames(cell, activeName));
 
         row.Add(cell);
         return row;
+    }
+
+    /// <summary>The star on a button's corner that marks the line's best buy, with its explanation on hover.</summary>
+    private Node BestMark(Node button, Vector2 corner)
+    {
+        var mark = Rect(button, "Best", corner, V(52, 52));
+        Picture(mark, art["ui_star"], raycast: true);
+        Tip(mark, V(-200, 100), "Best buy: the most income for its coins of the whole factory.");
+        mark.SetActive(false);
+        return mark;
     }
 
     private static bool CanUnlock(ProductionCell cell)
@@ -196,10 +209,12 @@ public sealed partial class GameScene
         maxLabel.Node.SetActive(false);
         button.Add(new Animator(SceneGraphs.UpgradeButton()));
         button.Add(new RefusedTap { button = upgrade });
+        var best = BestMark(button, V(112, 50));
 
         if (time)
         {
             cell.buttonUpgradeTime = upgrade;
+            cell.bestTime = best;
             cell.levelTime = level;
             // Right of the step label that rides the bar (it reaches x 4 for "12 / 25").
             cell.currentTime = Text(column, "Value", V(62, 50), V(108, 46), "", 34, Ink, AlignX.Right);
@@ -214,6 +229,7 @@ public sealed partial class GameScene
         else
         {
             cell.buttonUpgradeDamage = upgrade;
+            cell.bestDamage = best;
             cell.levelDamage = level;
             // Right of the step label that rides the bar (it reaches x 4 for "12 / 25").
             var values = Rect(column, "Values", V(62, 50), V(108, 90));

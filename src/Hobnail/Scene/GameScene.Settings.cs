@@ -36,27 +36,31 @@ public sealed partial class GameScene
     /// frame-rate counter its switch shows.</summary>
     private void BuildSettings(Node layer, Game game, SceneParts parts)
     {
-        var (shade, panel) = Popup(layer, "Settings", V(820, 940));
+        var (shade, panel) = Popup(layer, "Settings", V(820, 1080));
         shade.Add(new DrawLayer());
         var settings = new Settings { animator = shade.GetComponent<Animator>() };
-        Picture(Rect(panel, "Icon", V(-250, 380), V(96, 96)), art["menu_settings"]);
-        Text(panel, "Title", V(0, 380), V(420, 90), "Settings", 64, Ink);
-        var closeNode = Rect(panel, "Close", V(345, 385), V(90, 90));
+        Picture(Rect(panel, "Icon", V(-250, 450), V(96, 96)), art["menu_settings"]);
+        Text(panel, "Title", V(0, 450), V(420, 90), "Settings", 64, Ink);
+        var closeNode = Rect(panel, "Close", V(345, 455), V(90, 90));
         Picture(closeNode, art["ui_close"], raycast: true);
         closeNode.Add(new Button()).Clicked.AddListener(settings.CloseAnimation);
 
-        settings.checkMusic = Switch(panel, "Music", 230, "menu_music", "Music", settings.ToggleMusic);
-        settings.checkSound = Switch(panel, "Sound", 100, "menu_sound", "Sound", settings.ToggleSound);
-        settings.checkFps = Switch(panel, "Fps", -30, "menu_fps", "Frame rate", settings.ToggleFps);
+        settings.checkMusic = Switch(panel, "Music", 300, "menu_music", "Music", settings.ToggleMusic);
+        settings.checkSound = Switch(panel, "Sound", 170, "menu_sound", "Sound", settings.ToggleSound);
+        settings.checkFps = Switch(panel, "Fps", 40, "menu_fps", "Frame rate", settings.ToggleFps);
 
-        var rate = Rect(panel, "Rate", V(0, -200), V(620, 120));
+        var rate = Rect(panel, "Rate", V(0, -120), V(620, 120));
         ButtonOn(rate, art, "orange").Clicked.AddListener(settings.ButtonRate);
         Picture(Rect(rate, "Icon", V(-220, 2), V(84, 84)), art["menu_rate"]);
         Text(rate, "Caption", V(40, 4), V(420, 70), "Rate the game", 44, Color.White);
-        var help = Rect(panel, "Help", V(0, -340), V(620, 120));
+        var help = Rect(panel, "Help", V(0, -260), V(620, 120));
         ButtonOn(help, art, "blue").Clicked.AddListener(settings.ButtonHelp);
         Picture(Rect(help, "Icon", V(-220, 2), V(84, 84)), art["menu_help"]);
         Text(help, "Caption", V(40, 4), V(420, 70), "How to play", 44, Color.White);
+        var stats = Rect(panel, "Stats", V(0, -400), V(620, 120));
+        var statsButton = ButtonOn(stats, art, "green");
+        Picture(Rect(stats, "Icon", V(-220, 2), V(84, 84)), art["menu_stats"]);
+        Text(stats, "Caption", V(40, 4), V(420, 70), "Statistics", 44, Color.White);
 
         shade.Add(settings);
         shade.SetActive(false);
@@ -65,6 +69,9 @@ public sealed partial class GameScene
         SetIcon(parts.SettingsButton, "menu_settings");
 
         game.menuHelp = BuildHelp(layer, parts);
+        var statistics = BuildStatistics(layer, parts);
+        statsButton.Clicked.AddListener(statistics.Open);
+        parts.Statistics = statistics;
 
         // Over the popups, under the loading cover.
         var fps = Rect(layer.Parent!, "FPSCounter", V(-130, -215), V(220, 52), anchor: V(1f, 1f));

@@ -181,6 +181,7 @@ public sealed class SceneParts
     public Alchemy Alchemy = null!;
     public AlchemyConfirm AlchemyConfirm = null!;
     public Settings Settings = null!;
+    public StatisticsScreen Statistics = null!;
     public FPSCounter FpsCounter = null!;
     public Tutorial Tutorial = null!;
 }

@@ -5,7 +5,7 @@ using static Hobnail.ArtKit;
 namespace Hobnail;
 
 /// <summary>The menu symbols: the quest scroll, the settings gear, music, sound, rating, help,
-/// the frame-rate gauge and the keyboard of the help page.</summary>
+/// the frame-rate gauge, the keyboard of the help page and the statistics chart.</summary>
 internal static class MenuArt
 {
     public const int Size = 96;
@@ -24,6 +24,7 @@ internal static class MenuArt
         jobs.Add(new("menu_help", Size, Size, c, 1f, Help));
         jobs.Add(new("menu_fps", Size, Size, c, 1f, Gauge));
         jobs.Add(new("menu_keys", Size, Size, c, 1f, Keys));
+        jobs.Add(new("menu_stats", Size, Size, c, 1f, Chart));
     }
 
     private static void Scroll(Painter p)
@@ -175,6 +176,19 @@ internal static class MenuArt
             }
         }
         p.FillRoundedRect(24, 57, 48, 10, 3, Cream);
+    }
+
+    // Three rising bars on a board: the statistics.
+    private static void Chart(Painter p)
+    {
+        Shadow(p, V(48, 86), 36, 5);
+        var board = new VectorPath().AddRoundedRect(10, 12, 76, 70, 10);
+        p.Fill(board, Vertical(12, 82, Light(Color.Hex("#4a3d6b"), 0.25f), Color.Hex("#4a3d6b")));
+        p.Stroke(board, 3, Outline(Lilac));
+        p.FillRoundedRect(22, 52, 14, 20, 3, Mint);
+        p.FillRoundedRect(41, 38, 14, 34, 3, Gold);
+        p.FillRoundedRect(60, 24, 14, 48, 3, Coral);
+        p.StrokeLine(V(18, 74), V(78, 74), 3, Cream);
     }
 
     private static Vector2 Dir(float a) => new(MathF.Cos(a), MathF.Sin(a));

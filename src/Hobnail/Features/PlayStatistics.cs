@@ -1,0 +1,163 @@
+namespace Hobnail;
+
+/// <summary>
+/// Records what the statistics screen shows: coins and walls per minute of play in this session,
+/// monsters made per type and all coins earned, and the income the production buttons wait on.
+/// The data manager ticks it with the play time and writes it beside the save, at most once a minute
+/// and when the game closes. Recording allocates nothing.
+/// </summary>
+public sealed class PlayStatistics
+{
+    public const float WriteInterval = 60f;
+
+    public readonly IncomeMeter income = new();
+    public StatisticsFile file = new();
+    public StatisticsSession session;
+    /// <summary>Coins and walls of the minute now running; they join the session when it ends.</summary>
+    public float minuteCoins;
+    public int minuteWalls;
+    public float minuteSeconds;
+    private float sinceWrite;
+    private string? path;
+    private Action<string>? logError;
+    private int lastWalls = -1;
+    private DurableFiles? durable;
+
+    public PlayStatistics(DateTime now)
+    {
+        session = new StatisticsSession(now);
+        file.sessions.Add(session);
+    }
+
+    /// <summary>Reads the record of earlier sessions from the folder and starts this one. A refused
+    /// record is kept under another name (it is never lost) and a new one begun.</summary>
+    public static PlayStatistics Open(string folder, DateTime now, double coinsSoFar, Action<string>? logError)
+    {
+        string main = Path.Combine(folder, StatisticsFile.FileName);
+        var stats = new PlayStatistics(now)
+        {
+            path = main,
+            logError = logError,
+            durable = DurableFiles.For(folder, main, main + ".bak", main + ".tmp"),
+        };
+        var read = StatisticsFile.Read(main, out string? reason);
+        // Stopped between the two renames of a write: the record is under the backup name.
+        if (read == null && reason == null)
+            read = StatisticsFile.Read(main + ".bak", out _);
+        if (read == null && reason != null)
+        {
+            string aside = stats.path + ".corrupt-" + now.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(stats.path, aside, overwrite: true);
+                logError?.Invoke($"{StatisticsFile.FileName} was refused ({reason}); kept as {Path.GetFileName(aside)}, statistics start afresh.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                logError?.Invoke($"{StatisticsFile.FileName} was refused ({reason}) and could not be set aside ({e.Message}).");
+            }
+        }
+        if (read != null)
+        {
+            // A start closed within its first minute recorded nothing to show.
+            read.sessions.RemoveAll(s => s.coins.Count == 0);
+            read.sessions.Add(stats.session);
+            read.Prune();
+            stats.file = read;
+        }
+        else
+        {
+            // Before this record existed the save already counted the monsters' coins.
+            stats.file.coinsEarned = Math.Max(0, coinsSoFar);
+        }
+        return stats;
+    }
+
+    public void AddCoins(float amount, bool monsterMade)
+    {
+        if (!(amount > 0f) || !float.IsFinite(amount))
+            return;
+        file.coinsEarned = Math.Min(file.coinsEarned + amount, double.MaxValue);
+        minuteCoins = Sums.Add(minuteCoins, amount);
+        if (monsterMade)
+            income.Add(amount);
+    }
+
+    public void MonsterMade(int typeId)
+    {
+        if (typeId < 0 || typeId >= StatisticsFile.MaxTypes)
+            return;
+        var made = file.made;
+        while (made.Count <= typeId)
+            made.Add(0);
+        made[typeId]++;
+    }
+
+    /// <summary>Advances the play clock; the walls counter is read here so every way a wall falls counts.</summary>
+    public void Tick(float seconds, int wallsDestroyed)
+    {
+        if (lastWalls >= 0 && wallsDestroyed > lastWalls)
+            minuteWalls += wallsDestroyed - lastWalls;
+        lastWalls = wallsDestroyed;
+        if (!(seconds > 0f))
+            return;
+        income.Tick(seconds);
+        sinceWrite += seconds;
+        minuteSeconds += seconds;
+        while (minuteSeconds >= 60f)
+        {
+            minuteSeconds -= 60f;
+            EndMinute();
+        }
+    }
+
+    private void EndMinute()
+    {
+        session.coins.Add(minuteCoins);
+        session.walls.Add(minuteWalls);
+        minuteCoins = 0f;
+        minuteWalls = 0;
+        if (file.MinuteCount > StatisticsFile.MaxMinutes)
+            file.Prune();
+    }
+
+    public bool WriteDue => sinceWrite >= WriteInterval;
+
+    /// <summary>Writes the record through a temporary file. The minute now running is not written: it
+    /// is a part minute, and the graphs show whole ones.</summary>
+    public bool Write()
+    {
+        sinceWrite = 0f;
+        if (path == null)
+            return false;
+        var bytes = file.Encode();
+        if (durable != null && durable.TrySave(bytes))
+            return true;
+        string? error = WriteCarefully(path, bytes);
+        if (error != null)
+            logError?.Invoke($"{StatisticsFile.FileName} could not be written ({error}).");
+        return error == null;
+    }
+
+    // Where the C library cannot be called, or it failed: the same steps through the runtime, with the reason.
+    private static string? WriteCarefully(string path, ReadOnlySpan<byte> bytes)
+    {
+        string temp = path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+            if (File.Exists(path))
+                File.Copy(path, path + ".bak", overwrite: true);
+            File.Move(temp, path, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+}
