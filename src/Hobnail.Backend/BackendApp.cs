@@ -171,6 +171,8 @@ public static class BackendApp
             {
                 if (!Inputs.TryCount(form["version"], long.MaxValue, out long id) || s.Version(id) is not { } stored)
                     return Refused(s, m, token, "Not compared: there is no such version.", _ => { });
+                if (id == s.CurrentDocument().Id)
+                    return Refused(s, m, token, "Not compared: version " + id + " is the published one; pick a draft to compare against it.", _ => { });
                 (text, version, name) = (stored, id, "version " + id);
             }
             else if (file != null && file.Length > 0)
