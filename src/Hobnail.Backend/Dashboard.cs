@@ -148,7 +148,7 @@ public static class Dashboard
         "table{border-collapse:collapse;margin:.5em 0}td,th{border:1px solid #ccc;padding:2px 8px;text-align:left}" +
         "svg.chart{display:block;margin:.3em 0;border:1px solid #ddd}figure{margin:1em 0}figcaption{font-weight:bold}textarea{font-family:monospace;width:100%}" +
         ".refused{background:#fde2e1;padding:.5em}.done{background:#e3f6e3;padding:.5em}.note{color:#555}.right{float:right}" +
-        ".running{background:#e6eefb;padding:.5em}progress{width:14em;vertical-align:middle}img.plot{max-width:100%;height:auto;border:1px solid #ddd;background:#fff}" +
+        ".running{background:#e6eefb;padding:.5em}progress{width:14em;vertical-align:middle}img.plot{max-width:100%;height:auto;border:1px solid #ddd;background:#fff}img.small{max-width:720px}" +
         "td.sooner{color:#1d6b1d}td.later{color:#a4261d}" +
         "</style></head><body><h1>" + E(title) + "</h1>" + body + "</body></html>";
 }

@@ -27,8 +27,8 @@ public static class SimulationView
         sb.Append("<p class=\"note\">The simulator's greedy player plays ").Append(Hours(sims.Hours))
             .Append(" of game time on a document (<code>--sim-hours</code> sets it; <code>./run simulate</code> plays longer runs). A report is made whenever a version is published.</p>");
 
-        sb.Append("<h3>Report of the published version ").Append(N(currentId)).Append("</h3>");
         var report = store.LatestReport(currentId);
+        sb.Append("<h3>Report of the published version ").Append(N(currentId)).Append(report != null ? ", " + Hours(report.Hours) + " of game time" : "").Append("</h3>");
         if (report == null)
             sb.Append("<p>No report yet.</p>");
         else
@@ -53,7 +53,7 @@ public static class SimulationView
         if (comparison != null)
         {
             sb.Append("<h3>Comparison ").Append(N(comparison.Id)).Append(": ").Append(E(Draft(comparison))).Append(" against version ")
-                .Append(N(comparison.Version)).Append("</h3>").Append(Run(comparison, sims, key, own: false));
+                .Append(N(comparison.Version)).Append(", ").Append(Hours(comparison.Hours)).Append(" of game time each</h3>").Append(Run(comparison, sims, key, own: false));
         }
         return sb.ToString();
     }
@@ -62,8 +62,8 @@ public static class SimulationView
     public static string Page(Store.SimRun run, Simulations sims, string key)
     {
         string title = run.Kind == SimStatus.Compare
-            ? "Comparison " + N(run.Id) + ": " + Draft(run) + " against version " + N(run.Version)
-            : "Report of version " + N(run.Version);
+            ? "Comparison " + N(run.Id) + ": " + Draft(run) + " against version " + N(run.Version) + ", " + Hours(run.Hours) + " of game time each"
+            : "Report of version " + N(run.Version) + ", " + Hours(run.Hours) + " of game time";
         return "<p><a href=\"/#balance\">Back to the dashboard</a></p><h2>" + E(title) + "</h2>" + Run(run, sims, key, own: true);
     }
 
@@ -107,7 +107,7 @@ public static class SimulationView
                 sb.Append("<p class=\"note\">Cancelled. ").Append(E(run.Message)).Append("</p>");
                 break;
             default:
-                sb.Append(Result(run, sims));
+                sb.Append(Result(run, sims, own));
                 break;
         }
         return sb.ToString();
@@ -116,7 +116,7 @@ public static class SimulationView
     private static string CancelButton(Store.SimRun run, string key) =>
         "<form method=\"post\" action=\"/simulations/" + N(run.Id) + "/cancel\">" + key + "<button type=\"submit\">Cancel the run</button></form>";
 
-    private static string Result(Store.SimRun run, Simulations sims)
+    private static string Result(Store.SimRun run, Simulations sims, bool own)
     {
         bool compare = run.Kind == SimStatus.Compare;
         var report = SimReport.Read(sims.ReportPath(run), compare ? 4 : 2);
@@ -152,7 +152,7 @@ public static class SimulationView
         if (compare)
             sb.Append("<p class=\"note\">The change is in the time to reach a milestone: below zero the draft reaches it sooner. The draft's lines are dashed.</p>");
         string src = "/simulations/" + N(run.Id) + "/";
-        sb.Append("<figure><img class=\"plot\" src=\"").Append(src).Append("coins.png\" alt=\"Coins and coins per minute over game time\" width=\"1000\" height=\"560\">")
+        sb.Append("<figure><img class=\"plot").Append(own ? "" : " small").Append("\" src=\"").Append(src).Append("coins.png\" alt=\"Coins and coins per minute over game time\" width=\"1000\" height=\"560\">")
             .Append("<figcaption>Other plots: <a href=\"").Append(src).Append("walls.png\">walls destroyed</a>, <a href=\"").Append(src)
             .Append("types.png\">types unlocked</a>, <a href=\"").Append(src).Append("alchemy.png\">alchemy multipliers</a>.</figcaption></figure>");
         return sb.ToString();

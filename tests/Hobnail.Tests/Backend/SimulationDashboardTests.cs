@@ -67,7 +67,7 @@ public sealed class SimulationDashboardTests : IDisposable
 
         Assert.Contains("Report of the published version 2", page);
         Assert.DoesNotContain("<b>&", page[page.IndexOf("Report of the published", StringComparison.Ordinal)..]);
-        string plot = Regex.Match(page, "<img class=\"plot\" src=\"(/simulations/\\d+/coins.png)\"").Groups[1].Value;
+        string plot = Regex.Match(page, "<img class=\"plot small\" src=\"(/simulations/\\d+/coins.png)\"").Groups[1].Value;
         using var image = await backend.Designer().GetAsync(plot);
         Assert.Equal(HttpStatusCode.OK, image.StatusCode);
         Assert.Equal("image/png", image.Content.Headers.ContentType?.MediaType);
