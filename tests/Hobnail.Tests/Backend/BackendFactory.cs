@@ -14,13 +14,16 @@ public sealed class BackendFactory : WebApplicationFactory<Program>
 
     private readonly bool simulate;
     private readonly double simHours;
+    private readonly string? simProgram;
 
     /// <param name="simulate">Runs the balance simulator (off by default, so other tests start no programs).</param>
     /// <param name="simHours">Game hours of each simulator run.</param>
-    public BackendFactory(bool simulate = false, double simHours = 0.15)
+    /// <param name="simProgram">Where the simulator is; null: beside the backend.</param>
+    public BackendFactory(bool simulate = false, double simHours = 0.15, string? simProgram = null)
     {
         this.simulate = simulate;
         this.simHours = simHours;
+        this.simProgram = simProgram;
         Directory.CreateDirectory(folder);
         DatabasePath = Path.Combine(folder, "backend.db");
         Token = Services.GetRequiredService<DesignerToken>().Create();
@@ -37,6 +40,8 @@ public sealed class BackendFactory : WebApplicationFactory<Program>
         builder.UseSetting(BackendApp.DatabaseSetting, DatabasePath);
         builder.UseSetting(Simulations.EnabledSetting, simulate ? "on" : "off");
         builder.UseSetting(Simulations.HoursSetting, simHours.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (simProgram != null)
+            builder.UseSetting(Simulations.ProgramSetting, simProgram);
         builder.UseContentRoot(folder);
     }
 

@@ -109,4 +109,24 @@ public sealed class SimulationDashboardTests : IDisposable
         Assert.Matches("<tr><td>" + Regex.Escape(Milestone) + "</td><td>not reached</td><td>0:0\\d:\\d\\d</td><td class=\"sooner\">new</td></tr>", done);
         Assert.DoesNotContain("<b>&", done);
     }
+
+    [Fact]
+    public async Task ARunThatCannotStartShowsWhy()
+    {
+        string nowhere = Path.Combine(Path.GetTempPath(), "dashboard-no-simulator-" + Guid.NewGuid().ToString("N"), "Hobnail.Sim.dll");
+        using var lost = new BackendFactory(simulate: true, simProgram: nowhere);
+        var designer = lost.Designer();
+        var until = DateTime.UtcNow.AddMinutes(1);
+        string page;
+        do
+        {
+            Assert.True(DateTime.UtcNow < until, "the start-up report never failed");
+            await Task.Delay(50);
+            page = (await lost.Get(designer, "/")).Body;
+        }
+        while (!page.Contains("The run failed", StringComparison.Ordinal));
+
+        Assert.Contains("<p class=\"refused\">The run failed. The simulator did not start: the simulator is not at " + nowhere
+            + " (build the backend, which builds it alongside, or name it with --sim PATH).</p>", page);
+    }
 }
