@@ -98,7 +98,7 @@ public sealed class Simulations : IHostedService, IDisposable
             return running?.Id == id ? running.Progress : null;
     }
 
-    /// <summary>Asks for a report of a published version unless it has one, or one on the way.</summary>
+    /// <summary>Asks for a report of a published version unless it has one of these hours, or one on the way.</summary>
     public void RequestReport(long version, string document)
     {
         if (!Enabled)
@@ -108,7 +108,8 @@ public sealed class Simulations : IHostedService, IDisposable
             if (stopped)
                 return;
             var last = store.LatestReport(version);
-            if (last != null && last.Status is SimStatus.Queued or SimStatus.Running or SimStatus.Done)
+            // A report of other game hours (the setting changed since) is made again.
+            if (last != null && (last.Active || last.Status == SimStatus.Done && last.Hours == Hours))
                 return;
             long id = store.AddRun(SimStatus.Report, version, null, "", Hours);
             if (!Prepare(id, ("published-v" + version.ToString(CultureInfo.InvariantCulture) + ".json", document)))
