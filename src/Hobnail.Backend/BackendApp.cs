@@ -44,6 +44,8 @@ public static class BackendApp
         // Read when first asked, after the host has its final configuration (a test may add to it).
         builder.Services.AddSingleton(sp => new Store(sp.GetRequiredService<IConfiguration>()[DatabaseSetting] ?? DefaultDatabase()));
         builder.Services.AddSingleton(sp => new DesignerToken(sp.GetRequiredService<Store>()));
+        builder.Services.AddSingleton(sp => new Simulations(sp.GetRequiredService<Store>(), sp.GetRequiredService<IConfiguration>(), embedded));
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<Simulations>());
         if (!embedded && string.IsNullOrEmpty(builder.Configuration["urls"]))
             builder.WebHost.UseUrls(DefaultUrl);
     }
@@ -64,12 +66,12 @@ public static class BackendApp
         app.MapGet("/ads.php", (HttpRequest r, Store s) => GameEndpoints.Plan(r, s));
         app.MapGet("/ad.php", (HttpRequest r, Store s) => GameEndpoints.Action(r, s));
 
-        app.MapGet("/", (HttpContext c, Store s, DesignerToken t) =>
+        app.MapGet("/", (HttpContext c, Store s, Simulations m, DesignerToken t) =>
         {
             string? token = Designer(c, t);
             return token == null
                 ? Html(Dashboard.SignIn(null), StatusCodes.Status401Unauthorized)
-                : Html(Dashboard.Render(s, DesignerToken.FormKey(token), new Dashboard.Draft()));
+                : Html(Dashboard.Render(s, m, DesignerToken.FormKey(token), new Dashboard.Draft()));
         });
         app.MapGet("/config/{id:long}", (HttpContext c, long id, Store s, DesignerToken t) =>
         {
@@ -100,7 +102,7 @@ public static class BackendApp
             c.Response.Cookies.Delete(DesignerToken.CookieName);
             return SeeDashboard(c);
         }).DisableAntiforgery();
-        app.MapPost("/config", async (HttpContext c, Store s, DesignerToken t) =>
+        app.MapPost("/config", async (HttpContext c, Store s, Simulations m, DesignerToken t) =>
         {
             var w = await Writer(c, t);
             if (w == null)
@@ -109,26 +111,32 @@ public static class BackendApp
             string document = form["document"].ToString();
             string note = form["note"].ToString();
             if (!Inputs.TryText(note.Length == 0 ? "-" : note, 200, out _, out var noteProblem))
-                return Refused(s, token, "Not published: the note is " + noteProblem + ".", d => d.Document = document);
+                return Refused(s, m, token, "Not published: the note is " + noteProblem + ".", d => d.Document = document);
             if (Encoding.UTF8.GetByteCount(document) > Inputs.MaxDocumentBytes)
-                return Refused(s, token, "Not published: the document is larger than " + Inputs.MaxDocumentBytes / 1024 + " KB.", d => d.Document = document);
+                return Refused(s, m, token, "Not published: the document is larger than " + Inputs.MaxDocumentBytes / 1024 + " KB.", d => d.Document = document);
             var check = new GameMaster();
             if (!check.ParseData(document, new SaveData(), null))
-                return Refused(s, token, "Not published: " + check.parseError, d => d.Document = document);
+                return Refused(s, m, token, "Not published: " + check.parseError, d => d.Document = document);
             long id = s.Publish(document, note);
-            return Html(Dashboard.Render(s, DesignerToken.FormKey(token), new Dashboard.Draft { Message = "Published as version " + id + "." }));
+            m.RequestReport(id, document);
+            return Html(Dashboard.Render(s, m, DesignerToken.FormKey(token), new Dashboard.Draft
+            {
+                Message = "Published as version " + id + "." + (m.Enabled ? " Its balance report is being made in the background." : ""),
+            }));
         }).DisableAntiforgery();
-        app.MapPost("/config/rollback", async (HttpContext c, Store s, DesignerToken t) =>
+        app.MapPost("/config/rollback", async (HttpContext c, Store s, Simulations m, DesignerToken t) =>
         {
             var w = await Writer(c, t);
             if (w == null)
                 return Denied(c);
             var (token, form) = w.Value;
             if (!long.TryParse(form["id"], out long id) || !s.RollBack(id))
-                return Refused(s, token, "There is no such version.", _ => { });
-            return Html(Dashboard.Render(s, DesignerToken.FormKey(token), new Dashboard.Draft { Message = "Version " + id + " is published again." }));
+                return Refused(s, m, token, "There is no such version.", _ => { });
+            if (s.Version(id) is { } rolledBack)
+                m.RequestReport(id, rolledBack);
+            return Html(Dashboard.Render(s, m, DesignerToken.FormKey(token), new Dashboard.Draft { Message = "Version " + id + " is published again." }));
         }).DisableAntiforgery();
-        app.MapPost("/plan", async (HttpContext c, Store s, DesignerToken t) =>
+        app.MapPost("/plan", async (HttpContext c, Store s, Simulations m, DesignerToken t) =>
         {
             var w = await Writer(c, t);
             if (w == null)
@@ -136,13 +144,97 @@ public static class BackendApp
             var (token, form) = w.Value;
             string plan = form["plan"].ToString();
             if (!Inputs.TryText(form["app_id"], Inputs.MaxAppId, out var app, out var problem))
-                return Refused(s, token, "Plan not saved: the app id is " + problem + ".", _ => { });
+                return Refused(s, m, token, "Plan not saved: the app id is " + problem + ".", _ => { });
             if (!PlanDocument.TryNormalise(plan, out var normalised, out var error))
-                return Refused(s, token, "Plan not saved: " + error + ".", d => { d.PlanApp = app; d.Plan = plan; });
+                return Refused(s, m, token, "Plan not saved: " + error + ".", d => { d.PlanApp = app; d.Plan = plan; });
             s.SavePlan(app, normalised);
-            return Html(Dashboard.Render(s, DesignerToken.FormKey(token), new Dashboard.Draft { Message = "The plan for " + app + " is saved." }));
+            return Html(Dashboard.Render(s, m, DesignerToken.FormKey(token), new Dashboard.Draft { Message = "The plan for " + app + " is saved." }));
         }).DisableAntiforgery();
+        MapSimulations(app);
     }
+
+    /// <summary>The balance simulator's pages: a comparison asked for, a run followed, its plots, a run cancelled.</summary>
+    private static void MapSimulations(WebApplication app)
+    {
+        app.MapPost("/simulations/compare", async (HttpContext c, Store s, Simulations m, DesignerToken t) =>
+        {
+            var w = await Writer(c, t);
+            if (w == null)
+                return Denied(c);
+            var (token, form) = w.Value;
+            string? text;
+            long? version = null;
+            string name;
+            string editor = form["document"].ToString();
+            var file = form.Files.GetFile("file");
+            if (form.ContainsKey("version"))
+            {
+                if (!Inputs.TryCount(form["version"], long.MaxValue, out long id) || s.Version(id) is not { } stored)
+                    return Refused(s, m, token, "Not compared: there is no such version.", _ => { });
+                if (id == s.CurrentDocument().Id)
+                    return Refused(s, m, token, "Not compared: version " + id + " is the published one; pick a draft to compare against it.", _ => { });
+                (text, version, name) = (stored, id, "version " + id);
+            }
+            else if (file != null && file.Length > 0)
+            {
+                if (file.Length > Inputs.MaxDocumentBytes)
+                    return Refused(s, m, token, "Not compared: the document is larger than " + Inputs.MaxDocumentBytes / 1024 + " KB.", _ => { });
+                using var reader = new StreamReader(file.OpenReadStream(), Encoding.UTF8);
+                text = await reader.ReadToEndAsync();
+                string fileName = Path.GetFileName(file.FileName ?? "");
+                name = Inputs.TryText(fileName, 100, out _, out _) ? fileName : "an uploaded document";
+            }
+            else if (editor.Length > 0)
+            {
+                if (Encoding.UTF8.GetByteCount(editor) > Inputs.MaxDocumentBytes)
+                    return Refused(s, m, token, "Not compared: the document is larger than " + Inputs.MaxDocumentBytes / 1024 + " KB.", d => d.Document = editor);
+                (text, name) = (editor, "the editor's draft");
+            }
+            else
+            {
+                return Refused(s, m, token, "Not compared: choose a version, a file or type a document in the editor.", _ => { });
+            }
+            var check = new GameMaster();
+            if (!check.ParseData(text, new SaveData(), null))
+                return Refused(s, m, token, "Not compared: the game refuses " + name + ": " + check.parseError, d => d.Document = editor.Length > 0 ? editor : null);
+            string? refused = m.RequestComparison(text, version, name, out long run);
+            if (refused != null)
+                return Refused(s, m, token, refused, d => d.Document = editor.Length > 0 ? editor : null, StatusCodes.Status409Conflict);
+            c.Response.Headers.Location = "/simulations/" + run;
+            return Results.StatusCode(StatusCodes.Status303SeeOther);
+        }).DisableAntiforgery();
+        app.MapPost("/simulations/{id:long}/cancel", async (HttpContext c, long id, Store s, Simulations m, DesignerToken t) =>
+        {
+            var w = await Writer(c, t);
+            if (w == null)
+                return Denied(c);
+            if (!m.Cancel(id))
+                return Refused(s, m, w.Value.Token, "Run " + id + " is not waiting or running.", _ => { });
+            c.Response.Headers.Location = "/simulations/" + id;
+            return Results.StatusCode(StatusCodes.Status303SeeOther);
+        }).DisableAntiforgery();
+        app.MapGet("/simulations/{id:long}", (HttpContext c, long id, Store s, Simulations m, DesignerToken t) =>
+        {
+            if (Designer(c, t) is not { } token)
+                return Html(Dashboard.SignIn(null), StatusCodes.Status401Unauthorized);
+            if (s.Run(id) is not { } run)
+                return Results.NotFound();
+            return Html(Dashboard.Page(SimulationView.Title(run), SimulationView.Page(run, m, FormKeyInput(token)), run.Active ? 2 : 0));
+        });
+        app.MapGet("/simulations/{id:long}/{plot}.png", (HttpContext c, long id, string plot, Store s, Simulations m, DesignerToken t) =>
+        {
+            if (Designer(c, t) == null)
+                return Results.Text("sign in first", "text/plain", statusCode: StatusCodes.Status401Unauthorized);
+            // Only the simulator's own file names reach the path.
+            if (Array.IndexOf(Simulations.Plots, plot) < 0 || s.Run(id) is not { Status: SimStatus.Done } run)
+                return Results.NotFound();
+            string path = Path.Combine(m.OutputFolder(run), plot + ".png");
+            return File.Exists(path) ? Results.File(path, "image/png") : Results.NotFound();
+        });
+    }
+
+    private static string FormKeyInput(string token) =>
+        "<input type=\"hidden\" name=\"form_key\" value=\"" + System.Text.Encodings.Web.HtmlEncoder.Default.Encode(DesignerToken.FormKey(token)) + "\">";
 
     /// <summary>The designer's token when the request carries a valid one (bearer header or cookie).</summary>
     private static string? Designer(HttpContext c, DesignerToken tokens) => Presented(c, out _) is string token && tokens.Check(token) ? token : null;
@@ -203,11 +295,12 @@ public static class BackendApp
         ? Results.Text("the form is malformed or over the size limit", "text/plain", statusCode: StatusCodes.Status400BadRequest)
         : Results.Text("a designer token (and the dashboard's form key with the cookie) is required", "text/plain", statusCode: StatusCodes.Status401Unauthorized);
 
-    private static IResult Refused(Store s, string token, string message, Action<Dashboard.Draft> keep)
+    private static IResult Refused(Store s, Simulations m, string token, string message, Action<Dashboard.Draft> keep,
+        int status = StatusCodes.Status400BadRequest)
     {
         var draft = new Dashboard.Draft { Message = message, Refused = true };
         keep(draft);
-        return Html(Dashboard.Render(s, DesignerToken.FormKey(token), draft), StatusCodes.Status400BadRequest);
+        return Html(Dashboard.Render(s, m, DesignerToken.FormKey(token), draft), status);
     }
 
     private static IResult Html(string page, int status = StatusCodes.Status200OK) =>

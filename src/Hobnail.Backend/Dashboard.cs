@@ -35,7 +35,7 @@ public static class Dashboard
         <p>The token was printed once when the backend first started; <code>./run backend --new-token</code> makes a new one.</p>
         """);
 
-    public static string Render(Store store, string formKey, Draft draft)
+    public static string Render(Store store, Simulations sims, string formKey, Draft draft)
     {
         var sb = new StringBuilder();
         string key = "<input type=\"hidden\" name=\"form_key\" value=\"" + E(formKey) + "\">";
@@ -102,7 +102,9 @@ public static class Dashboard
         sb.Append("<h2>Configuration</h2><p>Published: version ").Append(currentId).Append(". A document is checked by the game's own reader before it is published.</p>");
         sb.Append("<form method=\"post\" action=\"/config\">").Append(key)
             .Append("<textarea name=\"document\" rows=\"16\" cols=\"100\" spellcheck=\"false\">").Append(E(draft.Document ?? currentDoc))
-            .Append("</textarea><p><label>Note <input name=\"note\" size=\"60\" maxlength=\"200\"></label> <button type=\"submit\">Publish</button></p></form>");
+            .Append("</textarea><p><label>Note <input name=\"note\" size=\"60\" maxlength=\"200\"></label> <button type=\"submit\">Publish</button>")
+            .Append(sims.Enabled ? " <button type=\"submit\" formaction=\"/simulations/compare\">Compare against the published version</button>" : "")
+            .Append("</p></form>");
         sb.Append("<table><tr><th>version</th><th>published (UTC)</th><th>size</th><th>note</th><th></th></tr>");
         foreach (var v in store.Versions(50))
         {
@@ -122,6 +124,8 @@ public static class Dashboard
         }
         sb.Append("</table>");
 
+        sb.Append(SimulationView.Section(store, sims, key, currentId));
+
         sb.Append("<h2>Latest pings</h2><table><tr><th>at (UTC)</th><th>player</th><th>version</th><th>play time (s)</th><th>rated</th></tr>");
         foreach (var p in store.RecentPings(20))
         {
@@ -135,11 +139,16 @@ public static class Dashboard
 
     private static double Rate(long part, long whole) => whole <= 0 ? 0 : 100.0 * part / whole;
 
-    private static string Page(string title, string body) =>
-        "<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>" + E(title) + "</title><style>" +
+    /// <param name="refreshSeconds">Above 0, the browser asks for the page again after so many seconds.</param>
+    public static string Page(string title, string body, int refreshSeconds = 0) =>
+        "<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\">" +
+        (refreshSeconds > 0 ? "<meta http-equiv=\"refresh\" content=\"" + refreshSeconds.ToString(CultureInfo.InvariantCulture) + "\">" : "") +
+        "<title>" + E(title) + "</title><style>" +
         "body{font-family:sans-serif;margin:1.5em auto;max-width:980px;color:#222;background:#f6f6f3}" +
         "table{border-collapse:collapse;margin:.5em 0}td,th{border:1px solid #ccc;padding:2px 8px;text-align:left}" +
         "svg.chart{display:block;margin:.3em 0;border:1px solid #ddd}figure{margin:1em 0}figcaption{font-weight:bold}textarea{font-family:monospace;width:100%}" +
         ".refused{background:#fde2e1;padding:.5em}.done{background:#e3f6e3;padding:.5em}.note{color:#555}.right{float:right}" +
+        ".running{background:#e6eefb;padding:.5em}progress{width:14em;vertical-align:middle}img.plot{max-width:100%;height:auto;border:1px solid #ddd;background:#fff}img.small{max-width:720px}" +
+        "td.sooner{color:#1d6b1d}td.later{color:#a4261d}" +
         "</style></head><body><h1>" + E(title) + "</h1>" + body + "</body></html>";
 }

@@ -54,5 +54,20 @@ public static class Migrations
             action TEXT NOT NULL);
         CREATE INDEX ad_actions_entry ON ad_actions (ad_id, action);
         """,
+        // 2: the balance simulator's runs (their files live in the simulations folder beside the database).
+        """
+        CREATE TABLE sim_runs (
+            id INTEGER PRIMARY KEY,
+            kind TEXT NOT NULL,
+            version INTEGER NOT NULL,
+            draft_version INTEGER,
+            draft_name TEXT NOT NULL DEFAULT '',
+            hours REAL NOT NULL,
+            status TEXT NOT NULL,
+            message TEXT NOT NULL DEFAULT '',
+            created_at INTEGER NOT NULL,
+            finished_at INTEGER);
+        CREATE INDEX sim_runs_kind ON sim_runs (kind, version, id);
+        """,
     };
 }

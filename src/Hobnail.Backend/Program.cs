@@ -12,6 +12,9 @@ public partial class Program
           --urls URL     where to listen (default http://127.0.0.1:5177, this machine only)
           --db PATH      the SQLite database (default: backend.db in the game's data folder)
           --new-token    make a new designer token (the old one stops working) and print it once
+          --sim-hours H  game hours the balance simulator plays for a report or a comparison (default 2)
+          --sim PATH     the simulator's Hobnail.Sim.dll or its folder (default: the one built beside the backend)
+          --simulate off run no simulations (no reports, no comparisons)
           --help         this text
         """;
 
@@ -30,6 +33,8 @@ public partial class Program
             var builder = WebApplication.CreateBuilder(rest);
             BackendApp.Configure(builder, embedded: false);
             app = builder.Build();
+            // Its settings are checked now, not when the host starts it.
+            app.Services.GetRequiredService<Simulations>();
         }
         catch (FormatException e)
         {

@@ -22,12 +22,13 @@ public static class Program
         "  --charge-share F    share of each minute the active players charge the field (default 0.25)\n" +
         "  --taps N            taps a second while charging (default 5)\n" +
         "  --branch B          alchemy branch of the prestige player: alternate, production or damage\n" +
+        "  --progress KIND     bar (a bar on a terminal, else a line a minute) or machine (\"progress RUN RUNS GAME_S TOTAL_S\")\n" +
         "  --help              this list\n" +
         "Exit codes: 0 done, 1 an unexpected error, 64 a bad option, 65 a document that cannot be read or played.";
 
     private static readonly string[] Options =
     {
-        "--document", "--compare", "--out", "--hours", "--stall", "--idle-minutes", "--charge-share", "--seed", "--taps", "--branch", "--strategy",
+        "--document", "--compare", "--out", "--hours", "--stall", "--idle-minutes", "--charge-share", "--seed", "--taps", "--branch", "--strategy", "--progress",
     };
 
     public static int Main(string[] args)
@@ -50,6 +51,7 @@ public static class Program
         double hours = 8, stall = 10, idleMinutes = 30, share = 0.25;
         int seed = 1, taps = 5;
         string branch = "alternate";
+        bool machine = false;
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
@@ -76,6 +78,7 @@ public static class Program
                 case "--seed": ok = int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out seed); break;
                 case "--taps": ok = int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out taps) && taps > 0 && taps <= 20; break;
                 case "--branch": branch = value; ok = value is "alternate" or "production" or "damage"; break;
+                case "--progress": machine = value == "machine"; ok = value is "bar" or "machine"; break;
                 case "--strategy":
                     strategies = value == "all" ? new List<string>(Strategy.Names) : new List<string>(value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
                     ok = strategies.Count > 0 && strategies.TrueForAll(s => Array.IndexOf(Strategy.Names, s) >= 0);
@@ -89,12 +92,16 @@ public static class Program
         if (!Read(document, errors, out var first) || !Read(compare, errors, out var second))
             return BadInput;
         var human = new StrategyOptions { TapsPerSecond = taps, ChargeShare = share, IdleMinutes = idleMinutes, Branch = branch };
+        int runs = strategies.Count * (compare == null ? 1 : 2), run = 0;
+        IProgress<SimulationProgress> Progress(string name, string? path) => machine
+            ? new MachineProgress(output, ++run, runs)
+            : new TerminalProgress(output, terminal, name + " on " + (path == null ? "shipped" : Path.GetFileName(path)) + " ");
         try
         {
             var pairs = new List<(SimulationReport, SimulationReport)>();
             foreach (var name in strategies)
             {
-                var before = Play(first, document, name, hours, seed, stall, human, output, terminal, cancel);
+                var before = Play(first, document, name, hours, seed, stall, human, Progress(name, document), cancel);
                 if (compare == null)
                 {
                     string folder = strategies.Count > 1 ? Path.Combine(outDir, name) : outDir;
@@ -102,7 +109,7 @@ public static class Program
                     output.WriteLine(Summary(before) + " Written to " + folder + ".");
                     continue;
                 }
-                var after = Play(second, compare, name, hours, seed, stall, human, output, terminal, cancel);
+                var after = Play(second, compare, name, hours, seed, stall, human, Progress(name, compare), cancel);
                 pairs.Add((before, after));
                 output.WriteLine(Summary(before));
                 output.WriteLine(Summary(after));
@@ -132,7 +139,7 @@ public static class Program
     }
 
     private static SimulationReport Play(string? text, string? path, string strategy, double hours, int seed, double stall,
-        StrategyOptions human, TextWriter output, bool terminal, CancellationToken cancel)
+        StrategyOptions human, IProgress<SimulationProgress> progress, CancellationToken cancel)
     {
         string name = path == null ? "shipped" : Path.GetFileName(path);
         var options = new SimulationOptions
@@ -145,7 +152,7 @@ public static class Program
             StallMinutes = stall,
             StrategyOptions = human,
         };
-        return Simulation.Run(options, new TerminalProgress(output, terminal, strategy + " on " + name + " "), cancel);
+        return Simulation.Run(options, progress, cancel);
     }
 
     private static string Summary(SimulationReport r)

@@ -12,8 +12,18 @@ public sealed class BackendFactory : WebApplicationFactory<Program>
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "i11-backend-test-" + Guid.NewGuid().ToString("N"));
 
-    public BackendFactory()
+    private readonly bool simulate;
+    private readonly double simHours;
+    private readonly string? simProgram;
+
+    /// <param name="simulate">Runs the balance simulator (off by default, so other tests start no programs).</param>
+    /// <param name="simHours">Game hours of each simulator run.</param>
+    /// <param name="simProgram">Where the simulator is; null: beside the backend.</param>
+    public BackendFactory(bool simulate = false, double simHours = 0.15, string? simProgram = null)
     {
+        this.simulate = simulate;
+        this.simHours = simHours;
+        this.simProgram = simProgram;
         Directory.CreateDirectory(folder);
         DatabasePath = Path.Combine(folder, "backend.db");
         Token = Services.GetRequiredService<DesignerToken>().Create();
@@ -28,6 +38,10 @@ public sealed class BackendFactory : WebApplicationFactory<Program>
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         builder.UseSetting(BackendApp.DatabaseSetting, DatabasePath);
+        builder.UseSetting(Simulations.EnabledSetting, simulate ? "on" : "off");
+        builder.UseSetting(Simulations.HoursSetting, simHours.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (simProgram != null)
+            builder.UseSetting(Simulations.ProgramSetting, simProgram);
         builder.UseContentRoot(folder);
     }
 

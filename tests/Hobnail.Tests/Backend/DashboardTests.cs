@@ -36,6 +36,8 @@ public sealed class DashboardTests : IDisposable
         { "/config/rollback", "id" },
         { "/plan", "plan" },
         { "/logout", "x" },
+        { "/simulations/compare", "document" },
+        { "/simulations/1/cancel", "x" },
     };
 
     [Theory]
@@ -173,5 +175,24 @@ public sealed class DashboardTests : IDisposable
         // 4 loaded, 3 not filled: fill 4 / 7 = 57 %; 1 watched of 4 loaded: 25 %.
         Assert.Contains("<td>sponsor-unity</td><td>unityads</td><td>4</td><td>3</td><td>1</td><td>57.1 %</td><td>25 %</td>", page);
         Assert.Contains("<td>sponsor-admob</td><td>admob</td><td>0</td><td>0</td><td>0</td>", page);
+    }
+
+    public static TheoryData<string, string, string> RefusedDrafts => new()
+    {
+        { "document", "{}", "Not compared: the game refuses the editor&#x27;s draft: " },
+        { "version", "1", "Not compared: version 1 is the published one; pick a draft to compare against it." },
+        { "version", "99", "Not compared: there is no such version." },
+        { "version", "-1", "Not compared: there is no such version." },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedDrafts))]
+    public async Task ARefusedDraftForAComparisonSaysWhyAndStartsNoRun(string field, string value, string message)
+    {
+        var (status, page) = await backend.Post(backend.Designer(), "/simulations/compare", (field, value));
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("<p class=\"refused\">" + message, page);
+        Assert.Empty(Db.Rows(backend.DatabasePath, "SELECT id FROM sim_runs;"));
     }
 }
