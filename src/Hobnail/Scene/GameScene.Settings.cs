@@ -37,6 +37,8 @@ public sealed partial class GameScene
     private void BuildSettings(Node layer, Game game, SceneParts parts)
     {
         var (shade, panel) = Popup(layer, "Settings", V(820, 940));
+        // Taller and a little lower than its rows' centre, for the saves row under the help.
+        panel.MakeRect().Place(V(0.5f, 0.5f), V(0, -60), V(820, 1100));
         shade.Add(new DrawLayer());
         var settings = new Settings { animator = shade.GetComponent<Animator>() };
         Picture(Rect(panel, "Icon", V(-250, 380), V(96, 96)), art["menu_settings"]);
@@ -57,6 +59,10 @@ public sealed partial class GameScene
         ButtonOn(help, art, "blue").Clicked.AddListener(settings.ButtonHelp);
         Picture(Rect(help, "Icon", V(-220, 2), V(84, 84)), art["menu_help"]);
         Text(help, "Caption", V(40, 4), V(420, 70), "How to play", 44, Color.White);
+        var saves = Rect(panel, "Saves", V(0, -480), V(620, 120));
+        ButtonOn(saves, art, "green").Clicked.AddListener(BuildSaves(layer, parts).Open);
+        Picture(Rect(saves, "Icon", V(-220, 2), V(84, 84)), art["menu_settings"]);
+        Text(saves, "Caption", V(40, 4), V(420, 70), "Saves", 44, Color.White);
 
         shade.Add(settings);
         shade.SetActive(false);

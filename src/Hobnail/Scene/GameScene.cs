@@ -182,5 +182,6 @@ public sealed class SceneParts
     public AlchemyConfirm AlchemyConfirm = null!;
     public Settings Settings = null!;
     public FPSCounter FpsCounter = null!;
+    public SavesScreen Saves = null!;
     public Tutorial Tutorial = null!;
 }
