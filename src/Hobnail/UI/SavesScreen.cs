@@ -136,8 +136,7 @@ public class SavesScreen : Behaviour
         }
         // The state starts again from now: no offline earnings for the time it lay on disk.
         incoming.calcedUntil = now;
-        manager.data = incoming;
-        manager.FixDataAfterLoad();
+        SaveAdoption.Adopt(manager, incoming);
 
         World.ReloadScene();
         // Until the reload at the end of the frame, the state just replaced must not earn or count anything.
