@@ -36,7 +36,7 @@ public sealed partial class GameScene
             "No snapshots yet: the first is taken after a minute of play.", 34, Muted);
         screen.textEmpty.Wrap = true;
 
-        screen.textStatus = Text(panel, "Status", V(0, -580), V(900, 110), "", 30, Ink);
+        screen.textStatus = Text(panel, "Status", V(0, -580), V(900, 110), SavesScreen.Hint, 30, Ink);
         screen.textStatus.Wrap = true;
         var export = Rect(panel, "Export", V(-220, -718), V(400, 110));
         ButtonOn(export, art, "blue", "Export", 44).Clicked.AddListener(screen.Export);
@@ -46,14 +46,14 @@ public sealed partial class GameScene
         shade.SetActive(false);
         parts.Popups.Add((shade, screen.CloseAnimation));
 
-        var (confirmShade, confirmPanel) = Popup(layer, "SavesConfirm", V(860, 640));
+        var (confirmShade, confirmPanel) = Popup(layer, "SavesConfirm", V(860, 560));
         confirmShade.Add(new DrawLayer());
-        Text(confirmPanel, "Title", V(0, 230), V(780, 80), "Are you sure?", 60, Ink);
-        screen.textQuestion = Text(confirmPanel, "Question", V(0, 40), V(800, 240), "", 34, Muted);
+        Text(confirmPanel, "Title", V(0, 190), V(780, 80), "Are you sure?", 60, Ink);
+        screen.textQuestion = Text(confirmPanel, "Question", V(0, 20), V(800, 200), "", 36, Muted);
         screen.textQuestion.Wrap = true;
-        var cancel = Rect(confirmPanel, "Cancel", V(-190, -220), V(320, 110));
+        var cancel = Rect(confirmPanel, "Cancel", V(-190, -180), V(320, 110));
         ButtonOn(cancel, art, "grey", "Cancel", 44).Clicked.AddListener(screen.CancelConfirm);
-        var yes = Rect(confirmPanel, "Confirm", V(190, -220), V(320, 110));
+        var yes = Rect(confirmPanel, "Confirm", V(190, -180), V(320, 110));
         ButtonOn(yes, art, "green").Clicked.AddListener(screen.Confirm);
         screen.textConfirm = Text(yes, "Caption", V(0, 4), V(300, 70), "Restore", 44, Color.White);
         confirmShade.SetActive(false);

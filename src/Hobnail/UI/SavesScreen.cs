@@ -15,6 +15,7 @@ namespace Hobnail;
 public class SavesScreen : Behaviour
 {
     public const string CloseTrigger = "Close";
+    public const string Hint = "Export writes a copy of your game into the data folder; Import reads " + SaveTransfer.ImportFileName + " from there.";
 
     public Animator? animator;
     public Template? rowTemplate;
@@ -39,7 +40,7 @@ public class SavesScreen : Behaviour
     {
         animator?.ResetTrigger(CloseTrigger);
         Node.SetActive(true);
-        SetStatus("");
+        SetStatus(Hint);
         Refresh();
     }
 
