@@ -15,7 +15,7 @@ public sealed partial class GameScene
         var (shade, panel) = Popup(layer, "Saves", V(980, 1640));
         shade.Add(new DrawLayer());
         var screen = new SavesScreen { animator = shade.GetComponent<Animator>() };
-        Picture(Rect(panel, "Icon", V(-300, 740), V(100, 100)), art["menu_settings"]);
+        Picture(Rect(panel, "Icon", V(-300, 740), V(100, 100)), art["menu_saves"]);
         Text(panel, "Title", V(0, 740), V(500, 90), "Saves", 64, Ink);
         var close = Rect(panel, "Close", V(430, 750), V(90, 90));
         Picture(close, art["ui_close"], raycast: true);

@@ -61,7 +61,7 @@ public sealed partial class GameScene
         Text(help, "Caption", V(40, 4), V(420, 70), "How to play", 44, Color.White);
         var saves = Rect(panel, "Saves", V(0, -480), V(620, 120));
         ButtonOn(saves, art, "green").Clicked.AddListener(BuildSaves(layer, parts).Open);
-        Picture(Rect(saves, "Icon", V(-220, 2), V(84, 84)), art["menu_settings"]);
+        Picture(Rect(saves, "Icon", V(-220, 2), V(84, 84)), art["menu_saves"]);
         Text(saves, "Caption", V(40, 4), V(420, 70), "Saves", 44, Color.White);
 
         shade.Add(settings);

@@ -80,7 +80,6 @@ public class SavesScreen : Behaviour
             return;
         string name = SaveTransfer.ExportPrefix + Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + SaveSnapshots.Extension;
         string path = World.Platform.Storage.PathOf(name);
-        manager.data.calcedUntil = Clock.Now;
         SetStatus(SaveTransfer.Export(manager.data, path, out var message)
             ? "Exported to " + path
             : "Export failed: " + message + ".");

@@ -152,6 +152,29 @@ public sealed class SavesFlowTests
         Assert.Equal(32, before!.wallsDestroyed);
     }
 
+    [Fact]
+    public void WhenTheCurrentGameCannotBeKeptFirstNothingIsReplaced()
+    {
+        using var f = new GameSceneFixture(start: Start).Start();
+        f.Save.wallsDestroyed = 8;
+        File.WriteAllBytes(Path.Combine(f.DataPath, SaveTransfer.ImportFileName), SaveCodec.Encode(State(3, 30, 300, Start)));
+        // A file where the snapshots' folder belongs.
+        File.WriteAllText(Path.Combine(f.DataPath, SaveSnapshots.FolderName), "in the way");
+        var screen = OpenSaves(f);
+        Assert.True(screen.textEmpty!.Node.ActiveSelf);
+        var game = f.Game;
+
+        f.Host.TapNode(screen.Node.Find("Panel/Import")!);
+        f.Host.StepSeconds(0.5);
+        f.Host.TapNode(screen.confirm!.Find("Panel/Confirm")!);
+        f.Host.StepSeconds(0.5);
+
+        Assert.StartsWith("Import cancelled: the current game could not be kept first (", screen.textStatus!.Text);
+        Assert.EndsWith("). Nothing was changed.", screen.textStatus.Text);
+        Assert.Same(game, f.Game);
+        Assert.Equal(8, f.Save.wallsDestroyed);
+    }
+
     private static SavesScreen OpenSaves(GameSceneFixture f)
     {
         f.Host.TapNode(f.Parts.SettingsButton.Node);
