@@ -70,7 +70,7 @@ public sealed class SaveSnapshots
             Directory.CreateDirectory(folder);
             string path = Path.Combine(folder, stem + Extension);
             // Two in one second move on to the next free second, so the name still tells the moment.
-            for (int n = 1; File.Exists(path) || Directory.Exists(path); n++)
+            while (File.Exists(path) || Directory.Exists(path))
             {
                 taken = taken.AddSeconds(1);
                 stem = (kind == SnapshotKind.Hourly ? HourlyPrefix : BeforeRestorePrefix) + taken.ToString(StampFormat, CultureInfo.InvariantCulture);
