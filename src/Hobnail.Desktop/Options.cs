@@ -14,8 +14,12 @@ public sealed class Options
         "  --frames N          run N frames, then quit as if the window were closed\n" +
         "  --screenshot PATH   write the last frame as a PNG file (exit code 3 if it cannot be written)\n" +
         "  --mute              no sound\n" +
+        "  --export-save PATH  write a copy of the save to PATH and exit (no window)\n" +
+        "  --import-save PATH  check the save file PATH and make it the game's save, and exit (no window);\n" +
+        "                      the state it replaces is kept in the data folder's snapshots\n" +
         "  --help              show this text\n" +
-        "Exit codes: 0 done, 1 unexpected error, 2 no display, 3 screenshot not written, 64 bad option";
+        "Exit codes: 0 done, 1 unexpected error, 2 no display, 3 screenshot not written,\n" +
+        "  4 save not exported or imported (the reason is printed; nothing was changed), 64 bad option";
 
     public string? DataDir { get; private set; }
 
@@ -33,6 +37,10 @@ public sealed class Options
     public bool Mute { get; private set; }
 
     public bool Help { get; private set; }
+
+    public string? ExportSave { get; private set; }
+
+    public string? ImportSave { get; private set; }
 
     /// <summary>Reads the arguments; on a bad one returns null and a one-line reason.</summary>
     public static Options? Parse(string[] args, out string? error)
@@ -77,6 +85,20 @@ public sealed class Options
                     }
                     o.Screenshot = shot;
                     break;
+                case "--export-save":
+                    if (!Value(args, ref i, a, out var exportPath, out error))
+                    {
+                        return null;
+                    }
+                    o.ExportSave = exportPath;
+                    break;
+                case "--import-save":
+                    if (!Value(args, ref i, a, out var importPath, out error))
+                    {
+                        return null;
+                    }
+                    o.ImportSave = importPath;
+                    break;
                 case "--width":
                     if (!Number(args, ref i, a, 64, 16384, out var w, out error))
                     {
@@ -102,6 +124,11 @@ public sealed class Options
                     error = "unknown option '" + a + "' (try --help)";
                     return null;
             }
+        }
+        if (o.ExportSave != null && o.ImportSave != null)
+        {
+            error = "--export-save and --import-save cannot be used together";
+            return null;
         }
         return o;
     }

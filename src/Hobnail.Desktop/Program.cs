@@ -10,6 +10,7 @@ public static class Program
     public const int ExitError = 1;
     public const int ExitNoDisplay = 2;
     public const int ExitScreenshot = 3;
+    public const int ExitSaveRefused = 4;
     public const int ExitUsage = 64;
 
     private static ILog? errorLog;
@@ -35,6 +36,10 @@ public static class Program
         {
             Console.WriteLine(Options.Usage);
             return ExitOk;
+        }
+        if (options.ExportSave != null || options.ImportSave != null)
+        {
+            return TransferSave(options);
         }
         // Without a display the native window call ends the process outright.
         if (!HasDisplay())
@@ -79,6 +84,42 @@ public static class Program
         {
             return Fail(e);
         }
+    }
+
+    /// <summary>Export or import without a window: one line on what was done, or why not.</summary>
+    private static int TransferSave(Options options)
+    {
+        FolderStorage storage;
+        try
+        {
+            storage = new FolderStorage(options.DataDir ?? FolderStorage.DefaultPath());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("Hobnail cannot use its data folder: " + e.Message);
+            return ExitError;
+        }
+        var log = new FileLog(storage);
+        if (options.ExportSave is { } exportPath)
+        {
+            if (!SaveTransfer.ExportFromFolder(storage.DataPath, exportPath, log.Error, out var message))
+            {
+                Console.Error.WriteLine("Hobnail: the save was not exported: " + message + ".");
+                return ExitSaveRefused;
+            }
+            Console.WriteLine("Exported the save to " + Path.GetFullPath(exportPath) + " (" + message + ").");
+            return ExitOk;
+        }
+        string importPath = options.ImportSave!;
+        if (!SaveTransfer.ImportIntoFolder(storage.DataPath, importPath, DateTime.Now, log.Error, out var result))
+        {
+            log.Error("Refused to import " + importPath + ": " + result + ".");
+            Console.Error.WriteLine("Hobnail: " + importPath + " was not imported: " + result + "; nothing was changed.");
+            return ExitSaveRefused;
+        }
+        Console.WriteLine("Imported " + Path.GetFullPath(importPath) + " (" + result + "); the state it replaced is kept in "
+            + Path.Combine(storage.DataPath, SaveSnapshots.FolderName) + ".");
+        return ExitOk;
     }
 
     /// <summary>Logs the error in full and tells the player one line, never a stack trace.</summary>

@@ -36,31 +36,23 @@ public sealed partial class GameScene
     /// frame-rate counter its switch shows.</summary>
     private void BuildSettings(Node layer, Game game, SceneParts parts)
     {
-        var (shade, panel) = Popup(layer, "Settings", V(820, 1080));
+        var (shade, panel) = Popup(layer, "Settings", V(820, 1200));
         shade.Add(new DrawLayer());
         var settings = new Settings { animator = shade.GetComponent<Animator>() };
-        Picture(Rect(panel, "Icon", V(-250, 450), V(96, 96)), art["menu_settings"]);
-        Text(panel, "Title", V(0, 450), V(420, 90), "Settings", 64, Ink);
-        var closeNode = Rect(panel, "Close", V(345, 455), V(90, 90));
+        Picture(Rect(panel, "Icon", V(-250, 520), V(96, 96)), art["menu_settings"]);
+        Text(panel, "Title", V(0, 520), V(420, 90), "Settings", 64, Ink);
+        var closeNode = Rect(panel, "Close", V(345, 525), V(90, 90));
         Picture(closeNode, art["ui_close"], raycast: true);
         closeNode.Add(new Button()).Clicked.AddListener(settings.CloseAnimation);
 
-        settings.checkMusic = Switch(panel, "Music", 300, "menu_music", "Music", settings.ToggleMusic);
-        settings.checkSound = Switch(panel, "Sound", 170, "menu_sound", "Sound", settings.ToggleSound);
-        settings.checkFps = Switch(panel, "Fps", 40, "menu_fps", "Frame rate", settings.ToggleFps);
+        settings.checkMusic = Switch(panel, "Music", 380, "menu_music", "Music", settings.ToggleMusic);
+        settings.checkSound = Switch(panel, "Sound", 260, "menu_sound", "Sound", settings.ToggleSound);
+        settings.checkFps = Switch(panel, "Fps", 140, "menu_fps", "Frame rate", settings.ToggleFps);
 
-        var rate = Rect(panel, "Rate", V(0, -120), V(620, 120));
-        ButtonOn(rate, art, "orange").Clicked.AddListener(settings.ButtonRate);
-        Picture(Rect(rate, "Icon", V(-220, 2), V(84, 84)), art["menu_rate"]);
-        Text(rate, "Caption", V(40, 4), V(420, 70), "Rate the game", 44, Color.White);
-        var help = Rect(panel, "Help", V(0, -260), V(620, 120));
-        ButtonOn(help, art, "blue").Clicked.AddListener(settings.ButtonHelp);
-        Picture(Rect(help, "Icon", V(-220, 2), V(84, 84)), art["menu_help"]);
-        Text(help, "Caption", V(40, 4), V(420, 70), "How to play", 44, Color.White);
-        var stats = Rect(panel, "Stats", V(0, -400), V(620, 120));
-        var statsButton = ButtonOn(stats, art, "green");
-        Picture(Rect(stats, "Icon", V(-220, 2), V(84, 84)), art["menu_stats"]);
-        Text(stats, "Caption", V(40, 4), V(420, 70), "Statistics", 44, Color.White);
+        SettingsRow(panel, "Rate", -20, "orange", "menu_rate", "Rate the game").Clicked.AddListener(settings.ButtonRate);
+        SettingsRow(panel, "Help", -150, "blue", "menu_help", "How to play").Clicked.AddListener(settings.ButtonHelp);
+        var statsButton = SettingsRow(panel, "Stats", -280, "green", "menu_stats", "Statistics");
+        SettingsRow(panel, "Saves", -410, "green", "menu_saves", "Saves").Clicked.AddListener(BuildSaves(layer, parts).Open);
 
         shade.Add(settings);
         shade.SetActive(false);
@@ -84,6 +76,16 @@ public sealed partial class GameScene
 
         parts.Settings = settings;
         parts.FpsCounter = counter;
+    }
+
+    /// <summary>A settings button as wide as the switches: picture and caption on a coloured button.</summary>
+    private Button SettingsRow(Node panel, string name, float y, string colour, string icon, string caption)
+    {
+        var row = Rect(panel, name, V(0, y), V(620, 116));
+        var button = ButtonOn(row, art, colour);
+        Picture(Rect(row, "Icon", V(-220, 2), V(84, 84)), art[icon]);
+        Text(row, "Caption", V(40, 4), V(420, 70), caption, 44, Color.White);
+        return button;
     }
 
     /// <summary>A settings row: picture, name and a box whose check mark shows while the setting is on;

@@ -183,5 +183,6 @@ public sealed class SceneParts
     public Settings Settings = null!;
     public StatisticsScreen Statistics = null!;
     public FPSCounter FpsCounter = null!;
+    public SavesScreen Saves = null!;
     public Tutorial Tutorial = null!;
 }

@@ -116,7 +116,7 @@ public sealed class WindowTests : IDisposable
         var result = DesktopProcess.RunPlain(withoutDisplay: true, "--help");
 
         Assert.True(result.ExitCode == 0, result.ToString());
-        foreach (var option in new[] { "--data-dir", "--backend-url", "--width", "--height", "--frames", "--screenshot", "--mute", "--help" })
+        foreach (var option in new[] { "--data-dir", "--backend-url", "--width", "--height", "--frames", "--screenshot", "--mute", "--export-save", "--import-save", "--help" })
         {
             Assert.Contains(option, result.Stdout);
         }

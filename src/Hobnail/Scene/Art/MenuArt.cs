@@ -5,7 +5,7 @@ using static Hobnail.ArtKit;
 namespace Hobnail;
 
 /// <summary>The menu symbols: the quest scroll, the settings gear, music, sound, rating, help,
-/// the frame-rate gauge, the keyboard of the help page and the statistics chart.</summary>
+/// the frame-rate gauge, the keyboard of the help page, the statistics chart and the disk of the saves.</summary>
 internal static class MenuArt
 {
     public const int Size = 96;
@@ -25,6 +25,7 @@ internal static class MenuArt
         jobs.Add(new("menu_fps", Size, Size, c, 1f, Gauge));
         jobs.Add(new("menu_keys", Size, Size, c, 1f, Keys));
         jobs.Add(new("menu_stats", Size, Size, c, 1f, Chart));
+        jobs.Add(new("menu_saves", Size, Size, c, 1f, Disk));
     }
 
     private static void Scroll(Painter p)
@@ -189,6 +190,21 @@ internal static class MenuArt
         p.FillRoundedRect(41, 38, 14, 34, 3, Gold);
         p.FillRoundedRect(60, 24, 14, 48, 3, Coral);
         p.StrokeLine(V(18, 74), V(78, 74), 3, Cream);
+    }
+
+    /// <summary>A floppy disk: the saves.</summary>
+    private static void Disk(Painter p)
+    {
+        Shadow(p, V(48, 86), 34, 5);
+        var body = new VectorPath().AddRoundedRect(16, 12, 64, 68, 8);
+        p.Fill(body, Vertical(12, 80, Light(Sky, 0.25f), Dark(Sky, 0.15f)));
+        p.Stroke(body, 3, Outline(Sky));
+        // The metal shutter with its window, and the paper label.
+        p.FillRoundedRect(30, 12, 36, 22, 3, Light(Steel, 0.3f));
+        p.FillRoundedRect(52, 16, 8, 14, 2, Dark(Steel, 0.35f));
+        p.FillRoundedRect(24, 46, 48, 28, 4, Cream);
+        p.StrokeLine(V(30, 56), V(66, 56), 3, A(Dark(Sky, 0.3f), 0.6f));
+        p.StrokeLine(V(30, 65), V(56, 65), 3, A(Dark(Sky, 0.3f), 0.6f));
     }
 
     private static Vector2 Dir(float a) => new(MathF.Cos(a), MathF.Sin(a));
