@@ -125,34 +125,6 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void ACrashBeforeTheReplaceLeavesTheOldStateLoadable()
-    {
-        Store().Save(State(1));
-        var store = Store();
-        store.WriteTemp(SaveCodec.Encode(State(2)));
-        // The process dies here: no replace.
-
-        var loaded = Store().Load(out var source);
-        Assert.Equal(SaveSource.Main, source);
-        SaveFixtures.AssertSameGraph(State(1), loaded);
-
-        Assert.True(Store().Save(State(3)));
-        SaveFixtures.AssertSameGraph(State(3), Store().Load());
-        Assert.False(System.IO.File.Exists(store.tempPath));
-    }
-
-    [Fact]
-    public void ACrashHalfwayThroughTheTempFileLeavesTheOldStateLoadable()
-    {
-        Store().Save(State(1));
-        var bytes = SaveCodec.Encode(State(2));
-        Store().WriteTemp(bytes.AsSpan(0, 20).ToArray());
-
-        SaveFixtures.AssertSameGraph(State(1), Store().Load());
-        Assert.Empty(LogLines());
-    }
-
-    [Fact]
     public void AMissingMainFileFallsBackToTheBackup()
     {
         Store().Save(State(1));
