@@ -95,7 +95,8 @@ internal static class SoakBench
                     runner.Step(rest);
                 played = segmentStart + runner.GameSeconds;
 
-                if (played >= nextHour * 3600.0)
+                // Every game hour, and at the end of a run that is not a whole number of hours.
+                if (played >= Math.Min(nextHour * 3600.0, hours * 3600))
                 {
                     long heap = HeapAfterFullCollection();
                     int nodes = CountNodes(run.Host.World);
@@ -108,7 +109,7 @@ internal static class SoakBench
                     nodesMost = Math.Max(nodesMost, nodes);
                     var save = run.Save;
                     Console.WriteLine(string.Create(C,
-                        $"hour {nextHour,3}: heap {heap / 1048576.0,6:0.0} MiB, nodes {nodes,5}, coins {save.money,10:0.###e+0}, walls {save.wallsDestroyed,4}, bought {bought,3}, " +
+                        $"hour {Math.Min(nextHour, hours),3:0.##}: heap {heap / 1048576.0,6:0.0} MiB, nodes {nodes,5}, coins {save.money,10:0.###e+0}, walls {save.wallsDestroyed,4}, bought {bought,3}, " +
                         $"play time {save.timeTotal,7:0} s of {played,7:0} s, analytics {LogSize(folder)}, {wall.Elapsed.TotalSeconds,6:0.0} s real"));
                     nextHour++;
                     bought = 0;
@@ -138,8 +139,8 @@ internal static class SoakBench
             run.Dispose();
         }
         Console.WriteLine(string.Create(C,
-            $"soak done in {wall.Elapsed.TotalSeconds:0} s: heap {heapFirst / 1048576.0:0.0} MiB at hour 1, at most {heapMost / 1048576.0:0.0} MiB; " +
-            $"nodes {nodesFirst} at hour 1, at most {nodesMost}; every restart's state intact: {(allMatched ? "yes" : "NO")}"));
+            $"soak done in {wall.Elapsed.TotalSeconds:0} s: heap {heapFirst / 1048576.0:0.0} MiB at the first report, at most {heapMost / 1048576.0:0.0} MiB; " +
+            $"nodes {nodesFirst} at the first report, at most {nodesMost}; every restart's state intact: {(allMatched ? "yes" : "NO")}"));
         return allMatched ? 0 : 1;
     }
 
