@@ -15,6 +15,11 @@ internal static class HotBench
     {
         if (args.Length > 2 && args[1] == "--field")
             return FieldCost(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+        if (args.Length > 1 && args[1] == "--save")
+        {
+            Save();
+            return 0;
+        }
         Parse();
         Save();
         Frames();
@@ -49,20 +54,30 @@ internal static class HotBench
             var bytes = new byte[size];
             new Random(3).NextBytes(bytes);
             string plain = Path.Combine(folder, "plain.bin");
-            var result = Paired.Measure(
-                () =>
-                {
-                    using var stream = new FileStream(plain, FileMode.Create, FileAccess.Write, FileShare.None);
-                    stream.Write(bytes);
-                    stream.Flush(true);
-                },
-                () =>
-                {
-                    if (!store.Save(data))
-                        throw new InvalidOperationException(store.lastWriteError);
-                },
-                100, 50);
-            Print($"save of the full state ({size / 1024.0:0.0} KB)", result.Format("ms", 1e3), "<= 1.2x");
+            Action anchor = () =>
+            {
+                using var stream = new FileStream(plain, FileMode.Create, FileAccess.Write, FileShare.None);
+                stream.Write(bytes);
+                stream.Flush(true);
+            };
+            Action save = () =>
+            {
+                if (!store.Save(data))
+                    throw new InvalidOperationException(store.lastWriteError);
+            };
+            if (!OperatingSystem.IsLinux())
+            {
+                Print($"save of the full state ({size / 1024.0:0.0} KB)", Paired.MeasureInterleaved(anchor, new[] { save }, 100, 50)[0].Format("us", 1e6), "<= 1.2x");
+                return;
+            }
+            // Where the time goes: the same system calls made bare, with and without the folder flush
+            // (which the anchor, a single file rewritten, does not have), and the encoding alone.
+            var bare = new BareSave(folder, bytes);
+            var results = Paired.MeasureInterleaved(anchor, new Action[] { save, bare.WithoutFolderFlush, bare.WithFolderFlush, () => SaveCodec.Encode(data) }, 100, 50);
+            Print($"save of the full state ({size / 1024.0:0.0} KB)", results[0].Format("us", 1e6), "<= 1.2x");
+            Print("  profile: its calls bare, no folder flush", results[1].Format("us", 1e6), "-");
+            Print("  profile: its calls bare, with the folder flush", results[2].Format("us", 1e6), "-");
+            Print("  profile: encoding alone (and a copy)", results[3].Format("us", 1e6), "-");
         }
         finally
         {

@@ -37,6 +37,47 @@ internal static class Paired
         return new Result(Median(anchors), Median(subjects), Median(ratios));
     }
 
+    /// <summary>Several subjects against one anchor, the calls interleaved one by one so that a burst of
+    /// outside load falls on every side alike: per side seconds per call and the median of the five
+    /// per-run ratios to the anchor (the anchor's own ratio is 1).</summary>
+    public static Result[] MeasureInterleaved(Action anchor, Action[] subjects, int iterations, int warmup)
+    {
+        var sides = new Action[subjects.Length + 1];
+        sides[0] = anchor;
+        subjects.CopyTo(sides, 1);
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1500 || warmup > 0)
+        {
+            foreach (var side in sides)
+                side();
+            warmup--;
+        }
+        var seconds = new double[sides.Length][];
+        for (int s = 0; s < sides.Length; s++)
+            seconds[s] = new double[Runs];
+        for (int r = 0; r < Runs; r++)
+        {
+            for (int i = 0; i < iterations; i++)
+            {
+                for (int s = 0; s < sides.Length; s++)
+                {
+                    long start = Stopwatch.GetTimestamp();
+                    sides[s]();
+                    seconds[s][r] += Stopwatch.GetElapsedTime(start).TotalSeconds;
+                }
+            }
+        }
+        var results = new Result[subjects.Length];
+        for (int s = 1; s < sides.Length; s++)
+        {
+            var ratios = new double[Runs];
+            for (int r = 0; r < Runs; r++)
+                ratios[r] = seconds[s][r] / seconds[0][r];
+            results[s - 1] = new Result(Median(seconds[0]) / iterations, Median(seconds[s]) / iterations, Median(ratios));
+        }
+        return results;
+    }
+
     public static double Time(Action action, int iterations)
     {
         var watch = Stopwatch.StartNew();

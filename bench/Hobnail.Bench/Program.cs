@@ -6,6 +6,7 @@ using Hobnail.Engine;
 // Run: dotnet run -c Release --project bench/Hobnail.Bench
 // In a window (under xvfb-run on a server): ... -- --window [monsters] [frames] [screenshot.png];
 // it prints the host's stats line. --hot: the hot-path budgets against their anchors (HotBench).
+// A day of play with restarts, heap and nodes per game hour: ... -- --soak [--hours 24] (SoakBench).
 // The art as a contact sheet, to look at: ... -- --art [folder] (default: hobnail-art in the temp folder).
 if (args.Length > 0 && args[0] == "--art")
 {
@@ -26,6 +27,8 @@ switch (args.Length > 0 ? args[0] : "")
         return StartupBench.Command(args[1..]);
     case "--fast-forward":
         return FastForwardBench.Command(args[1..]);
+    case "--soak":
+        return SoakBench.Command(args[1..]);
     case "--hot":
         return args.Length > 1 && args[1] == "--window" ? WindowPairedBench.Run(200, 300) : HotBench.Run(args);
 }

@@ -8,9 +8,8 @@ namespace Hobnail;
 /// main name and the folder is flushed, so the newest complete state is always under the main or (for
 /// the instant between the two renames) the backup name. Loading falls back to the backup, then to
 /// nothing (a first run). A file that cannot be read is moved aside under a new name and reported in
-/// the error log; it is never overwritten. Once the main file is known to be ours, saves take the
-/// short way of <see cref="DurableFiles"/>; the first save, and any save that way fails, checks every
-/// name first.
+/// the error log; it is never overwritten. Once the main file is known to be ours, a save makes just
+/// those five steps; the first save, and any save those steps fail, checks every name first.
 /// </summary>
 public sealed class SaveStore
 {
@@ -29,22 +28,30 @@ public sealed class SaveStore
     private bool writeFailing;
     private readonly HashSet<string> clampedReported = new HashSet<string>();
     private readonly SaveWriter writer = new SaveWriter();
-    private readonly DurableFiles? files;
+    private readonly ISaveFiles files;
 
     /// <param name="logError">Where the one line about each problem goes; by default "error.log" in the folder.</param>
     public SaveStore(string folder, Action<string>? logError = null, Func<DateTime>? now = null)
+        : this(folder, logError, now, null)
+    {
+    }
+
+    /// <param name="files">The file steps of a save; the system's own by default.</param>
+    internal SaveStore(string folder, Action<string>? logError, Func<DateTime>? now, ISaveFiles? files)
     {
         this.folder = folder;
         this.now = now ?? (() => DateTime.Now);
         this.logError = logError ?? new ErrorLog(folder, this.now).Write;
+        this.files = files ?? (LibcSaveFiles.Available ? new LibcSaveFiles() : new StreamSaveFiles());
         savePath = Path.Combine(folder, Config.savedata_file);
-        files = DurableFiles.For(folder, savePath, backupPath, tempPath);
+        backupPath = savePath + BackupSuffix;
+        tempPath = savePath + TempSuffix;
     }
 
     public string folder { get; }
     public string savePath { get; }
-    public string backupPath => savePath + BackupSuffix;
-    public string tempPath => savePath + TempSuffix;
+    public string backupPath { get; }
+    public string tempPath { get; }
 
     /// <summary>The saved state, from the main file or else the backup; null for a first run.</summary>
     public SaveData? Load(out SaveSource source)
@@ -68,22 +75,18 @@ public sealed class SaveStore
     public SaveData? Load() => Load(out _);
 
     /// <summary>Writes the whole state. False (with a line in the error log) when it could not be written;
-    /// the files on disk are then as they were.</summary>
+    /// the last state saved is then still the one a load finds.</summary>
     public bool Save(SaveData data)
     {
         var bytes = writer.Encode(data, out var clamped);
         ReportClamped(clamped);
-        if (mainKnownGood && files != null && files.TrySave(bytes))
-        {
-            writeFailing = false;
-            return true;
-        }
         try
         {
-            Directory.CreateDirectory(folder);
-            WriteTemp(bytes);
-            CommitTemp();
-            DurableFiles.FlushFolder(folder);
+            if (!(mainKnownGood && TryCommit(bytes)))
+            {
+                Directory.CreateDirectory(folder);
+                Commit(bytes, careful: true);
+            }
             writeFailing = false;
             return true;
         }
@@ -95,6 +98,41 @@ public sealed class SaveStore
             writeFailing = true;
             return false;
         }
+    }
+
+    private bool TryCommit(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            Commit(bytes, careful: false);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The five steps of a save; the careful way first clears each name of anything that is
+    /// not one of our files, and keeps a main file as the backup only once it has been read whole.
+    /// A step that fails leaves the old state under the main or the backup name.</summary>
+    private void Commit(ReadOnlySpan<byte> bytes, bool careful)
+    {
+        if (careful)
+            SetAsideIfNotAFile(tempPath);
+        files.WriteTemp(tempPath, bytes);
+        files.FlushToDisk(tempPath);
+        if (careful)
+        {
+            SetAsideIfNotAFile(savePath);
+            SetAsideIfNotAFile(backupPath);
+            if (!mainKnownGood && File.Exists(savePath) && !IsReadable(savePath))
+                SetAside(savePath, "is unreadable");
+        }
+        files.KeepBackup(savePath, backupPath);
+        files.Replace(tempPath, savePath);
+        mainKnownGood = true;
+        files.FlushFolder(folder);
     }
 
     /// <summary>Why the last save failed.</summary>
@@ -130,31 +168,6 @@ public sealed class SaveStore
                 logError($"Could not delete {Path.GetFileName(path)}: {e.Message}");
             }
         }
-    }
-
-    /// <summary>First half of a save: the new state, complete and flushed, beside the old one.</summary>
-    internal void WriteTemp(ReadOnlySpan<byte> bytes)
-    {
-        SetAsideIfNotAFile(tempPath);
-        using var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None);
-        stream.Write(bytes);
-        stream.Flush(true);
-    }
-
-    /// <summary>Second half: the old state becomes the backup, then the new one moves into place.</summary>
-    internal void CommitTemp()
-    {
-        SetAsideIfNotAFile(savePath);
-        SetAsideIfNotAFile(backupPath);
-        if (File.Exists(savePath))
-        {
-            if (mainKnownGood || IsReadable(savePath))
-                File.Move(savePath, backupPath, overwrite: true);
-            else
-                SetAside(savePath, "is unreadable");
-        }
-        File.Move(tempPath, savePath, overwrite: true);
-        mainKnownGood = true;
     }
 
     private bool TryLoadFile(string path, out SaveData? data)

@@ -1,13 +1,22 @@
 namespace Hobnail.Tests.Core;
 
-public sealed class SaveStoreTests : IDisposable
+/// <summary>The store on the system's own file calls (the C library on Linux); <see cref="SaveStoreOnStreamsTests"/>
+/// runs every case again on .NET's streams, the calls used where there is no C library.</summary>
+public class SaveStoreTests : IDisposable
 {
     private static readonly DateTime Now = new DateTime(2025, 6, 1, 12, 30, 45, DateTimeKind.Local);
     private readonly TempFolder folder = new TempFolder();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        folder.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
-    private SaveStore Store() => new SaveStore(folder.path, now: () => Now);
+    /// <summary>The file steps of every store made here; null for the store's own choice.</summary>
+    internal virtual ISaveFiles? Files() => null;
+
+    private SaveStore Store() => new SaveStore(folder.path, null, () => Now, Files());
 
     private static SaveData State(float money)
     {
@@ -122,34 +131,6 @@ public sealed class SaveStoreTests : IDisposable
         }
         Assert.Equal(new[] { "monsters.dat.corrupt-20250601-123045", "monsters.dat.corrupt-20250601-123045-1", "monsters.dat.corrupt-20250601-123045-2" },
             SetAside("monsters.dat"));
-    }
-
-    [Fact]
-    public void ACrashBeforeTheReplaceLeavesTheOldStateLoadable()
-    {
-        Store().Save(State(1));
-        var store = Store();
-        store.WriteTemp(SaveCodec.Encode(State(2)));
-        // The process dies here: no replace.
-
-        var loaded = Store().Load(out var source);
-        Assert.Equal(SaveSource.Main, source);
-        SaveFixtures.AssertSameGraph(State(1), loaded);
-
-        Assert.True(Store().Save(State(3)));
-        SaveFixtures.AssertSameGraph(State(3), Store().Load());
-        Assert.False(System.IO.File.Exists(store.tempPath));
-    }
-
-    [Fact]
-    public void ACrashHalfwayThroughTheTempFileLeavesTheOldStateLoadable()
-    {
-        Store().Save(State(1));
-        var bytes = SaveCodec.Encode(State(2));
-        Store().WriteTemp(bytes.AsSpan(0, 20).ToArray());
-
-        SaveFixtures.AssertSameGraph(State(1), Store().Load());
-        Assert.Empty(LogLines());
     }
 
     [Fact]
@@ -275,7 +256,7 @@ public sealed class SaveStoreTests : IDisposable
     public void AFailingWriteIsLoggedOnceUntilASaveSucceedsAgain()
     {
         string data = Path.Combine(folder.path, "data");
-        var store = new SaveStore(data, new ErrorLog(folder.path).Write, () => Now);
+        var store = new SaveStore(data, new ErrorLog(folder.path).Write, () => Now, Files());
         System.IO.File.WriteAllText(data, "a file where the folder should be");
 
         Assert.False(store.Save(State(1)));
@@ -306,7 +287,7 @@ public sealed class SaveStoreTests : IDisposable
     {
         string file = folder.File("not-a-folder");
         System.IO.File.WriteAllText(file, "x");
-        var store = new SaveStore(Path.Combine(file, "data"), new ErrorLog(folder.path).Write, () => Now);
+        var store = new SaveStore(Path.Combine(file, "data"), new ErrorLog(folder.path).Write, () => Now, Files());
 
         Assert.False(store.Save(State(1)));
         Assert.Null(store.Load());

@@ -1,0 +1,6 @@
+namespace Hobnail.Tests.Core;
+
+public sealed class SaveStoreOnStreamsTests : SaveStoreTests
+{
+    internal override ISaveFiles? Files() => new StreamSaveFiles();
+}
