@@ -25,4 +25,7 @@ internal interface ISaveFiles
     /// <summary>Waits until the renames in the folder are on the disk. Never fails: where the
     /// folder cannot be flushed the renames are left to the file system.</summary>
     void FlushFolder(string folder);
+
+    /// <summary>The system's own steps: the C library where it answers, the runtime's streams elsewhere.</summary>
+    static ISaveFiles OfSystem() => LibcSaveFiles.Available ? new LibcSaveFiles() : new StreamSaveFiles();
 }

@@ -111,7 +111,7 @@ public sealed class SaveSnapshots
             }
         }
         if (removed)
-            DurableFiles.FlushFolder(folder);
+            ISaveFiles.OfSystem().FlushFolder(folder);
     }
 
     /// <summary>The state a snapshot holds, checked as the loader checks a save.</summary>
@@ -139,7 +139,7 @@ public sealed class SaveSnapshots
             TryDelete(temp);
             throw;
         }
-        DurableFiles.FlushFolder(dir);
+        ISaveFiles.OfSystem().FlushFolder(dir);
     }
 
     internal static bool TryParseName(string name, out SnapshotKind kind, out DateTime taken)

@@ -42,7 +42,7 @@ public sealed class SaveStore
         this.folder = folder;
         this.now = now ?? (() => DateTime.Now);
         this.logError = logError ?? new ErrorLog(folder, this.now).Write;
-        this.files = files ?? (LibcSaveFiles.Available ? new LibcSaveFiles() : new StreamSaveFiles());
+        this.files = files ?? ISaveFiles.OfSystem();
         savePath = Path.Combine(folder, Config.savedata_file);
         backupPath = savePath + BackupSuffix;
         tempPath = savePath + TempSuffix;

@@ -18,10 +18,14 @@ public sealed class PlayStatistics
     public int minuteWalls;
     public float minuteSeconds;
     private float sinceWrite;
+    // Made once: the write that runs every minute allocates nothing.
     private string? path;
+    private string? tempPath;
+    private string? backupPath;
+    private string? folder;
     private Action<string>? logError;
     private int lastWalls = -1;
-    private DurableFiles? durable;
+    private readonly ISaveFiles files = ISaveFiles.OfSystem();
 
     public PlayStatistics(DateTime now)
     {
@@ -37,8 +41,10 @@ public sealed class PlayStatistics
         var stats = new PlayStatistics(now)
         {
             path = main,
+            tempPath = main + ".tmp",
+            backupPath = main + ".bak",
+            folder = folder,
             logError = logError,
-            durable = DurableFiles.For(folder, main, main + ".bak", main + ".tmp"),
         };
         var read = StatisticsFile.Read(main, out string? reason);
         // Stopped between the two renames of a write: the record is under the backup name.
@@ -131,33 +137,20 @@ public sealed class PlayStatistics
         if (path == null)
             return false;
         var bytes = file.Encode();
-        if (durable != null && durable.TrySave(bytes))
-            return true;
-        string? error = WriteCarefully(path, bytes);
-        if (error != null)
-            logError?.Invoke($"{StatisticsFile.FileName} could not be written ({error}).");
-        return error == null;
-    }
-
-    // Where the C library cannot be called, or it failed: the same steps through the runtime, with the reason.
-    private static string? WriteCarefully(string path, ReadOnlySpan<byte> bytes)
-    {
-        string temp = path + ".tmp";
+        // The save's own steps: a crash leaves the old record or the new one whole, never half of one.
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(true);
-            }
-            if (File.Exists(path))
-                File.Copy(path, path + ".bak", overwrite: true);
-            File.Move(temp, path, overwrite: true);
-            return null;
+            files.WriteTemp(tempPath!, bytes);
+            files.FlushToDisk(tempPath!);
+            files.KeepBackup(path, backupPath!);
+            files.Replace(tempPath!, path);
+            files.FlushFolder(folder!);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            logError?.Invoke($"{StatisticsFile.FileName} could not be written ({e.Message}).");
+            return false;
         }
     }
 }
