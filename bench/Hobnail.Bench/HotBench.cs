@@ -16,6 +16,8 @@ internal static class HotBench
         if (args.Length > 2 && args[1] == "--field")
             return FieldCost(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         Parse();
+        if (args.Length > 1 && args[1] == "--parse")
+            return 0;
         Save();
         Frames();
         return 0;
