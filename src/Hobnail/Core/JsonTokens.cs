@@ -53,26 +53,44 @@ internal static class JsonTokens
         }
     }
 
-    /// <summary>A list of whole numbers (none for null), or why not, with the rest of the value passed over.</summary>
+    /// <summary>A list of whole numbers (none for null), or why not, with the rest of the value passed over.
+    /// The numbers are gathered first, so the list is made once at its size.</summary>
     public static string? IntListFault(ref Utf8JsonReader r, out List<int> list)
     {
-        list = new List<int>();
         if (r.TokenType == JsonTokenType.Null)
+        {
+            list = new List<int>();
             return null;
+        }
         if (r.TokenType != JsonTokenType.StartArray)
         {
+            list = new List<int>();
             Skip(ref r);
             return "expected an array";
         }
+        Span<int> gathered = stackalloc int[64];
+        List<int>? longer = null;
+        int count = 0;
         while (NextItem(ref r))
         {
             if (NumberFault(ref r, out float value) is { } fault)
             {
                 EndRow(ref r);
+                list = new List<int>();
                 return fault;
             }
-            list.Add(JsonValues.Truncate(value));
+            if (count == gathered.Length)
+            {
+                longer ??= new List<int>(gathered.Length * 2);
+                longer.AddRange(gathered);
+                count = 0;
+            }
+            gathered[count++] = JsonValues.Truncate(value);
         }
+        list = new List<int>((longer?.Count ?? 0) + count);
+        if (longer != null)
+            list.AddRange(longer);
+        list.AddRange(gathered.Slice(0, count));
         return null;
     }
 

@@ -252,6 +252,14 @@ public class ParseDataTests
     }
 
     [Fact]
+    public void ALongListKeepsEveryValueInOrder()
+    {
+        string shield = "[" + string.Join(", ", Enumerable.Range(0, 150)) + "]";
+        Assert.True(gm.ParseData(ConfigDocs.With(ConfigDocs.Monster("shield", shield))), gm.parseError);
+        Assert.Equal(Enumerable.Range(0, 150), gm.monsterData[0].shield);
+    }
+
+    [Fact]
     public void AbsentTuningsKeepTheirEarlierValues()
     {
         Assert.True(gm.ParseData(ConfigDocs.With()));
