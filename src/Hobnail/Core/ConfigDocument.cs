@@ -103,9 +103,9 @@ internal sealed class ConfigDocument
             return error.Length == 0 ? doc : null;
         }
         // Whatever the text holds, the reader answers "refused", never with an exception: the
-        // JSON reader throws JSON and argument errors for bad text and invalid-operation errors
-        // for strings that are not valid UTF-16 (a lone surrogate escape). A JSON error gives its
-        // own line and position instead of a member.
+        // JSON reader throws JSON errors for bad text and invalid-operation errors for names that
+        // are not valid UTF-16 (a lone surrogate escape); a text too long to encode throws an
+        // argument error. A JSON error gives its own line and position instead of a member.
         catch (JsonException e)
         {
             error = FirstLine(e.Message);
@@ -113,7 +113,7 @@ internal sealed class ConfigDocument
         }
         catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
         {
-            error = OutOfRangeIn(text8) ?? (doc.reading.Length > 0 ? "\"" + doc.reading + "\": " : "") + FirstLine(e.Message);
+            error = (text8.IsEmpty ? null : OutOfRangeIn(text8)) ?? (doc.reading.Length > 0 ? "\"" + doc.reading + "\": " : "") + FirstLine(e.Message);
             return null;
         }
         finally
