@@ -223,7 +223,8 @@ internal static class JsonValues
     /// digits without the point make at most 2^53 and at most 22 of them follow the point, the digits
     /// and the power of ten are exact doubles and one division rounds the quotient to the nearest
     /// double. Rounding that double to a float is then exact too, unless it falls on the midpoint of two
-    /// floats: the quotient itself may lie to either side, so that case is left to the full parser.</summary>
+    /// floats: the quotient itself may lie to either side, so that case is left to the full parser.
+    /// A whole number needs no division: the integer itself is rounded once.</summary>
     private static bool TryShortDecimal(ReadOnlySpan<byte> raw, out float value)
     {
         value = 0;
@@ -249,13 +250,21 @@ internal static class JsonValues
             if (decimals >= 0)
                 decimals++;
         }
-        if (decimals >= PowersOfTen.Length)
-            return false;
-        double quotient = decimals > 0 ? digits / PowersOfTen[decimals] : digits;
-        // The 29 bits a double has beyond a float's 24 hold exactly one half of a float's last place.
-        if ((BitConverter.DoubleToInt64Bits(quotient) & 0x1FFF_FFFF) == 0x1000_0000)
-            return false;
-        value = (float)quotient;
+        if (decimals < 0)
+        {
+            // A whole number: one rounding, from the exact integer to the nearest float.
+            value = (float)(long)digits;
+        }
+        else
+        {
+            if (decimals >= PowersOfTen.Length)
+                return false;
+            double quotient = decimals > 0 ? digits / PowersOfTen[decimals] : digits;
+            // The 29 bits a double has beyond a float's 24 hold exactly one half of a float's last place.
+            if ((BitConverter.DoubleToInt64Bits(quotient) & 0x1FFF_FFFF) == 0x1000_0000)
+                return false;
+            value = (float)quotient;
+        }
         // "-0" and "-0.0" are the float -0.
         if (raw[0] == (byte)'-')
             value = -value;
