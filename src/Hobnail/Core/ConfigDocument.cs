@@ -64,6 +64,9 @@ internal sealed class ConfigDocument
     // The member being read, so a refusal can say where the document went wrong.
     private string reading = "";
 
+    // Must stay a power of two: slots are picked by a mask.
+    private readonly string?[] recentTexts = new string?[64];
+
     private ConfigDocument()
     {
     }
@@ -367,9 +370,9 @@ internal sealed class ConfigDocument
         {
             string? fault = null;
             StartRow(ref r, 6);
-            string? id = TextAt(ref r, 6, ref fault);
-            string? name = TextAt(ref r, 6, ref fault);
-            string? desc = TextAt(ref r, 6, ref fault);
+            string? id = TextAt(ref r, 6, ref fault, recentTexts);
+            string? name = TextAt(ref r, 6, ref fault, recentTexts);
+            string? desc = TextAt(ref r, 6, ref fault, recentTexts);
             float duration = NotNegative(NumberAt(ref r, 6, ref fault), "duration", ref fault);
             float bonus = NumberAt(ref r, 6, ref fault);
             float cost = NotNegative(NumberAt(ref r, 6, ref fault), "cost", ref fault);
@@ -388,8 +391,8 @@ internal sealed class ConfigDocument
             StartRow(ref r, 9);
             int id = IntAt(ref r, 9, ref fault);
             int sprite = IntAt(ref r, 9, ref fault);
-            string? name = TextAt(ref r, 9, ref fault);
-            string? rarity = TextAt(ref r, 9, ref fault);
+            string? name = TextAt(ref r, 9, ref fault, recentTexts);
+            string? rarity = TextAt(ref r, 9, ref fault, recentTexts);
             float time = NumberAt(ref r, 9, ref fault);
             float damage = NumberAt(ref r, 9, ref fault);
             float shield = NumberAt(ref r, 9, ref fault);
@@ -409,9 +412,9 @@ internal sealed class ConfigDocument
         {
             string? fault = null;
             StartRow(ref r, 4);
-            string? id = TextAt(ref r, 4, ref fault);
-            string? name = TextAt(ref r, 4, ref fault);
-            string? desc = TextAt(ref r, 4, ref fault);
+            string? id = TextAt(ref r, 4, ref fault, recentTexts);
+            string? name = TextAt(ref r, 4, ref fault, recentTexts);
+            string? desc = TextAt(ref r, 4, ref fault, recentTexts);
             NextPosition(ref r, 4);
             var steps = new List<QuestStepData>();
             if (StartItems(ref r))
@@ -431,7 +434,7 @@ internal sealed class ConfigDocument
         }
     }
 
-    private static void ReadFormulas(ref Utf8JsonReader r, List<RewardFormulaData> into)
+    private void ReadFormulas(ref Utf8JsonReader r, List<RewardFormulaData> into)
     {
         if (!StartItems(ref r))
             return;
@@ -439,7 +442,7 @@ internal sealed class ConfigDocument
         {
             string? fault = null;
             StartRow(ref r, 5);
-            string? type = TextAt(ref r, 5, ref fault);
+            string? type = TextAt(ref r, 5, ref fault, recentTexts);
             float chance = NumberAt(ref r, 5, ref fault);
             float b = NumberAt(ref r, 5, ref fault);
             float c = NumberAt(ref r, 5, ref fault);
@@ -457,7 +460,7 @@ internal sealed class ConfigDocument
         {
             string? fault = null;
             StartRow(ref r, 9);
-            string? name = TextAt(ref r, 9, ref fault);
+            string? name = TextAt(ref r, 9, ref fault, recentTexts);
             int minLevel = IntAt(ref r, 9, ref fault);
             int maxLevel = IntAt(ref r, 9, ref fault);
             float a = NumberAt(ref r, 9, ref fault);

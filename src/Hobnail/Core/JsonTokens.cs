@@ -37,7 +37,9 @@ internal static class JsonTokens
         }
     }
 
-    public static string? TextFault(ref Utf8JsonReader r, out string? value)
+    /// <param name="recent">Texts met before in the same document, reused when met again (boss bands,
+    /// hat rarities and prize kinds repeat); null for none.</param>
+    public static string? TextFault(ref Utf8JsonReader r, out string? value, string?[]? recent = null)
     {
         value = null;
         switch (r.TokenType)
@@ -45,7 +47,7 @@ internal static class JsonTokens
             case JsonTokenType.Null:
                 return null;
             case JsonTokenType.String:
-                value = r.ValueSpan.IsEmpty ? "" : Encoding.UTF8.GetString(r.ValueSpan);
+                value = Decode(r.ValueSpan, recent);
                 return null;
             default:
                 Skip(ref r);
@@ -132,10 +134,10 @@ internal static class JsonTokens
     public static int IntAt(ref Utf8JsonReader r, int positions, ref string? fault) =>
         JsonValues.Truncate(NumberAt(ref r, positions, ref fault));
 
-    public static string? TextAt(ref Utf8JsonReader r, int positions, ref string? fault)
+    public static string? TextAt(ref Utf8JsonReader r, int positions, ref string? fault, string?[]? recent = null)
     {
         NextPosition(ref r, positions);
-        string? found = TextFault(ref r, out string? value);
+        string? found = TextFault(ref r, out string? value, recent);
         fault ??= found;
         return value;
     }
@@ -187,6 +189,21 @@ internal static class JsonTokens
             throw new FormatException(OutOfRange);
         }
         return doc;
+    }
+
+    /// <summary>The text as it stands. <paramref name="recent"/> is a small table by length and end
+    /// bytes; only plain ASCII texts are matched in it.</summary>
+    private static string Decode(ReadOnlySpan<byte> raw, string?[]? recent)
+    {
+        if (raw.IsEmpty)
+            return "";
+        if (recent == null)
+            return Encoding.UTF8.GetString(raw);
+        int slot = (raw.Length * 31 + raw[0] * 7 + raw[^1]) & (recent.Length - 1);
+        string? known = recent[slot];
+        if (known != null && Ascii.Equals(raw, known))
+            return known;
+        return recent[slot] = Encoding.UTF8.GetString(raw);
     }
 
     private static void CheckFinite(ref Utf8JsonReader r)

@@ -252,6 +252,16 @@ public class ParseDataTests
     }
 
     [Fact]
+    public void RepeatedTextsReadAsWrittenEachTime()
+    {
+        string Band(string name) => "[\"" + name + "\", 0, -1, 0, 10, 0, 0.5, 0, 0]";
+        string[] names = { "Brick", "Brick", "Kcirb", "Br\u00efck", "Br\u00efck", "Bric", "Brick", "Line\\\\n", "Line\\\\n" };
+        Assert.True(gm.ParseData(ConfigDocs.With("\"boss\": [" + string.Join(", ", names.Select(Band)) + "]")), gm.parseError);
+        Assert.Equal(new[] { "Brick", "Brick", "Kcirb", "Br\u00efck", "Br\u00efck", "Bric", "Brick", "Line\\\\n", "Line\\\\n" },
+            gm.bossFormulaData.Select(b => b.name));
+    }
+
+    [Fact]
     public void ALongListKeepsEveryValueInOrder()
     {
         string shield = "[" + string.Join(", ", Enumerable.Range(0, 150)) + "]";
