@@ -21,6 +21,8 @@ internal static class HotBench
             return 0;
         }
         Parse();
+        if (args.Length > 1 && args[1] == "--parse")
+            return 0;
         Save();
         Frames();
         return 0;

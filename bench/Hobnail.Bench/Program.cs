@@ -5,7 +5,8 @@ using Hobnail.Engine;
 // Measures the budgets that tests must not time: steady frames, parsing, saving.
 // Run: dotnet run -c Release --project bench/Hobnail.Bench
 // In a window (under xvfb-run on a server): ... -- --window [monsters] [frames] [screenshot.png];
-// it prints the host's stats line. --hot: the hot-path budgets against their anchors (HotBench).
+// it prints the host's stats line. --hot: the hot-path budgets against their anchors (HotBench);
+// --hot --parse or --hot --save: that line alone.
 // A day of play with restarts, heap and nodes per game hour: ... -- --soak [--hours 24] (SoakBench).
 // The art as a contact sheet, to look at: ... -- --art [folder] (default: hobnail-art in the temp folder).
 if (args.Length > 0 && args[0] == "--art")

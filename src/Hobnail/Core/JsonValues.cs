@@ -204,36 +204,70 @@ internal static class JsonValues
     }
 
     // JSON numbers are a subset of what the invariant float parser accepts; an overflow reads as infinity.
-    private static float ParseFloat(ReadOnlySpan<byte> raw)
+    internal static float ParseFloat(ReadOnlySpan<byte> raw)
     {
-        // Most numbers of a document are small whole numbers, exact as floats.
-        if (raw.Length <= 7 && TrySmallInteger(raw, out int whole))
-            return whole;
+        if (TryShortDecimal(raw, out float value))
+            return value;
         return float.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out float f)
             ? f
             : throw new FormatException("bad number");
     }
 
-    private static bool TrySmallInteger(ReadOnlySpan<byte> raw, out int value)
+    private static readonly double[] PowersOfTen =
+    {
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
+        1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+    };
+
+    /// <summary>Most numbers of a document are plain decimals such as 0.15, 3600 or 232973.16. When the
+    /// digits without the point make at most 2^53 and at most 22 of them follow the point, the digits
+    /// and the power of ten are exact doubles and one division rounds the quotient to the nearest
+    /// double. Rounding that double to a float is then exact too, unless it falls on the midpoint of two
+    /// floats: the quotient itself may lie to either side, so that case is left to the full parser.
+    /// A whole number needs no division: the integer itself is rounded once.</summary>
+    private static bool TryShortDecimal(ReadOnlySpan<byte> raw, out float value)
     {
         value = 0;
         int i = raw.Length > 0 && raw[0] == (byte)'-' ? 1 : 0;
         if (i == raw.Length)
             return false;
-        for (int k = i; k < raw.Length; k++)
+        ulong digits = 0;
+        int decimals = -1;
+        for (; i < raw.Length; i++)
         {
-            int digit = raw[k] - (byte)'0';
-            if ((uint)digit > 9)
+            byte c = raw[i];
+            if (c == (byte)'.' && decimals < 0)
+            {
+                decimals = 0;
+                continue;
+            }
+            uint digit = (uint)(c - (byte)'0');
+            if (digit > 9)
                 return false;
-            value = value * 10 + digit;
+            digits = digits * 10 + digit;
+            if (digits > 1ul << 53)
+                return false;
+            if (decimals >= 0)
+                decimals++;
         }
-        // "-0" is the float -0, which a whole number cannot carry.
-        if (i == 1)
+        if (decimals < 0)
         {
-            if (value == 0)
+            // A whole number: one rounding, from the exact integer to the nearest float.
+            value = (float)(long)digits;
+        }
+        else
+        {
+            if (decimals >= PowersOfTen.Length)
                 return false;
+            double quotient = decimals > 0 ? digits / PowersOfTen[decimals] : digits;
+            // The 29 bits a double has beyond a float's 24 hold exactly one half of a float's last place.
+            if ((BitConverter.DoubleToInt64Bits(quotient) & 0x1FFF_FFFF) == 0x1000_0000)
+                return false;
+            value = (float)quotient;
+        }
+        // "-0" and "-0.0" are the float -0.
+        if (raw[0] == (byte)'-')
             value = -value;
-        }
         return true;
     }
 

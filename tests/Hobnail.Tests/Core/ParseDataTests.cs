@@ -68,6 +68,7 @@ public class ParseDataTests
     [InlineData("\"battlefield\": {\"wall_prize_factor\": 1.5}", "battlefield", "1.5,0,0")]
     [InlineData("\"battlefield\": {\"idle_shield_penalty\": 4, \"idle_damage_penalty\": 8.25}", "battlefield", "0,4,8.25")]
     [InlineData("\"battlefield\": null", "battlefield", "0,0,0")]
+    [InlineData("\"battlefield\": {\"wall_prize_factor\": 2, \"wall_prize_factor\": \"x\", \"other\": [{}]}", "battlefield", "2,0,0")]
     // Texts stand as written between the quotes.
     [InlineData("\"boosters\": [[\"x\", \"Line\\\\nbreak \\u0041\", \"caf\u00e9 \u2019\", 1, 1, 1]]", "booster", "x|Line\\\\nbreak \\u0041|caf\u00e9 \u2019|1|1|1")]
     // Arrays by position; later elements are ignored.
@@ -194,6 +195,32 @@ public class ParseDataTests
         Assert.Contains(member, gm.parseError);
     }
 
+    [Theory]
+    // Members are checked in one order whatever order the document lists them in.
+    [InlineData("\"monsters\": 5, \"boosters\": {}", "\"boosters\": expected an array")]
+    [InlineData("\"rate_at_level\": \"x\", \"monsters\": [3]", "\"monsters[0]\": expected an object")]
+    [InlineData("\"monsters\": [{\"name\": 5, \"id\": 0}]", "\"monsters[0]\": missing member \"shield\"")]
+    [InlineData("\"monsters\": [{\"time\": [-1], \"damage\": [\"x\"], \"shield\": []}]", "\"monsters[0]\": expected a number")]
+    // A row too short is refused for that before any of its values.
+    [InlineData("\"boosters\": [[\"a\", 5]]", "\"boosters\": expected at least 6 elements")]
+    [InlineData("\"boosters\": [[\"a\", \"b\", \"c\", -1, \"x\", 1]]", "\"boosters\": negative duration")]
+    // A quest's steps before its texts.
+    [InlineData("\"quests\": [[5, \"n\", \"d\", [[1]]]]", "\"quests\": expected at least 2 elements")]
+    // A number beyond the float range anywhere before any rule.
+    [InlineData("\"monsters\": 5, \"later\": [1e39]", "a number is out of the float range")]
+    public void AmongSeveralFaultsTheReasonIsTheFirstInReadingOrder(string members, string reason)
+    {
+        Assert.False(gm.ParseData(ConfigDocs.With(members)));
+        Assert.Equal(reason, gm.parseError);
+    }
+
+    [Fact]
+    public void ATextThatIsNotJsonIsRefusedForThatBeforeAnyRule()
+    {
+        Assert.False(gm.ParseData(ConfigDocs.With("\"monsters\": 5", "\"later\": [1, ]")));
+        Assert.StartsWith("The JSON array contains a trailing comma", gm.parseError);
+    }
+
     [Fact]
     public void AProperSurrogatePairInTheNotificationsIsKept()
     {
@@ -222,6 +249,24 @@ public class ParseDataTests
         Assert.False(gm.ParseData(text));
         Assert.Empty(save.monsterData!);
         Assert.Equal(0, saves);
+    }
+
+    [Fact]
+    public void RepeatedTextsReadAsWrittenEachTime()
+    {
+        string Band(string name) => "[\"" + name + "\", 0, -1, 0, 10, 0, 0.5, 0, 0]";
+        string[] names = { "Brick", "Brick", "Kcirb", "Br\u00efck", "Br\u00efck", "Bric", "Brick", "Line\\\\n", "Line\\\\n" };
+        Assert.True(gm.ParseData(ConfigDocs.With("\"boss\": [" + string.Join(", ", names.Select(Band)) + "]")), gm.parseError);
+        Assert.Equal(new[] { "Brick", "Brick", "Kcirb", "Br\u00efck", "Br\u00efck", "Bric", "Brick", "Line\\\\n", "Line\\\\n" },
+            gm.bossFormulaData.Select(b => b.name));
+    }
+
+    [Fact]
+    public void ALongListKeepsEveryValueInOrder()
+    {
+        string shield = "[" + string.Join(", ", Enumerable.Range(0, 150)) + "]";
+        Assert.True(gm.ParseData(ConfigDocs.With(ConfigDocs.Monster("shield", shield))), gm.parseError);
+        Assert.Equal(Enumerable.Range(0, 150), gm.monsterData[0].shield);
     }
 
     [Fact]

@@ -1,0 +1,216 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Hobnail;
+
+/// <summary>The reading rules of <see cref="JsonValues"/> applied to the token under a
+/// <see cref="Utf8JsonReader"/>, so a document is read in one pass, each number parsed once.
+/// A value call leaves the reader on the value's last token.</summary>
+internal static class JsonTokens
+{
+    public const string OutOfRange = "a number is out of the float range";
+
+    public static float Number(ref Utf8JsonReader r) =>
+        NumberFault(ref r, out float value) is { } fault ? throw new FormatException(fault) : value;
+
+    public static int Int(ref Utf8JsonReader r) => JsonValues.Truncate(Number(ref r));
+
+    /// <summary>The characters between the quotes as they stand: escape sequences are not resolved.</summary>
+    public static string? Text(ref Utf8JsonReader r) =>
+        TextFault(ref r, out string? value) is { } fault ? throw new FormatException(fault) : value;
+
+    /// <summary>Why the value is not a number (null when it is one), the value passed over then. A number
+    /// beyond the float range throws at once: no reading of the document goes on past it.</summary>
+    public static string? NumberFault(ref Utf8JsonReader r, out float value)
+    {
+        value = 0;
+        switch (r.TokenType)
+        {
+            case JsonTokenType.Null:
+                return null;
+            case JsonTokenType.Number:
+                value = JsonValues.ParseFloat(r.ValueSpan);
+                return float.IsFinite(value) ? null : throw new FormatException(OutOfRange);
+            default:
+                Skip(ref r);
+                return "expected a number";
+        }
+    }
+
+    /// <param name="recent">Texts met before in the same document, reused when met again (boss bands,
+    /// hat rarities and prize kinds repeat); null for none.</param>
+    public static string? TextFault(ref Utf8JsonReader r, out string? value, string?[]? recent = null)
+    {
+        value = null;
+        switch (r.TokenType)
+        {
+            case JsonTokenType.Null:
+                return null;
+            case JsonTokenType.String:
+                value = Decode(r.ValueSpan, recent);
+                return null;
+            default:
+                Skip(ref r);
+                return "expected a string";
+        }
+    }
+
+    /// <summary>A list of whole numbers (none for null), or why not, with the rest of the value passed over.
+    /// The numbers are gathered first, so the list is made once at its size.</summary>
+    public static string? IntListFault(ref Utf8JsonReader r, out List<int> list)
+    {
+        if (r.TokenType == JsonTokenType.Null)
+        {
+            list = new List<int>();
+            return null;
+        }
+        if (r.TokenType != JsonTokenType.StartArray)
+        {
+            list = new List<int>();
+            Skip(ref r);
+            return "expected an array";
+        }
+        Span<int> gathered = stackalloc int[64];
+        List<int>? longer = null;
+        int count = 0;
+        while (NextItem(ref r))
+        {
+            if (NumberFault(ref r, out float value) is { } fault)
+            {
+                EndRow(ref r);
+                list = new List<int>();
+                return fault;
+            }
+            if (count == gathered.Length)
+            {
+                longer ??= new List<int>(gathered.Length * 2);
+                longer.AddRange(gathered);
+                count = 0;
+            }
+            gathered[count++] = JsonValues.Truncate(value);
+        }
+        list = new List<int>((longer?.Count ?? 0) + count);
+        if (longer != null)
+            list.AddRange(longer);
+        list.AddRange(gathered.Slice(0, count));
+        return null;
+    }
+
+    /// <summary>An array or null (no elements); true when elements may follow.</summary>
+    public static bool StartItems(ref Utf8JsonReader r) =>
+        r.TokenType switch
+        {
+            JsonTokenType.Null => false,
+            JsonTokenType.StartArray => true,
+            _ => throw new FormatException("expected an array"),
+        };
+
+    /// <summary>Moves to the next element; false at the end of the array.</summary>
+    public static bool NextItem(ref Utf8JsonReader r) => r.Read() && r.TokenType != JsonTokenType.EndArray;
+
+    /// <summary>An array that must reach the given number of positions, read position by position
+    /// (<see cref="NumberAt"/>, <see cref="TextAt"/>) and closed with <see cref="EndRow"/>. A row too short
+    /// is refused for that before any of its values: their first fault waits in <c>fault</c> until the end.</summary>
+    public static void StartRow(ref Utf8JsonReader r, int positions)
+    {
+        if (!StartItems(ref r))
+            throw TooShort(positions);
+    }
+
+    public static void NextPosition(ref Utf8JsonReader r, int positions)
+    {
+        if (!NextItem(ref r))
+            throw TooShort(positions);
+    }
+
+    public static float NumberAt(ref Utf8JsonReader r, int positions, ref string? fault)
+    {
+        NextPosition(ref r, positions);
+        string? found = NumberFault(ref r, out float value);
+        fault ??= found;
+        return value;
+    }
+
+    public static int IntAt(ref Utf8JsonReader r, int positions, ref string? fault) =>
+        JsonValues.Truncate(NumberAt(ref r, positions, ref fault));
+
+    public static string? TextAt(ref Utf8JsonReader r, int positions, ref string? fault, string?[]? recent = null)
+    {
+        NextPosition(ref r, positions);
+        string? found = TextFault(ref r, out string? value, recent);
+        fault ??= found;
+        return value;
+    }
+
+    /// <summary>Passes over the elements after the positions read, then refuses the row for its first fault.</summary>
+    public static void EndRow(ref Utf8JsonReader r, string? fault = null)
+    {
+        while (NextItem(ref r))
+            Skip(ref r);
+        if (fault != null)
+            throw new FormatException(fault);
+    }
+
+    /// <summary>An object, or null standing for an object without members; true when members may follow.</summary>
+    public static bool StartObject(ref Utf8JsonReader r) =>
+        r.TokenType switch
+        {
+            JsonTokenType.Null => false,
+            JsonTokenType.StartObject => true,
+            _ => throw new FormatException("expected an object"),
+        };
+
+    /// <summary>Moves to the next member's name; false at the end of the object.</summary>
+    public static bool NextMember(ref Utf8JsonReader r) => r.Read() && r.TokenType == JsonTokenType.PropertyName;
+
+    /// <summary>Passes over a value that is not read; its numbers must still be finite floats.</summary>
+    public static void Skip(ref Utf8JsonReader r)
+    {
+        if (r.TokenType is JsonTokenType.StartArray or JsonTokenType.StartObject)
+        {
+            int depth = r.CurrentDepth;
+            while (r.Read() && r.CurrentDepth > depth)
+                CheckFinite(ref r);
+        }
+        else
+        {
+            CheckFinite(ref r);
+        }
+    }
+
+    /// <summary>A value read as a whole, for the members read by key lookups; its numbers are checked
+    /// as <see cref="Skip"/> checks them.</summary>
+    public static JsonDocument Element(ref Utf8JsonReader r)
+    {
+        var doc = JsonDocument.ParseValue(ref r);
+        if (!JsonValues.AllNumbersFinite(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(doc.RootElement)))
+        {
+            doc.Dispose();
+            throw new FormatException(OutOfRange);
+        }
+        return doc;
+    }
+
+    /// <summary>The text as it stands. <paramref name="recent"/> is a small table by length and end
+    /// bytes; only plain ASCII texts are matched in it.</summary>
+    private static string Decode(ReadOnlySpan<byte> raw, string?[]? recent)
+    {
+        if (raw.IsEmpty)
+            return "";
+        if (recent == null)
+            return Encoding.UTF8.GetString(raw);
+        int slot = (raw.Length * 31 + raw[0] * 7 + raw[^1]) & (recent.Length - 1);
+        string? known = recent[slot];
+        if (known != null && Ascii.Equals(raw, known))
+            return known;
+        return recent[slot] = Encoding.UTF8.GetString(raw);
+    }
+
+    private static void CheckFinite(ref Utf8JsonReader r)
+    {
+        if (r.TokenType == JsonTokenType.Number && !JsonValues.IsFiniteFloat(r.ValueSpan))
+            throw new FormatException(OutOfRange);
+    }
+
+    private static FormatException TooShort(int positions) => new FormatException($"expected at least {positions} elements");
+}
