@@ -34,26 +34,30 @@ public sealed class WindowHost
     /// <summary>Ends the loop as the window's close button does (Ctrl+C, SIGTERM); any thread.</summary>
     public static void RequestClose() => Interlocked.Exchange(ref closeRequested, 1);
 
+    /// <summary>The world and its first frame, made beside the window as it opens.</summary>
+    private sealed class FirstFrame
+    {
+        public required World World { get; init; }
+
+        public required IScene Scene { get; init; }
+
+        public required SceneRenderer Renderer { get; init; }
+
+        public required DrawList List { get; init; }
+
+        public required FontSet Fonts { get; init; }
+
+        /// <summary>Whether the first update and draw list are made already (the window's loop starts drawing).</summary>
+        public bool Built { get; init; }
+
+        public string? Note { get; init; }
+    }
+
     /// <summary>Opens the window, runs until it closes (or the frame count is reached), returns the exit code.</summary>
     public int Run(long processStartTick)
     {
         var split = new StartupSplit(StartupSplit.ProcessStartTimestamp(Environment.TickCount64 - processStartTick));
         split.Step("runtime");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Hobnail");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("Hobnail could not open its window.");
-            return Program.ExitError;
-        }
-        // Escape belongs to the game (closing popups), not to Raylib.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        split.Step("window");
-
-        var audio = options.Mute ? new SilentAudioOutput() : RaylibAudioOutput.Open(log);
-        var fonts = FontSet.Load(log);
-        var player = new DrawListPlayer(fonts);
         var app = new DesktopApplication(log);
         var settings = new Dictionary<string, string>();
         if (options.BackendUrl != null)
@@ -67,6 +71,8 @@ public sealed class WindowHost
         {
             http.Warm();
         }
+        // The sound device opens beside the window; the first sound waits for it.
+        IAudioOutput audio = options.Mute ? new SilentAudioOutput() : new OpeningAudioOutput(Task.Run(() => RaylibAudioOutput.Open(log)));
         var platform = new Platform
         {
             Storage = storage,
@@ -78,23 +84,51 @@ public sealed class WindowHost
             Settings = settings,
             SystemNotifications = true,
         };
-        double alreadyRunning = (Environment.TickCount64 - processStartTick) / 1000.0;
-        var world = new World(new SystemClock(alreadyRunning), platform)
-        {
-            ScreenWidth = Raylib.GetRenderWidth(),
-            ScreenHeight = Raylib.GetRenderHeight(),
-            Fonts = fonts,
-        };
-        var renderer = new SceneRenderer { Fonts = fonts };
-        var drawList = new DrawList();
-        split.Step("audio and font");
+        // Opening the window takes a while and needs none of the game, so the scene, its first update and
+        // its first draw list are made meanwhile on the thread pool. Only a TTF measures text without a
+        // window; with the built-in font all of it waits for the window as before.
+        var early = Task.Run(() => BuildBeside(platform, processStartTick));
 
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, "Hobnail");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Hobnail could not open its window.");
+            return Program.ExitError;
+        }
+        // Escape belongs to the game (closing popups), not to Raylib.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        split.Step("window");
+
+        FontSet? fonts = null;
+        DrawListPlayer? player = null;
         try
         {
-            var scene = createScene();
-            world.LoadScene(scene);
-            var game = scene as GameScene;
-            split.Step("scene", game?.BuildReport);
+            var first = early.GetAwaiter().GetResult();
+            if (first == null)
+            {
+                first = BuildAfterWindow(platform, processStartTick, FontSet.BuiltIn());
+                split.Step("scene", first.Note);
+            }
+            else
+            {
+                split.Step("waiting for the scene", first.Note);
+            }
+            var world = first.World;
+            var renderer = first.Renderer;
+            var drawList = first.List;
+            fonts = first.Fonts;
+            player = new DrawListPlayer(fonts);
+            var game = first.Scene as GameScene;
+            bool drawReady = first.Built;
+            if (drawReady && (world.ScreenWidth != Raylib.GetRenderWidth() || world.ScreenHeight != Raylib.GetRenderHeight()))
+            {
+                // The window came out another size than asked (a scaled display): lay the frame out again.
+                world.ScreenWidth = Raylib.GetRenderWidth();
+                world.ScreenHeight = Raylib.GetRenderHeight();
+                renderer.Build(world, drawList);
+            }
             var stats = new FrameStats(options.Frames);
             int targetFps = int.MinValue;
             bool minimised = Raylib.IsWindowMinimized();
@@ -128,22 +162,30 @@ public sealed class WindowHost
                     focused = nowFocused;
                     world.NotifyFocus(focused);
                 }
-                ReadInput(world.Input);
-                if (world.Input.WasPressed(Key.F11))
+                if (drawReady)
                 {
-                    // Borderless covers the monitor without switching its video mode to a portrait size.
-                    Raylib.ToggleBorderlessWindowed();
+                    // The first frame was stepped and laid out while the window opened (no input could come yet).
+                    drawReady = false;
                 }
+                else
+                {
+                    ReadInput(world.Input);
+                    if (world.Input.WasPressed(Key.F11))
+                    {
+                        // Borderless covers the monitor without switching its video mode to a portrait size.
+                        Raylib.ToggleBorderlessWindowed();
+                    }
 
-                world.ScreenWidth = Raylib.GetRenderWidth();
-                world.ScreenHeight = Raylib.GetRenderHeight();
-                float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
-                world.Step(dt);
+                    world.ScreenWidth = Raylib.GetRenderWidth();
+                    world.ScreenHeight = Raylib.GetRenderHeight();
+                    float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+                    world.Step(dt);
+                    split.Updated();
+
+                    renderer.Build(world, drawList);
+                    split.Built();
+                }
                 audio.Update();
-                split.Updated();
-
-                renderer.Build(world, drawList);
-                split.Built();
                 frames++;
                 bool last = options.Frames > 0 && frames >= options.Frames;
 
@@ -183,12 +225,67 @@ public sealed class WindowHost
         }
         finally
         {
-            player.Dispose();
-            fonts.Dispose();
+            player?.Dispose();
+            fonts?.Dispose();
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>The world, the scene, its first update and first draw list, at the size asked for the
+    /// window; null when the font needs the window to measure.</summary>
+    private FirstFrame? BuildBeside(Platform platform, long processStartTick)
+    {
+        long started = Stopwatch.GetTimestamp();
+        var fonts = FontSet.LoadTtf(log);
+        if (fonts == null)
+        {
+            return null;
+        }
+        long fontsDone = Stopwatch.GetTimestamp();
+        var built = BuildAfterWindow(platform, processStartTick, fonts, options.Width, options.Height);
+        long sceneDone = Stopwatch.GetTimestamp();
+        // The first frame's update: nothing has happened yet, so no time has passed and no input came.
+        built.World.Step(0f);
+        long updated = Stopwatch.GetTimestamp();
+        built.Renderer.Build(built.World, built.List);
+        long done = Stopwatch.GetTimestamp();
+        return new FirstFrame
+        {
+            World = built.World,
+            Scene = built.Scene,
+            Renderer = built.Renderer,
+            List = built.List,
+            Fonts = fonts,
+            Built = true,
+            Note = string.Create(CultureInfo.InvariantCulture,
+                $"made beside the window: fonts {Ms(started, fontsDone):0} ms, scene {Ms(fontsDone, sceneDone):0} ms ({built.Note}), update {Ms(sceneDone, updated):0} ms, draw list {Ms(updated, done):0} ms"),
+        };
+    }
+
+    private FirstFrame BuildAfterWindow(Platform platform, long processStartTick, FontSet fonts, int width = 0, int height = 0)
+    {
+        double alreadyRunning = (Environment.TickCount64 - processStartTick) / 1000.0;
+        var world = new World(new SystemClock(alreadyRunning), platform)
+        {
+            ScreenWidth = width > 0 ? width : Raylib.GetRenderWidth(),
+            ScreenHeight = height > 0 ? height : Raylib.GetRenderHeight(),
+            Fonts = fonts,
+        };
+        var scene = createScene();
+        world.LoadScene(scene);
+        return new FirstFrame
+        {
+            World = world,
+            Scene = scene,
+            Renderer = new SceneRenderer { Fonts = fonts },
+            List = new DrawList(),
+            Fonts = fonts,
+            Note = (scene as GameScene)?.BuildReport,
+        };
+    }
+
+    private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
     private void ReadInput(Engine.Input input)
     {
