@@ -27,7 +27,7 @@ public sealed class DrawListPlayer : IDisposable
     private readonly Dictionary<EngineTexture, Uploaded> textures = new();
     private readonly List<EngineTexture> evicted = new();
     private readonly Dictionary<string, byte[]> utf8 = new();
-    private readonly FontSet fonts;
+    private FontSet? fonts;
     private int frame;
     private uint vertexArray;
     private uint vertexBuffer;
@@ -36,10 +36,20 @@ public sealed class DrawListPlayer : IDisposable
     // unbinds them whenever it draws (text, a scissor change).
     private bool bound;
 
-    public DrawListPlayer(FontSet fonts)
+    /// <param name="fonts">The fonts text is drawn with; a host that makes them later sets <see cref="Fonts"/> before the first frame.</param>
+    public DrawListPlayer(FontSet? fonts = null)
     {
         this.fonts = fonts;
     }
+
+    public FontSet Fonts
+    {
+        get => fonts ?? throw new InvalidOperationException("The player has no fonts yet.");
+        set => fonts = value;
+    }
+
+    /// <summary>Puts a texture on the GPU now, ahead of its first draw (while the host waits for its scene).</summary>
+    public void Preload(EngineTexture texture) => TextureOf(texture);
 
     /// <summary>Textures currently on the GPU.</summary>
     public int TextureCount => textures.Count;
@@ -116,7 +126,8 @@ public sealed class DrawListPlayer : IDisposable
         var c = cmd.Color;
         fixed (byte* p = bytes)
         {
-            Raylib.DrawTextEx(fonts.DrawFont(cmd.Size), (sbyte*)p, cmd.Position, cmd.Size, fonts.Spacing(cmd.Size), new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+            var set = Fonts;
+            Raylib.DrawTextEx(set.DrawFont(cmd.Size), (sbyte*)p, cmd.Position, cmd.Size, set.Spacing(cmd.Size), new Raylib_cs.Color(c.R, c.G, c.B, c.A));
         }
     }
 

@@ -102,9 +102,15 @@ public sealed class WindowHost
         split.Step("window");
 
         FontSet? fonts = null;
-        DrawListPlayer? player = null;
+        var player = new DrawListPlayer();
         try
         {
+            // The atlas is read before the scene is built; uploading it now overlaps the building.
+            if (ArtCache.PreparedTexture(storage.DataPath) is { } atlas)
+            {
+                player.Preload(atlas);
+                split.Step("atlas upload");
+            }
             var first = early.GetAwaiter().GetResult();
             if (first == null)
             {
@@ -119,7 +125,7 @@ public sealed class WindowHost
             var renderer = first.Renderer;
             var drawList = first.List;
             fonts = first.Fonts;
-            player = new DrawListPlayer(fonts);
+            player.Fonts = fonts;
             var game = first.Scene as GameScene;
             bool drawReady = first.Built;
             if (drawReady && (world.ScreenWidth != Raylib.GetRenderWidth() || world.ScreenHeight != Raylib.GetRenderHeight()))
@@ -225,7 +231,7 @@ public sealed class WindowHost
         }
         finally
         {
-            player?.Dispose();
+            player.Dispose();
             fonts?.Dispose();
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
