@@ -355,7 +355,14 @@ public sealed class FontSet : IFontMetrics, IDisposable
         {
             widths.Clear();
         }
-        w = Raylib.MeasureTextEx(FontFor(size), text, size, Spacing(size)).X;
+        var font = FontFor(size);
+        if (font.Texture.Id == 0)
+        {
+            // With a window open Raylib measures nothing in a font whose atlas is not on the GPU yet,
+            // though measuring reads only the glyphs; a size not drawn so far stands in with a dummy id.
+            font.Texture.Id = uint.MaxValue;
+        }
+        w = Raylib.MeasureTextEx(font, text, size, Spacing(size)).X;
         widths[key] = w;
         return w;
     }

@@ -34,7 +34,8 @@ public sealed class WindowHost
     /// <summary>Ends the loop as the window's close button does (Ctrl+C, SIGTERM); any thread.</summary>
     public static void RequestClose() => Interlocked.Exchange(ref closeRequested, 1);
 
-    /// <summary>The world and its first frame, made beside the window as it opens.</summary>
+    /// <summary>The world and its first frame (updated, and laid out where the font allows), made beside
+    /// the window as it opens.</summary>
     private sealed class FirstFrame
     {
         public required World World { get; init; }
@@ -45,10 +46,9 @@ public sealed class WindowHost
 
         public required DrawList List { get; init; }
 
-        public required FontSet Fonts { get; init; }
-
-        /// <summary>Whether the first update and draw list are made already (the window's loop starts drawing).</summary>
-        public bool Built { get; init; }
+        /// <summary>The TTF set the draw list was made with; null when only the built-in font was found,
+        /// which measures only with the window open (the list is still to be made).</summary>
+        public FontSet? Fonts { get; init; }
 
         public string? Note { get; init; }
     }
@@ -85,8 +85,8 @@ public sealed class WindowHost
             SystemNotifications = true,
         };
         // Opening the window takes a while and needs none of the game, so the scene, its first update and
-        // its first draw list are made meanwhile on the thread pool. Only a TTF measures text without a
-        // window; with the built-in font all of it waits for the window as before.
+        // its first draw list are made meanwhile on the thread pool (the list only with a TTF, which
+        // measures text without a window).
         var early = Task.Run(() => BuildBeside(platform, processStartTick));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -112,28 +112,24 @@ public sealed class WindowHost
                 split.Step("atlas upload");
             }
             var first = early.GetAwaiter().GetResult();
-            if (first == null)
-            {
-                first = BuildAfterWindow(platform, processStartTick, FontSet.BuiltIn());
-                split.Step("scene", first.Note);
-            }
-            else
-            {
-                split.Step("waiting for the scene", first.Note);
-            }
+            split.Step("waiting for the scene", first.Note);
             var world = first.World;
             var renderer = first.Renderer;
             var drawList = first.List;
-            fonts = first.Fonts;
+            fonts = first.Fonts ?? FontSet.BuiltIn();
             player.Fonts = fonts;
             var game = first.Scene as GameScene;
-            bool drawReady = first.Built;
-            if (drawReady && (world.ScreenWidth != Raylib.GetRenderWidth() || world.ScreenHeight != Raylib.GetRenderHeight()))
+            bool drawReady = true;
+            if (first.Fonts == null || world.ScreenWidth != Raylib.GetRenderWidth() || world.ScreenHeight != Raylib.GetRenderHeight())
             {
-                // The window came out another size than asked (a scaled display): lay the frame out again.
+                // The built-in font measures only with the window open, and a window that came out another
+                // size than asked (a scaled display) needs the frame laid out again.
                 world.ScreenWidth = Raylib.GetRenderWidth();
                 world.ScreenHeight = Raylib.GetRenderHeight();
+                world.Fonts = fonts;
+                renderer.Fonts = fonts;
                 renderer.Build(world, drawList);
+                split.Step("draw list");
             }
             var stats = new FrameStats(options.Frames);
             int targetFps = int.MinValue;
@@ -238,56 +234,45 @@ public sealed class WindowHost
         }
     }
 
-    /// <summary>The world, the scene, its first update and first draw list, at the size asked for the
-    /// window; null when the font needs the window to measure.</summary>
-    private FirstFrame? BuildBeside(Platform platform, long processStartTick)
+    /// <summary>The world, the scene and its first update at the size asked for the window, and the first
+    /// draw list when the font measures without a window (a TTF).</summary>
+    private FirstFrame BuildBeside(Platform platform, long processStartTick)
     {
         long started = Stopwatch.GetTimestamp();
-        var fonts = FontSet.LoadTtf(log);
-        if (fonts == null)
-        {
-            return null;
-        }
-        long fontsDone = Stopwatch.GetTimestamp();
-        var built = BuildAfterWindow(platform, processStartTick, fonts, options.Width, options.Height);
-        long sceneDone = Stopwatch.GetTimestamp();
-        // The first frame's update: nothing has happened yet, so no time has passed and no input came.
-        built.World.Step(0f);
-        long updated = Stopwatch.GetTimestamp();
-        built.Renderer.Build(built.World, built.List);
-        long done = Stopwatch.GetTimestamp();
-        return new FirstFrame
-        {
-            World = built.World,
-            Scene = built.Scene,
-            Renderer = built.Renderer,
-            List = built.List,
-            Fonts = fonts,
-            Built = true,
-            Note = string.Create(CultureInfo.InvariantCulture,
-                $"made beside the window: fonts {Ms(started, fontsDone):0} ms, scene {Ms(fontsDone, sceneDone):0} ms ({built.Note}), update {Ms(sceneDone, updated):0} ms, draw list {Ms(updated, done):0} ms"),
-        };
-    }
-
-    private FirstFrame BuildAfterWindow(Platform platform, long processStartTick, FontSet fonts, int width = 0, int height = 0)
-    {
         double alreadyRunning = (Environment.TickCount64 - processStartTick) / 1000.0;
         var world = new World(new SystemClock(alreadyRunning), platform)
         {
-            ScreenWidth = width > 0 ? width : Raylib.GetRenderWidth(),
-            ScreenHeight = height > 0 ? height : Raylib.GetRenderHeight(),
-            Fonts = fonts,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
         };
         var scene = createScene();
         world.LoadScene(scene);
+        long sceneDone = Stopwatch.GetTimestamp();
+        // The first frame's update: nothing has happened yet, so no time has passed and no input came.
+        world.Step(0f);
+        long updated = Stopwatch.GetTimestamp();
+        // Only drawing measures text, so the font (rasterised on the pool since the start) is taken last.
+        var fonts = FontSet.LoadTtf(log);
+        long fontsDone = Stopwatch.GetTimestamp();
+        var renderer = new SceneRenderer();
+        var list = new DrawList();
+        if (fonts != null)
+        {
+            world.Fonts = fonts;
+            renderer.Fonts = fonts;
+            renderer.Build(world, list);
+        }
+        long done = Stopwatch.GetTimestamp();
+        string report = (scene as GameScene)?.BuildReport is { Length: > 0 } r ? " (" + r + ")" : "";
         return new FirstFrame
         {
             World = world,
             Scene = scene,
-            Renderer = new SceneRenderer { Fonts = fonts },
-            List = new DrawList(),
+            Renderer = renderer,
+            List = list,
             Fonts = fonts,
-            Note = (scene as GameScene)?.BuildReport,
+            Note = string.Create(CultureInfo.InvariantCulture,
+                $"made beside the window: scene {Ms(started, sceneDone):0} ms{report}, update {Ms(sceneDone, updated):0} ms, fonts {Ms(updated, fontsDone):0} ms, draw list {Ms(fontsDone, done):0} ms"),
         };
     }
 
