@@ -91,11 +91,6 @@ internal static class WindowPairedBench
             HotBench.Print($"window frame, {monsters} monsters, uncapped",
                 result.Format("ms", 1e3) + $" (anchor: {quadCount} quads from one atlas)", "<= 1.1x");
             Console.WriteLine("  " + Split(world, renderer, list, player, frames));
-            if (Environment.GetEnvironmentVariable("HOBNAIL_BENCH_TEXTS") != null)
-            {
-                foreach (var cmd in list.Commands)
-                    Console.WriteLine(cmd.Kind == DrawKind.Text ? $"  text {cmd.Size} {cmd.Position} {cmd.Text}" : $"  run {cmd.VertexCount} {cmd.Texture?.Width}");
-            }
             Raylib.UnloadTexture(gpu);
         }
         finally
