@@ -31,7 +31,9 @@ switch (args.Length > 0 ? args[0] : "")
     case "--soak":
         return SoakBench.Command(args[1..]);
     case "--hot":
-        return args.Length > 1 && args[1] == "--window" ? WindowPairedBench.Run(200, 300) : HotBench.Run(args);
+        return args.Length > 1 && args[1] == "--window"
+            ? WindowPairedBench.Run(args.Length > 2 ? int.Parse(args[2]) : 200, args.Length > 3 ? int.Parse(args[3]) : 300)
+            : HotBench.Run(args);
 }
 
 var results = new List<(string What, string Value)>();

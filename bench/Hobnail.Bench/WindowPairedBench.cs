@@ -90,6 +90,7 @@ internal static class WindowPairedBench
             var result = Paired.Measure(BareFrame, GameFrame, frames, frames);
             HotBench.Print($"window frame, {monsters} monsters, uncapped",
                 result.Format("ms", 1e3) + $" (anchor: {quadCount} quads from one atlas)", "<= 1.1x");
+            Console.WriteLine("  " + Split(world, renderer, list, player, frames));
             Raylib.UnloadTexture(gpu);
         }
         finally
@@ -101,6 +102,40 @@ internal static class WindowPairedBench
             Directory.Delete(folder, true);
         }
         return 0;
+    }
+
+    /// <summary>Where a game frame goes, part by part, averaged over the frames: what remains beyond the
+    /// anchor's drawing is the update, the draw-list build and the player's own cost.</summary>
+    private static string Split(World world, SceneRenderer renderer, DrawList list, DrawListPlayer player, int frames)
+    {
+        var parts = new long[4];
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 1f / 3f));
+            long t1 = Stopwatch.GetTimestamp();
+            renderer.Build(world, list);
+            long t2 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            player.Play(list);
+            long t3 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            long t4 = Stopwatch.GetTimestamp();
+            parts[0] += t1 - t0;
+            parts[1] += t2 - t1;
+            parts[2] += t3 - t2;
+            parts[3] += t4 - t3;
+        }
+        string Ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency / frames).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " ms";
+        int texts = 0, runs = 0;
+        foreach (var cmd in list.Commands)
+        {
+            if (cmd.Kind == DrawKind.Triangles)
+                runs++;
+            else
+                texts++;
+        }
+        return $"game frame: update {Ms(parts[0])}, draw list {Ms(parts[1])}, playback {Ms(parts[2])}, present {Ms(parts[3])} ({runs} triangle runs, {texts} texts)";
     }
 
     /// <summary>Every triangle of the list as a quad (two triangles sharing a diagonal, or one with its

@@ -6,7 +6,8 @@ namespace Hobnail.Desktop;
 /// <summary>
 /// The game's HTTP service: requests to <see cref="Config.EmbeddedBackendUrl"/> are answered in this
 /// process by the backend's own application, started on first use on a pool thread, with its database
-/// in the data folder; every other address goes to the network client and its rules.
+/// in the data folder (started, and its first request paid for, before the game asks); every other
+/// address goes to the network client and its rules.
 /// </summary>
 public sealed class BackendHttp : IHttp, IDisposable
 {
@@ -42,11 +43,31 @@ public sealed class BackendHttp : IHttp, IDisposable
             started = new Lazy<Task<(EmbeddedBackend, HttpMessageInvoker)>>(() => Task.Run(async () =>
             {
                 var backend = await BackendApp.StartEmbeddedAsync(databasePath).ConfigureAwait(false);
-                return (backend, new HttpMessageInvoker(backend.Handler, disposeHandler: false));
+                var invoker = new HttpMessageInvoker(backend.Handler, disposeHandler: false);
+                await WarmUp(invoker).ConfigureAwait(false);
+                return (backend, invoker);
             }));
         }
 
         public Task Backend => started.Value;
+
+        /// <summary>
+        /// The first request through a fresh host pays for building its routes and its pipeline, which
+        /// the game's first request (the configuration it waits for behind the cover) should not: one
+        /// request for an address that answers nothing and stores nothing pays it here instead.
+        /// </summary>
+        private static async Task WarmUp(HttpMessageInvoker invoker)
+        {
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, Config.EmbeddedBackendUrl + "warm-up");
+                using var response = await invoker.SendAsync(request, CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or InvalidOperationException or IOException)
+            {
+                // Only time was to be saved; the real request reports its own failure.
+            }
+        }
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {

@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
 using Hobnail.Engine;
 using Raylib_cs;
 using EngineTexture = Hobnail.Engine.Texture;
@@ -7,26 +9,47 @@ using EngineTexture = Hobnail.Engine.Texture;
 namespace Hobnail.Desktop;
 
 /// <summary>
-/// Plays a draw list back through Raylib. Each triangle run is one texture bind and one
-/// rlgl primitive, so runs that share an atlas stay in Raylib's batch; the batch is only
-/// flushed when the texture or the scissor changes. Engine textures are uploaded on first
-/// use and again when their version moves.
+/// Plays a draw list back through Raylib. The list's vertices go to the GPU as they stand, in one
+/// upload a frame, and each triangle run is one draw of that buffer with Raylib's default shader:
+/// no native call per vertex. Text goes through Raylib's own batch, which is drawn out before the
+/// next run so the order holds. Engine textures are uploaded on first use and again when their
+/// version moves.
 /// </summary>
 public sealed class DrawListPlayer : IDisposable
 {
-    // Raylib's default batch holds 8192 quads; stay well under it per primitive.
-    private const int ChunkVertices = 3 * 2000;
     private const int EvictEvery = 600;
+    private const int TextCacheLimit = 4096;
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+    private const int UniformVec4 = 3;
+    private const int UniformInt = 4;
 
     private readonly Dictionary<EngineTexture, Uploaded> textures = new();
     private readonly List<EngineTexture> evicted = new();
-    private readonly FontSet fonts;
+    private readonly Dictionary<string, byte[]> utf8 = new();
+    private FontSet? fonts;
     private int frame;
+    private uint vertexArray;
+    private uint vertexBuffer;
+    private int bufferBytes;
+    // Whether the default shader, its uniforms and the vertex array are bound for a run; Raylib's batch
+    // unbinds them whenever it draws (text, a scissor change).
+    private bool bound;
 
-    public DrawListPlayer(FontSet fonts)
+    /// <param name="fonts">The fonts text is drawn with; a host that makes them later sets <see cref="Fonts"/> before the first frame.</param>
+    public DrawListPlayer(FontSet? fonts = null)
     {
         this.fonts = fonts;
     }
+
+    public FontSet Fonts
+    {
+        get => fonts ?? throw new InvalidOperationException("The player has no fonts yet.");
+        set => fonts = value;
+    }
+
+    /// <summary>Puts a texture on the GPU now, ahead of its first draw (while the host waits for its scene).</summary>
+    public void Preload(EngineTexture texture) => TextureOf(texture);
 
     /// <summary>Textures currently on the GPU.</summary>
     public int TextureCount => textures.Count;
@@ -44,6 +67,8 @@ public sealed class DrawListPlayer : IDisposable
 
         var vertices = list.Vertices;
         var commands = list.Commands;
+        Upload(vertices);
+        bound = false;
         var clip = ClipRect.None;
         for (int i = 0; i < commands.Length; i++)
         {
@@ -52,28 +77,57 @@ public sealed class DrawListPlayer : IDisposable
             {
                 SetClip(cmd.Clip);
                 clip = cmd.Clip;
+                bound = false;
             }
             if (cmd.Kind == DrawKind.Triangles)
             {
-                if (cmd.Texture != null && cmd.VertexCount > 0)
+                if (cmd.Texture != null && cmd.VertexCount >= 3)
                 {
-                    DrawTriangles(TextureOf(cmd.Texture), vertices.Slice(cmd.VertexStart, cmd.VertexCount));
+                    DrawRun(TextureOf(cmd.Texture), cmd.VertexStart, cmd.VertexCount - cmd.VertexCount % 3);
                 }
             }
             else if (cmd.Text != null)
             {
-                var c = cmd.Color;
-                Raylib.DrawTextEx(fonts.FontFor(cmd.Size), cmd.Text, cmd.Position, cmd.Size, fonts.Spacing(cmd.Size), new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+                DrawText(cmd);
+                bound = false;
             }
         }
         if (!clip.IsNone)
         {
             Raylib.EndScissorMode();
         }
-        Rlgl.SetTexture(0);
+        if (bound)
+        {
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+        }
+        Rlgl.DisableTexture();
         if (frame % EvictEvery == 0)
         {
             Evict();
+        }
+    }
+
+    /// <summary>Text as Raylib draws it, from UTF-8 kept per shown text (the string overload encodes
+    /// into fresh native memory on every call).</summary>
+    private unsafe void DrawText(in DrawCommand cmd)
+    {
+        var text = cmd.Text!;
+        if (!utf8.TryGetValue(text, out var bytes))
+        {
+            if (utf8.Count >= TextCacheLimit)
+            {
+                utf8.Clear();
+            }
+            bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+            Encoding.UTF8.GetBytes(text, bytes);
+            utf8[text] = bytes;
+        }
+        var c = cmd.Color;
+        fixed (byte* p = bytes)
+        {
+            var set = Fonts;
+            Raylib.DrawTextEx(set.DrawFont(cmd.Size), (sbyte*)p, cmd.Position, cmd.Size, set.Spacing(cmd.Size), new Raylib_cs.Color(c.R, c.G, c.B, c.A));
         }
     }
 
@@ -93,63 +147,82 @@ public sealed class DrawListPlayer : IDisposable
     }
 
     /// <summary>
-    /// Sends triangles as quads: Raylib's batch keeps a texture only for its default quad mode
-    /// (starting a triangle draw resets the texture to blank). Two triangles that share the
-    /// diagonal of a quad go as that quad; a lone triangle as a quad with its last corner twice.
+    /// The frame's vertices into the one vertex buffer, laid out as the engine keeps them (position,
+    /// texture coordinate, colour in bytes); the buffer grows when a frame outgrows it.
     /// </summary>
-    private static void DrawTriangles(uint textureId, ReadOnlySpan<Vertex> vertices)
+    private unsafe void Upload(ReadOnlySpan<Vertex> vertices)
     {
-        int i = 0;
-        while (i + 2 < vertices.Length)
+        int bytes = vertices.Length * sizeof(Vertex);
+        if (bytes > bufferBytes || vertexArray == 0)
         {
-            int batch = Math.Min(ChunkVertices, vertices.Length - i);
-            int end = i + batch - batch % 3;
-            Rlgl.CheckRenderBatchLimit(batch / 3 * 4 + 4);
-            Rlgl.SetTexture(textureId);
-            Rlgl.Begin((int)DrawMode.Quads);
-            // rlgl gives each vertex the colour last set; a quad is nearly always one colour, so the
-            // colour is sent only when it changes (a quarter of the calls per quad saved).
-            uint colour = 0;
-            bool colourSet = false;
-            while (i + 2 < end)
-            {
-                ref readonly var a = ref vertices[i];
-                ref readonly var b = ref vertices[i + 1];
-                ref readonly var c = ref vertices[i + 2];
-                if (i + 5 < end && Same(vertices[i + 3], a) && Same(vertices[i + 4], c))
-                {
-                    Emit(a, ref colour, ref colourSet);
-                    Emit(b, ref colour, ref colourSet);
-                    Emit(c, ref colour, ref colourSet);
-                    Emit(vertices[i + 5], ref colour, ref colourSet);
-                    i += 6;
-                }
-                else
-                {
-                    Emit(a, ref colour, ref colourSet);
-                    Emit(b, ref colour, ref colourSet);
-                    Emit(c, ref colour, ref colourSet);
-                    Emit(c, ref colour, ref colourSet);
-                    i += 3;
-                }
-            }
-            Rlgl.End();
+            CreateBuffer(Math.Max(bytes + bytes / 2, 4096 * sizeof(Vertex)));
+        }
+        if (bytes == 0)
+        {
+            return;
+        }
+        fixed (Vertex* p = vertices)
+        {
+            Rlgl.UpdateVertexBuffer(vertexBuffer, p, bytes, 0);
         }
     }
 
-    private static bool Same(in Vertex x, in Vertex y) => x.Position == y.Position && x.Uv == y.Uv;
-
-    private static void Emit(in Vertex v, ref uint colour, ref bool colourSet)
+    private unsafe void CreateBuffer(int bytes)
     {
-        uint packed = (uint)v.Color.R | (uint)v.Color.G << 8 | (uint)v.Color.B << 16 | (uint)v.Color.A << 24;
-        if (!colourSet || packed != colour)
+        DeleteBuffer();
+        int* locs = Rlgl.GetShaderLocsDefault();
+        vertexArray = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vertexArray);
+        vertexBuffer = Rlgl.LoadVertexBuffer(null, bytes, true);
+        int stride = sizeof(Vertex);
+        Attribute(locs[(int)ShaderLocationIndex.VertexPosition], 2, GlFloat, false, stride, 0);
+        Attribute(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, GlFloat, false, stride, sizeof(Vector2));
+        Attribute(locs[(int)ShaderLocationIndex.VertexColor], 4, GlUnsignedByte, true, stride, 2 * sizeof(Vector2));
+        Rlgl.DisableVertexArray();
+        bufferBytes = bytes;
+    }
+
+    private static void Attribute(int location, int size, int type, bool normalised, int stride, int offset)
+    {
+        if (location < 0)
         {
-            Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-            colour = packed;
-            colourSet = true;
+            return;
         }
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        Rlgl.SetVertexAttribute((uint)location, size, type, normalised, stride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+
+    private void DeleteBuffer()
+    {
+        if (vertexArray != 0)
+        {
+            Rlgl.UnloadVertexArray(vertexArray);
+            Rlgl.UnloadVertexBuffer(vertexBuffer);
+            vertexArray = vertexBuffer = 0;
+            bufferBytes = 0;
+        }
+    }
+
+    /// <summary>One run of triangles with one texture, drawn from the frame's buffer.</summary>
+    private unsafe void DrawRun(uint textureId, int start, int count)
+    {
+        if (!bound)
+        {
+            // Text before this run is still in Raylib's batch; it goes first.
+            Rlgl.DrawRenderBatchActive();
+            int* locs = Rlgl.GetShaderLocsDefault();
+            Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+            var white = new Vector4(1f, 1f, 1f, 1f);
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, UniformVec4, 1);
+            int unit = 0;
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, UniformInt, 1);
+            Rlgl.EnableVertexArray(vertexArray);
+            Rlgl.ActiveTextureSlot(0);
+            bound = true;
+        }
+        Rlgl.EnableTexture(textureId);
+        Rlgl.DrawVertexArray(start, count);
     }
 
     private unsafe uint TextureOf(EngineTexture texture)
@@ -215,6 +288,7 @@ public sealed class DrawListPlayer : IDisposable
 
     public void Dispose()
     {
+        DeleteBuffer();
         foreach (var up in textures.Values)
         {
             Raylib.UnloadTexture(up.Gpu);

@@ -7,13 +7,15 @@ namespace Hobnail.Desktop;
 /// <summary>
 /// The one UI font: a system TTF with Latin-1 and the typographic apostrophe, or Raylib's
 /// built-in font when no TTF is found. The TTF is rasterised at the sizes text is drawn at
-/// (rounded up to a few steps, each loaded the first time it is needed): one atlas scaled
+/// (rounded up to a few steps, each made the first time it is needed): one atlas scaled
 /// down to small text drops thin strokes ("Unlock" drawn as "Un ock"). Widths are cached per
-/// text and size so steady frames measure nothing.
+/// text and size so steady frames measure nothing. Measuring needs only the glyphs, so a TTF set
+/// measures before any window exists (a host lays out its first frame while the window opens);
+/// an atlas goes to the GPU the first time text of its size is drawn.
 /// </summary>
 public sealed class FontSet : IFontMetrics, IDisposable
 {
-    // The first size loaded (to check the file); common 40-unit text draws at it in the default window.
+    // The first size made (to check the file); common 40-unit text draws at it in the default window.
     private const int BaseSize = 20;
     private const int CacheLimit = 4096;
 
@@ -37,32 +39,58 @@ public sealed class FontSet : IFontMetrics, IDisposable
     private static readonly int[] Steps = { 10, 12, 14, 16, 18, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 120, 144, 176 };
 
     private readonly Dictionary<(string Text, float Size), float> widths = new();
-    private readonly Font?[] sized = new Font?[Steps.Length];
+    private readonly Sized?[] sized = new Sized?[Steps.Length];
+    private readonly Sized? baseFont;
+    private readonly Font builtIn;
+    private readonly byte[]? data;
     private readonly int[]? codepoints;
-    private readonly bool owned;
 
-    private FontSet(Font font, bool owned, string? path, int[]? codepoints = null)
+    private FontSet(Rasterised r, Sized first)
     {
-        Font = font;
-        this.owned = owned;
-        Path = path;
-        this.codepoints = codepoints;
-        int at = Array.IndexOf(Steps, BaseSize);
-        if (owned && at >= 0)
-        {
-            sized[at] = font;
-        }
+        Path = r.Path;
+        data = r.Data;
+        codepoints = r.Codepoints;
+        baseFont = first;
+        sized[Array.IndexOf(Steps, BaseSize)] = first;
     }
 
-    /// <summary>The font at its base size (the built-in font when no TTF was found).</summary>
-    public Font Font { get; }
+    private FontSet(Font builtIn)
+    {
+        this.builtIn = builtIn;
+    }
 
-    /// <summary>The font rasterised at the smallest step at or above a pixel size.</summary>
+    /// <summary>The TTF in use, or null for the built-in font.</summary>
+    public string? Path { get; }
+
+    public bool IsBuiltIn => Path == null;
+
+    /// <summary>The font for measuring text of a pixel size: the smallest step at or above it.</summary>
     public Font FontFor(float size)
     {
-        if (IsBuiltIn || codepoints == null)
+        var s = SizedFor(size);
+        return s == null ? builtIn : s.Font;
+    }
+
+    /// <summary>The font for drawing text of a pixel size, its atlas on the GPU; needs the window.</summary>
+    public Font DrawFont(float size)
+    {
+        var s = SizedFor(size);
+        if (s == null)
         {
-            return Font;
+            return builtIn;
+        }
+        if (!s.OnGpu)
+        {
+            s.Upload();
+        }
+        return s.Font.Texture.Id != 0 ? s.Font : Raylib.GetFontDefault();
+    }
+
+    private Sized? SizedFor(float size)
+    {
+        if (baseFont == null)
+        {
+            return null;
         }
         int i = 0;
         while (i < Steps.Length - 1 && Steps[i] < size)
@@ -73,124 +101,164 @@ public sealed class FontSet : IFontMetrics, IDisposable
         {
             return f;
         }
-        var font = Raylib.LoadFontEx(Path!, Steps[i], codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
-        {
-            font = Font;
-        }
-        else
-        {
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        }
-        sized[i] = font;
-        return font;
+        var made = Make(data!, Steps[i], codepoints!) ?? baseFont;
+        sized[i] = made;
+        return made;
     }
-
-    /// <summary>The TTF in use, or null for the built-in font.</summary>
-    public string? Path { get; }
-
-    public bool IsBuiltIn => Path == null;
 
     private const int GlyphPadding = 4;
 
     private static Task<Rasterised?>? preparing;
 
     /// <summary>
-    /// Starts finding and rasterising the TTF on the thread pool: the glyphs and their atlas image need
-    /// no window, so this runs while the window opens; <see cref="Load"/> then only uploads the atlas.
+    /// Starts finding and rasterising the TTF on the thread pool, so this runs while the host starts
+    /// up; <see cref="LoadTtf"/> then takes the result.
     /// </summary>
     public static void Prepare() => preparing ??= Task.Run(Rasterise);
 
-    /// <summary>The first TTF found (rasterised by <see cref="Prepare"/> when it ran); needs an open window.</summary>
-    public static unsafe FontSet Load(ILog log)
+    /// <summary>The first TTF found (rasterised by <see cref="Prepare"/> when it ran), ready to measure
+    /// without a window; null when there is none or it cannot be read.</summary>
+    public static FontSet? LoadTtf(ILog log)
     {
         var task = preparing;
         preparing = null;
         var r = task != null ? task.Result : Rasterise();
-        if (r != null && r.Glyphs != null)
-        {
-            var font = new Font
-            {
-                BaseSize = BaseSize,
-                GlyphCount = r.Count,
-                GlyphPadding = GlyphPadding,
-                Texture = Raylib.LoadTextureFromImage(r.Atlas),
-                Recs = r.Recs,
-                Glyphs = r.Glyphs,
-            };
-            Raylib.UnloadImage(r.Atlas);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
-            {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                log.Debug("font: " + r.Path + ", " + font.GlyphCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " glyphs");
-                return new FontSet(font, true, r.Path, CodePoints());
-            }
-            Raylib.UnloadFont(font);
-        }
-        if (r != null)
-        {
-            log.Debug("font: could not load " + r.Path + ", using the built-in font");
-        }
-        else
+        if (r == null)
         {
             log.Debug("font: no system TTF found, using the built-in font");
+            return null;
         }
-        return new FontSet(Raylib.GetFontDefault(), false, null);
+        if (r.First == null)
+        {
+            log.Debug("font: could not load " + r.Path + ", using the built-in font");
+            return null;
+        }
+        log.Debug("font: " + r.Path + ", " + r.First.Font.GlyphCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " glyphs");
+        return new FontSet(r, r.First);
     }
 
-    /// <summary>The TTF's glyphs and their packed atlas image, as the font loader makes them; null without a TTF.</summary>
-    private static unsafe Rasterised? Rasterise()
+    /// <summary>Raylib's built-in font; needs the window.</summary>
+    public static FontSet BuiltIn() => new FontSet(Raylib.GetFontDefault());
+
+    /// <summary>The TTF, else the built-in font; needs the window.</summary>
+    public static FontSet Load(ILog log) => LoadTtf(log) ?? BuiltIn();
+
+    /// <summary>The TTF's bytes and its glyphs at the base size; null without a TTF.</summary>
+    private static Rasterised? Rasterise()
     {
         var path = FindFontFile();
         if (path == null)
         {
             return null;
         }
-        byte[] data;
+        byte[] bytes;
         try
         {
-            data = File.ReadAllBytes(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new Rasterised(path, null, null, 0, default);
+            return new Rasterised(path, bytes: null, null, null);
         }
-        var codepoints = CodePoints();
+        var points = CodePoints();
+        return new Rasterised(path, bytes, points, Make(bytes, BaseSize, points));
+    }
+
+    /// <summary>The glyphs at one size and their packed atlas image, as Raylib's font loader makes them;
+    /// no window needed. Null when the file yields no glyphs.</summary>
+    private static unsafe Sized? Make(byte[] bytes, int size, int[] points)
+    {
         GlyphInfo* glyphs;
-        fixed (byte* bytes = data)
-        fixed (int* points = codepoints)
+        fixed (byte* b = bytes)
+        fixed (int* p = points)
         {
-            glyphs = Raylib.LoadFontData(bytes, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(b, bytes.Length, size, p, points.Length, FontType.Default);
         }
         if (glyphs == null)
         {
-            return new Rasterised(path, null, null, 0, default);
+            return null;
         }
         Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
-        return new Rasterised(path, glyphs, recs, codepoints.Length, atlas);
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, points.Length, size, GlyphPadding, 0);
+        if (recs == null || atlas.Data == null)
+        {
+            Raylib.UnloadFontData(glyphs, points.Length);
+            Raylib.MemFree(recs);
+            Raylib.UnloadImage(atlas);
+            return null;
+        }
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = points.Length,
+            GlyphPadding = GlyphPadding,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        return new Sized(font, atlas);
     }
 
-    private sealed unsafe class Rasterised
+    private sealed class Rasterised
     {
-        public Rasterised(string path, GlyphInfo* glyphs, Rectangle* recs, int count, Raylib_cs.Image atlas)
+        public Rasterised(string path, byte[]? bytes, int[]? codepoints, Sized? first)
         {
             Path = path;
-            Glyphs = glyphs;
-            Recs = recs;
-            Count = count;
-            Atlas = atlas;
+            Data = bytes;
+            Codepoints = codepoints;
+            First = first;
         }
 
         public string Path { get; }
 
-        public GlyphInfo* Glyphs { get; }
+        public byte[]? Data { get; }
 
-        public Rectangle* Recs { get; }
+        public int[]? Codepoints { get; }
 
-        public int Count { get; }
+        /// <summary>The base size; null when the file could not be read or yields no glyphs.</summary>
+        public Sized? First { get; }
+    }
 
-        public Raylib_cs.Image Atlas { get; }
+    /// <summary>One size: its glyphs, and its atlas, as an image until first drawn and then on the GPU.</summary>
+    private sealed unsafe class Sized
+    {
+        private Raylib_cs.Image atlas;
+
+        public Sized(Font font, Raylib_cs.Image atlas)
+        {
+            Font = font;
+            this.atlas = atlas;
+        }
+
+        public Font Font;
+
+        public bool OnGpu { get; private set; }
+
+        public void Upload()
+        {
+            Font.Texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            atlas = default;
+            OnGpu = true;
+            if (Font.Texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
+            }
+        }
+
+        public void Free()
+        {
+            if (OnGpu)
+            {
+                Raylib.UnloadFont(Font);
+            }
+            else
+            {
+                Raylib.UnloadFontData(Font.Glyphs, Font.GlyphCount);
+                Raylib.MemFree(Font.Recs);
+                Raylib.UnloadImage(atlas);
+            }
+            Font = default;
+        }
     }
 
     /// <summary>Printable ASCII, the Latin-1 supplement and U+2019.</summary>
@@ -287,7 +355,14 @@ public sealed class FontSet : IFontMetrics, IDisposable
         {
             widths.Clear();
         }
-        w = Raylib.MeasureTextEx(FontFor(size), text, size, Spacing(size)).X;
+        var font = FontFor(size);
+        if (font.Texture.Id == 0)
+        {
+            // With a window open Raylib measures nothing in a font whose atlas is not on the GPU yet,
+            // though measuring reads only the glyphs; a size not drawn so far stands in with a dummy id.
+            font.Texture.Id = uint.MaxValue;
+        }
+        w = Raylib.MeasureTextEx(font, text, size, Spacing(size)).X;
         widths[key] = w;
         return w;
     }
@@ -296,17 +371,14 @@ public sealed class FontSet : IFontMetrics, IDisposable
 
     public void Dispose()
     {
-        if (owned)
+        var freed = new HashSet<Sized>();
+        for (int i = 0; i < sized.Length; i++)
         {
-            Raylib.UnloadFont(Font);
-            for (int i = 0; i < sized.Length; i++)
+            if (sized[i] is { } f && freed.Add(f))
             {
-                if (sized[i] is { } f && f.Texture.Id != Font.Texture.Id)
-                {
-                    Raylib.UnloadFont(f);
-                }
-                sized[i] = null;
+                f.Free();
             }
+            sized[i] = null;
         }
     }
 }

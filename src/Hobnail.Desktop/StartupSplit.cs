@@ -67,7 +67,9 @@ public sealed class StartupSplit
         if (firstFrame < 0)
         {
             firstFrame = now;
-            string? note = firstUpdated < 0 || firstBuilt < 0 ? null : string.Create(CultureInfo.InvariantCulture,
+            string? note = firstUpdated < 0 || firstBuilt < 0
+                ? string.Create(CultureInfo.InvariantCulture, $"drawing and upload {Stopwatch.GetElapsedTime(last, now).TotalMilliseconds:0} ms")
+                : string.Create(CultureInfo.InvariantCulture,
                 $"update {Stopwatch.GetElapsedTime(last, firstUpdated).TotalMilliseconds:0} ms, draw list {Stopwatch.GetElapsedTime(firstUpdated, firstBuilt).TotalMilliseconds:0} ms, drawing and upload {Stopwatch.GetElapsedTime(firstBuilt, now).TotalMilliseconds:0} ms");
             Step("first frame", note);
         }

@@ -34,26 +34,30 @@ public sealed class WindowHost
     /// <summary>Ends the loop as the window's close button does (Ctrl+C, SIGTERM); any thread.</summary>
     public static void RequestClose() => Interlocked.Exchange(ref closeRequested, 1);
 
+    /// <summary>The world and its first frame (updated, and laid out where the font allows), made beside
+    /// the window as it opens.</summary>
+    private sealed class FirstFrame
+    {
+        public required World World { get; init; }
+
+        public required IScene Scene { get; init; }
+
+        public required SceneRenderer Renderer { get; init; }
+
+        public required DrawList List { get; init; }
+
+        /// <summary>The TTF set the draw list was made with; null when only the built-in font was found,
+        /// which measures only with the window open (the list is still to be made).</summary>
+        public FontSet? Fonts { get; init; }
+
+        public string? Note { get; init; }
+    }
+
     /// <summary>Opens the window, runs until it closes (or the frame count is reached), returns the exit code.</summary>
     public int Run(long processStartTick)
     {
         var split = new StartupSplit(StartupSplit.ProcessStartTimestamp(Environment.TickCount64 - processStartTick));
         split.Step("runtime");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Hobnail");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("Hobnail could not open its window.");
-            return Program.ExitError;
-        }
-        // Escape belongs to the game (closing popups), not to Raylib.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        split.Step("window");
-
-        var audio = options.Mute ? new SilentAudioOutput() : RaylibAudioOutput.Open(log);
-        var fonts = FontSet.Load(log);
-        var player = new DrawListPlayer(fonts);
         var app = new DesktopApplication(log);
         var settings = new Dictionary<string, string>();
         if (options.BackendUrl != null)
@@ -67,6 +71,8 @@ public sealed class WindowHost
         {
             http.Warm();
         }
+        // The sound device opens beside the window; the first sound waits for it.
+        IAudioOutput audio = options.Mute ? new SilentAudioOutput() : new OpeningAudioOutput(Task.Run(() => RaylibAudioOutput.Open(log)));
         var platform = new Platform
         {
             Storage = storage,
@@ -78,23 +84,53 @@ public sealed class WindowHost
             Settings = settings,
             SystemNotifications = true,
         };
-        double alreadyRunning = (Environment.TickCount64 - processStartTick) / 1000.0;
-        var world = new World(new SystemClock(alreadyRunning), platform)
-        {
-            ScreenWidth = Raylib.GetRenderWidth(),
-            ScreenHeight = Raylib.GetRenderHeight(),
-            Fonts = fonts,
-        };
-        var renderer = new SceneRenderer { Fonts = fonts };
-        var drawList = new DrawList();
-        split.Step("audio and font");
+        // Opening the window takes a while and needs none of the game, so the scene, its first update and
+        // its first draw list are made meanwhile on the thread pool (the list only with a TTF, which
+        // measures text without a window).
+        var early = Task.Run(() => BuildBeside(platform, processStartTick));
 
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, "Hobnail");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Hobnail could not open its window.");
+            return Program.ExitError;
+        }
+        // Escape belongs to the game (closing popups), not to Raylib.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        split.Step("window");
+
+        FontSet? fonts = null;
+        var player = new DrawListPlayer();
         try
         {
-            var scene = createScene();
-            world.LoadScene(scene);
-            var game = scene as GameScene;
-            split.Step("scene", game?.BuildReport);
+            // The atlas is read before the scene is built; uploading it now overlaps the building.
+            if (ArtCache.PreparedTexture(storage.DataPath) is { } atlas)
+            {
+                player.Preload(atlas);
+                split.Step("atlas upload");
+            }
+            var first = early.GetAwaiter().GetResult();
+            split.Step("waiting for the scene", first.Note);
+            var world = first.World;
+            var renderer = first.Renderer;
+            var drawList = first.List;
+            fonts = first.Fonts ?? FontSet.BuiltIn();
+            player.Fonts = fonts;
+            var game = first.Scene as GameScene;
+            bool drawReady = true;
+            if (first.Fonts == null || world.ScreenWidth != Raylib.GetRenderWidth() || world.ScreenHeight != Raylib.GetRenderHeight())
+            {
+                // The built-in font measures only with the window open, and a window that came out another
+                // size than asked (a scaled display) needs the frame laid out again.
+                world.ScreenWidth = Raylib.GetRenderWidth();
+                world.ScreenHeight = Raylib.GetRenderHeight();
+                world.Fonts = fonts;
+                renderer.Fonts = fonts;
+                renderer.Build(world, drawList);
+                split.Step("draw list");
+            }
             var stats = new FrameStats(options.Frames);
             int targetFps = int.MinValue;
             bool minimised = Raylib.IsWindowMinimized();
@@ -128,22 +164,30 @@ public sealed class WindowHost
                     focused = nowFocused;
                     world.NotifyFocus(focused);
                 }
-                ReadInput(world.Input);
-                if (world.Input.WasPressed(Key.F11))
+                if (drawReady)
                 {
-                    // Borderless covers the monitor without switching its video mode to a portrait size.
-                    Raylib.ToggleBorderlessWindowed();
+                    // The first frame was stepped and laid out while the window opened (no input could come yet).
+                    drawReady = false;
                 }
+                else
+                {
+                    ReadInput(world.Input);
+                    if (world.Input.WasPressed(Key.F11))
+                    {
+                        // Borderless covers the monitor without switching its video mode to a portrait size.
+                        Raylib.ToggleBorderlessWindowed();
+                    }
 
-                world.ScreenWidth = Raylib.GetRenderWidth();
-                world.ScreenHeight = Raylib.GetRenderHeight();
-                float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
-                world.Step(dt);
+                    world.ScreenWidth = Raylib.GetRenderWidth();
+                    world.ScreenHeight = Raylib.GetRenderHeight();
+                    float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+                    world.Step(dt);
+                    split.Updated();
+
+                    renderer.Build(world, drawList);
+                    split.Built();
+                }
                 audio.Update();
-                split.Updated();
-
-                renderer.Build(world, drawList);
-                split.Built();
                 frames++;
                 bool last = options.Frames > 0 && frames >= options.Frames;
 
@@ -184,11 +228,55 @@ public sealed class WindowHost
         finally
         {
             player.Dispose();
-            fonts.Dispose();
+            fonts?.Dispose();
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>The world, the scene and its first update at the size asked for the window, and the first
+    /// draw list when the font measures without a window (a TTF).</summary>
+    private FirstFrame BuildBeside(Platform platform, long processStartTick)
+    {
+        long started = Stopwatch.GetTimestamp();
+        double alreadyRunning = (Environment.TickCount64 - processStartTick) / 1000.0;
+        var world = new World(new SystemClock(alreadyRunning), platform)
+        {
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        };
+        var scene = createScene();
+        world.LoadScene(scene);
+        long sceneDone = Stopwatch.GetTimestamp();
+        // The first frame's update: nothing has happened yet, so no time has passed and no input came.
+        world.Step(0f);
+        long updated = Stopwatch.GetTimestamp();
+        // Only drawing measures text, so the font (rasterised on the pool since the start) is taken last.
+        var fonts = FontSet.LoadTtf(log);
+        long fontsDone = Stopwatch.GetTimestamp();
+        var renderer = new SceneRenderer();
+        var list = new DrawList();
+        if (fonts != null)
+        {
+            world.Fonts = fonts;
+            renderer.Fonts = fonts;
+            renderer.Build(world, list);
+        }
+        long done = Stopwatch.GetTimestamp();
+        string report = (scene as GameScene)?.BuildReport is { Length: > 0 } r ? " (" + r + ")" : "";
+        return new FirstFrame
+        {
+            World = world,
+            Scene = scene,
+            Renderer = renderer,
+            List = list,
+            Fonts = fonts,
+            Note = string.Create(CultureInfo.InvariantCulture,
+                $"made beside the window: scene {Ms(started, sceneDone):0} ms{report}, update {Ms(sceneDone, updated):0} ms, fonts {Ms(updated, fontsDone):0} ms, draw list {Ms(fontsDone, done):0} ms"),
+        };
+    }
+
+    private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
     private void ReadInput(Engine.Input input)
     {

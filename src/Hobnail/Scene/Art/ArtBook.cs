@@ -202,12 +202,48 @@ public sealed class ArtBook
         });
         paintTime = clock.Elapsed;
 
-        var builder = new AtlasBuilder(AtlasName, padding: 2, maxSize: 4096);
+        var builder = new AtlasBuilder(AtlasName, padding: AtlasPadding, maxSize: 4096);
         for (int i = 0; i < jobs.Count; i++)
         {
             builder.Add(jobs[i].Name, images[i], jobs[i].Pivot, jobs[i].PixelsPerUnit);
         }
-        return builder.Build();
+        return Trimmed(builder.Build(), AtlasPadding);
+    }
+
+    private const int AtlasPadding = 2;
+
+    /// <summary>
+    /// The packer fills its square shelf by shelf from the top, so the rows below the last shelf hold
+    /// nothing; they are cut off at the next power of two. Every picture keeps its place, and its
+    /// texture coordinates stay exact (a power of two less height scales them exactly), so it draws
+    /// the same; the cache holds, reads and uploads only the rows in use.
+    /// </summary>
+    internal static Atlas Trimmed(Atlas atlas, int padding)
+    {
+        var texture = atlas.Texture;
+        int bottom = 1;
+        foreach (var sprite in atlas.Sprites.Values)
+        {
+            bottom = Math.Max(bottom, sprite.Y + sprite.Height + padding);
+        }
+        int height = 1;
+        while (height < bottom)
+        {
+            height *= 2;
+        }
+        if (height >= texture.Height)
+        {
+            return atlas;
+        }
+        var cut = new Texture(texture.Width, height, texture.Name) { Smooth = texture.Smooth };
+        texture.Pixels.AsSpan(0, texture.Width * height).CopyTo(cut.Pixels);
+        cut.MarkChanged();
+        var sprites = new Dictionary<string, Sprite>(atlas.Sprites.Count);
+        foreach (var s in atlas.Sprites.Values)
+        {
+            sprites.Add(s.Name, new Sprite(s.Name, cut, s.X, s.Y, s.Width, s.Height, s.Pivot, s.PixelsPerUnit));
+        }
+        return new Atlas(cut, sprites);
     }
 
     internal const string AtlasName = "art";

@@ -30,15 +30,25 @@ public static class ArtCache
 
     private static readonly byte[] Magic = "HOBART\0\u0001"u8.ToArray();
 
-    private static (string Folder, Task<Packed> Task)? preparing;
+    private static Prepared? preparing;
+    // The same preparation for the host, taken apart from the scene's.
+    private static Prepared? forHost;
+
+    private sealed record Prepared(string Folder, Task<Packed> Task);
 
     /// <summary>Starts reading (or painting) the shipped atlas on the thread pool, so a host can open its
     /// window meanwhile; <see cref="LoadOrPaint"/> for the same folder then takes the result.</summary>
     public static void Prepare(string folder, ILog? log = null)
     {
         if (preparing == null)
-            preparing = (folder, Task.Run(() => LoadOrPaintAtlas(folder, log)));
+            preparing = forHost = new Prepared(folder, Task.Run(() => LoadOrPaintAtlas(folder, log)));
     }
+
+    /// <summary>The atlas texture <see cref="Prepare"/> is reading (or painting) for this folder, waiting
+    /// for it, so a host can put it on the GPU while the scene is still being built; once, and null when
+    /// none was prepared.</summary>
+    public static Texture? PreparedTexture(string folder) =>
+        Interlocked.Exchange(ref forHost, null) is { } prepared && prepared.Folder == folder ? prepared.Task.Result.Atlas.Texture : null;
 
     /// <summary>The shipped book: read from the cache in <paramref name="folder"/> when it is there and
     /// sound, else painted and written back (on the thread pool, so the start does not wait for the disk).</summary>
@@ -46,9 +56,9 @@ public static class ArtCache
     {
         var clock = Stopwatch.StartNew();
         Packed packed;
-        if (preparing is { } prepared && prepared.Folder == folder)
+        if (Volatile.Read(ref preparing) is { } prepared && prepared.Folder == folder)
         {
-            preparing = null;
+            Volatile.Write(ref preparing, null);
             packed = prepared.Task.Result;
         }
         else

@@ -182,4 +182,36 @@ public class ArtBookTests
         Assert.Equal(Book["prize_coins"].X, icons[9].X);
         Assert.Equal(Book["prize_potions"].X, icons[10].X);
     }
+
+    // Two 10 x 10 pictures with 2 px of padding pack side by side in a 32 x 32 square: the shelf ends at
+    // row 14 (10 + 2 + 2), so 16 rows stay. Four stack two shelves high (rows 0..27): nothing to cut.
+    [Theory]
+    [InlineData(2, 16)]
+    [InlineData(4, 32)]
+    public void The_atlas_is_cut_below_its_last_shelf_at_a_power_of_two(int pictures, int height)
+    {
+        var builder = new AtlasBuilder("t", padding: 2, maxSize: 32);
+        for (int i = 0; i < pictures; i++)
+        {
+            var image = new Texture(10, 10);
+            Array.Fill(image.Pixels, new Color32((byte)(40 * i + 10), 0, 0));
+            builder.Add("p" + i, image);
+        }
+        var packed = builder.Build();
+        Assert.Equal((32, 32), (packed.Texture.Width, packed.Texture.Height));
+
+        var cut = ArtBook.Trimmed(packed, 2);
+
+        Assert.Equal((32, height), (cut.Texture.Width, cut.Texture.Height));
+        Assert.Equal(packed.Texture.Pixels.AsSpan(0, 32 * height).ToArray(), cut.Texture.Pixels);
+        foreach (var s in packed.Sprites.Values)
+        {
+            var t = cut[s.Name];
+            Assert.Same(cut.Texture, t.Texture);
+            Assert.Equal((s.X, s.Y, s.Width, s.Height, s.Pivot), (t.X, t.Y, t.Width, t.Height, t.Pivot));
+            // Halving the height doubles the vertical coordinates exactly.
+            Assert.Equal(s.UvMin * new System.Numerics.Vector2(1, 32f / height), t.UvMin);
+            Assert.Equal(s.UvMax * new System.Numerics.Vector2(1, 32f / height), t.UvMax);
+        }
+    }
 }
