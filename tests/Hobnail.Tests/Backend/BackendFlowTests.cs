@@ -55,10 +55,12 @@ public sealed class BackendFlowTests
         Assert.False(f.Parts.SponsorBreak.IsPlaying);
         // The shipped document's watch_ad_reward is 5 potions.
         Assert.Equal(potions + 5f, f.Save.potions);
-        // The watch is reported, then the fresh plan's first entry is loaded again.
+        // The watch is reported and the fresh plan's first entry is loaded again. The two reports travel
+        // as separate requests, so the backend may store them in either order.
         StepUntil(f, () => Count(backend, "SELECT COUNT(*) FROM ad_actions") == 3, "the watched report and the next plan");
-        Assert.Equal(new[] { "sponsor-unity|loaded", "sponsor-unity|watched", "sponsor-unity|loaded" },
-            Db.Rows(backend.DatabasePath, "SELECT ad_id, action FROM ad_actions ORDER BY id"));
+        Assert.Equal(new[] { "sponsor-unity|loaded", "sponsor-unity|loaded", "sponsor-unity|watched" },
+            Db.Rows(backend.DatabasePath, "SELECT ad_id, action FROM ad_actions ORDER BY action, id"));
+        Assert.Equal("sponsor-unity|loaded", Db.Rows(backend.DatabasePath, "SELECT ad_id, action FROM ad_actions ORDER BY id LIMIT 1")[0]);
 
         using var designer = backend.Designer();
         string page = await designer.GetStringAsync("/");
