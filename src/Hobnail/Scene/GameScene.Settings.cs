@@ -28,8 +28,8 @@ public sealed partial class GameScene
             "After enough walls in a run, alchemy trades the run for lasting raises of production and damage, weighted towards the branch you pick.", 210),
         ("hat_icon_0", "Hats",
             "A monster\u2019s info screen sells hats for coins. A hat makes its monster type better: faster, stronger against walls or shields, or richer.", 210),
-        ("menu_keys", "Keys",
-            "Space: tap the battlefield\nEsc: close the topmost window\nF11: full screen on or off\nMouse wheel: scroll the factory", 250),
+        // The keys' text is written from the current bindings when the page shows.
+        ("menu_keys", "Keys", "", 470),
     };
 
     /// <summary>The settings popup with its switches and buttons, the help page it opens, and the
@@ -53,14 +53,20 @@ public sealed partial class GameScene
         ButtonOn(rate, art, "orange").Clicked.AddListener(settings.ButtonRate);
         Picture(Rect(rate, "Icon", V(-220, 2), V(84, 84)), art["menu_rate"]);
         Text(rate, "Caption", V(40, 4), V(420, 70), "Rate the game", 44, Color.White);
-        var help = Rect(panel, "Help", V(0, -340), V(620, 120));
+        var help = Rect(panel, "Help", V(-90, -340), V(440, 120));
         ButtonOn(help, art, "blue").Clicked.AddListener(settings.ButtonHelp);
-        Picture(Rect(help, "Icon", V(-220, 2), V(84, 84)), art["menu_help"]);
-        Text(help, "Caption", V(40, 4), V(420, 70), "How to play", 44, Color.White);
+        Picture(Rect(help, "Icon", V(-150, 2), V(84, 84)), art["menu_help"]);
+        Text(help, "Caption", V(40, 4), V(290, 70), "How to play", 44, Color.White);
+        KeysMenu? keysMenu = null;
+        var keys = Rect(panel, "Keys", V(230, -340), V(160, 120));
+        ButtonOn(keys, art, "blue").Clicked.AddListener(() => keysMenu?.Open());
+        Picture(Rect(keys, "Icon", V(0, 2), V(84, 84)), art["menu_keys"]);
 
         shade.Add(settings);
         shade.SetActive(false);
         parts.Popups.Add((shade, settings.CloseAnimation));
+        // Listed after the settings, so Esc closes it first.
+        keysMenu = BuildKeys(layer, parts);
         parts.SettingsButton.Clicked.AddListener(settings.Open);
         SetIcon(parts.SettingsButton, "menu_settings");
 
@@ -125,6 +131,8 @@ public sealed partial class GameScene
             float bodyHeight = height - 100;
             var text = Text(section, "Body", V(520, -(84 + bodyHeight * 0.5f)), V(700, bodyHeight), body, 30, Muted, AlignX.Left, AlignY.Top, anchor: V(0f, 1f));
             text.Wrap = true;
+            if (icon == "menu_keys")
+                text.Node.Add(new KeyHelpText { label = text, shortcuts = parts.Shortcuts });
             content.AddChild(section);
         }
         shade.Add(help);
