@@ -12,8 +12,6 @@ namespace Hobnail.Desktop;
 /// </summary>
 public sealed class WindowHost
 {
-    private const float MaxFrameTime = 1f / 3f;
-
     private readonly Options options;
     private readonly FolderStorage storage;
     private readonly ILog log;
@@ -41,12 +39,15 @@ public sealed class WindowHost
         split.Step("runtime");
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Hobnail");
+        var memory = WindowMemory.Load(storage.DataPath, log);
+        var (width, height) = memory.OpeningSize(options);
+        Raylib.InitWindow(width, height, "Hobnail");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Hobnail could not open its window.");
             return Program.ExitError;
         }
+        memory.Apply();
         // Escape belongs to the game (closing popups), not to Raylib.
         Raylib.SetExitKey(KeyboardKey.Null);
         split.Step("window");
@@ -103,17 +104,14 @@ public sealed class WindowHost
             bool closed = false;
             string? shotProblem = null;
 
+            var clock = Stopwatch.StartNew();
+            double lastStep = 0;
             while (true)
             {
                 if (Raylib.WindowShouldClose() || closeRequested != 0)
                 {
                     closed = true;
                     break;
-                }
-                if (app.TargetFrameRate != targetFps)
-                {
-                    targetFps = app.TargetFrameRate;
-                    Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 0);
                 }
 
                 bool nowMinimised = Raylib.IsWindowMinimized();
@@ -128,34 +126,59 @@ public sealed class WindowHost
                     focused = nowFocused;
                     world.NotifyFocus(focused);
                 }
-                ReadInput(world.Input);
-                if (world.Input.WasPressed(Key.F11))
+                var (draw, rate) = PowerPolicy.For(PowerPolicy.ActivityOf(minimised, Raylib.IsWindowHidden(), focused), app.TargetFrameRate);
+                if (draw && rate != targetFps)
                 {
-                    // Borderless covers the monitor without switching its video mode to a portrait size.
-                    Raylib.ToggleBorderlessWindowed();
+                    targetFps = rate;
+                    Raylib.SetTargetFPS(targetFps);
                 }
+                ReadInput(world.Input);
 
                 world.ScreenWidth = Raylib.GetRenderWidth();
                 world.ScreenHeight = Raylib.GetRenderHeight();
-                float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
-                world.Step(dt);
+                // The world takes the real time since its last step, in slices as short as a frame's.
+                double now = clock.Elapsed.TotalSeconds;
+                int slices = PowerPolicy.Slices(now - lastStep, out float dt);
+                lastStep = now;
+                for (int i = 0; i < slices; i++)
+                {
+                    world.Step(dt);
+                }
                 audio.Update();
                 split.Updated();
-
-                renderer.Build(world, drawList);
-                split.Built();
+                int fullscreen = game?.Parts.Shortcuts.TakeFullscreenRequests() ?? (world.Input.WasPressed(Key.F11) ? 1 : 0);
+                if (fullscreen % 2 == 1)
+                {
+                    memory.Toggle();
+                }
                 frames++;
                 bool last = options.Frames > 0 && frames >= options.Frames;
 
-                Raylib.BeginDrawing();
-                player.Play(drawList);
-                if (last && options.Screenshot != null)
+                if (draw)
                 {
-                    shotProblem = SaveScreenshot(options.Screenshot);
+                    renderer.Build(world, drawList);
+                    split.Built();
+                    Raylib.BeginDrawing();
+                    player.Play(drawList);
+                    if (last && options.Screenshot != null)
+                    {
+                        shotProblem = SaveScreenshot(options.Screenshot);
+                    }
+                    Raylib.EndDrawing();
+                    stats.FramePresented(frames, processStartTick);
+                    split.FramePresented(frames, game == null || game.Parts.Game.isPlaying, game != null && game.Parts.LoadingScreen.ActiveSelf);
                 }
-                Raylib.EndDrawing();
-                stats.FramePresented(frames, processStartTick);
-                split.FramePresented(frames, game == null || game.Parts.Game.isPlaying, game != null && game.Parts.LoadingScreen.ActiveSelf);
+                else
+                {
+                    if (last && options.Screenshot != null)
+                    {
+                        shotProblem = "the window was minimised";
+                    }
+                    // Nothing is drawn, so the events that drawing would have fetched are fetched here.
+                    targetFps = int.MinValue;
+                    Raylib.WaitTime(1.0 / rate);
+                    Raylib.PollInputEvents();
+                }
 
                 if (last || app.QuitRequested)
                 {
@@ -165,6 +188,7 @@ public sealed class WindowHost
 
             // Closing, the frame limit and the game's own quit all end as a closing window does.
             world.NotifyQuit();
+            memory.Save();
             log.Debug(closed ? "window closed" : "quit after " + frames.ToString(CultureInfo.InvariantCulture) + " frames");
             if (shotProblem != null)
             {
