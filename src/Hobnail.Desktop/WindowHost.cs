@@ -12,6 +12,13 @@ namespace Hobnail.Desktop;
 /// </summary>
 public sealed class WindowHost
 {
+    private static readonly string[] ActivityLines =
+    {
+        "window focused: drawing at the game's rate",
+        "window behind another: drawing at 30 fps",
+        "window minimised: not drawing, stepping 4 times a second",
+    };
+
     private readonly Options options;
     private readonly FolderStorage storage;
     private readonly ILog log;
@@ -104,6 +111,7 @@ public sealed class WindowHost
             bool closed = false;
             string? shotProblem = null;
 
+            var shownActivity = WindowActivity.Focused;
             var clock = Stopwatch.StartNew();
             double lastStep = 0;
             while (true)
@@ -114,6 +122,10 @@ public sealed class WindowHost
                     break;
                 }
 
+                // Events since the last frame's poll, so a minimised window is seen before it draws: a
+                // window the desktop has hidden may block in the buffer swap until it shows again.
+                Raylib.PollInputEvents();
+                ReadInput(world.Input);
                 bool nowMinimised = Raylib.IsWindowMinimized();
                 if (nowMinimised != minimised)
                 {
@@ -126,13 +138,18 @@ public sealed class WindowHost
                     focused = nowFocused;
                     world.NotifyFocus(focused);
                 }
-                var (draw, rate) = PowerPolicy.For(PowerPolicy.ActivityOf(minimised, Raylib.IsWindowHidden(), focused), app.TargetFrameRate);
+                var activity = PowerPolicy.ActivityOf(minimised, Raylib.IsWindowHidden(), focused);
+                if (activity != shownActivity)
+                {
+                    shownActivity = activity;
+                    log.Debug(ActivityLines[(int)activity]);
+                }
+                var (draw, rate) = PowerPolicy.For(activity, app.TargetFrameRate);
                 if (draw && rate != targetFps)
                 {
                     targetFps = rate;
                     Raylib.SetTargetFPS(targetFps);
                 }
-                ReadInput(world.Input);
 
                 world.ScreenWidth = Raylib.GetRenderWidth();
                 world.ScreenHeight = Raylib.GetRenderHeight();
@@ -179,6 +196,8 @@ public sealed class WindowHost
                     Raylib.WaitTime(1.0 / rate);
                     Raylib.PollInputEvents();
                 }
+                // What the poll at the end of the frame fetched; the next poll would drop its presses.
+                ReadInput(world.Input);
 
                 if (last || app.QuitRequested)
                 {
@@ -226,7 +245,7 @@ public sealed class WindowHost
         }
         // A press and release inside one frame still counts as a press.
         input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
-        input.Wheel = Raylib.GetMouseWheelMove();
+        input.Wheel += Raylib.GetMouseWheelMove();
         KeyboardReader.Read(keys, input);
     }
 

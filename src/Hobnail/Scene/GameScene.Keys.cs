@@ -5,8 +5,8 @@ namespace Hobnail;
 
 public sealed partial class GameScene
 {
-    private const float KeyRowHeight = 58f;
-    private const float KeyRowStep = 64f;
+    private const float KeyRowHeight = 60f;
+    private const float KeyRowStep = 66f;
 
     /// <summary>The Keys popup: every action with its key, a line that says what changed, and a reset.</summary>
     private KeysMenu BuildKeys(Node layer, SceneParts parts)
@@ -24,20 +24,20 @@ public sealed partial class GameScene
         for (int i = 0; i < KeyBindings.ActionCount; i++)
         {
             var action = (KeyAction)i;
-            var row = Rect(panel, KeyBindings.NameOf(action), V(0, 640 - i * KeyRowStep), V(820, KeyRowHeight));
+            var row = Rect(panel, KeyBindings.NameOf(action), V(0, 630 - i * KeyRowStep), V(820, KeyRowHeight));
             var image = Sliced(row, art["ui_panel_row"], ArtBook.PanelBorders);
             row.Add(new Button { TargetGraphic = image }).Clicked.AddListener(() => menu.Pick(action));
-            Text(row, "Caption", V(-140, 2), V(500, 48), KeyBindings.CaptionOf(action), 34, Ink, AlignX.Left);
-            var box = Rect(row, "Key", V(270, 0), V(240, 48));
+            Text(row, "Caption", V(-140, 0), V(500, 48), KeyBindings.CaptionOf(action), 32, Ink, AlignX.Left);
+            var box = Rect(row, "Key", V(270, 0), V(240, 50));
             Sliced(box, art["ui_panel_dark"], ArtBook.PanelBorders, raycast: false);
-            labels[i] = Text(box, "Text", V(0, 1), V(224, 42), KeyNames.NameOf(KeyBindings.DefaultOf(action)), 32, Cream);
+            labels[i] = Text(box, "Text", V(0, 0), V(224, 44), KeyNames.NameOf(KeyBindings.DefaultOf(action)), 30, Cream);
         }
         menu.keyLabels = labels;
 
-        var status = Text(panel, "Status", V(0, -565), V(820, 110), KeysMenu.IdleText, 32, Muted);
+        var status = Text(panel, "Status", V(0, -600), V(820, 100), KeysMenu.IdleText, 32, Muted);
         status.Wrap = true;
         menu.status = status;
-        var reset = Rect(panel, "Reset", V(0, -710), V(520, 110));
+        var reset = Rect(panel, "Reset", V(0, -730), V(520, 110));
         ButtonOn(reset, art, "orange", "Reset to defaults", 40).Clicked.AddListener(menu.ResetToDefaults);
 
         shade.Add(menu);

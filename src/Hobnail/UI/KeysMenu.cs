@@ -65,6 +65,7 @@ public sealed class KeysMenu : Behaviour
         waiting = action;
         shortcuts.Capture = onKey;
         keyLabels[(int)action].Text = WaitingKey;
+        keyLabels[(int)action].Color = SceneKit.Gold;
         SetStatus("New key for " + KeyBindings.CaptionOf(action) + " (Esc keeps " + KeyNames.NameOf(shortcuts.Bindings[action]) + ")");
     }
 
@@ -128,7 +129,10 @@ public sealed class KeysMenu : Behaviour
         if (shortcuts == null)
             return;
         for (int i = 0; i < keyLabels.Length; i++)
+        {
             keyLabels[i].Text = KeyNames.NameOf(shortcuts.Bindings[(KeyAction)i]);
+            keyLabels[i].Color = SceneKit.Cream;
+        }
     }
 
     private void SetStatus(string text)
