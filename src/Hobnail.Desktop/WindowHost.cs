@@ -155,6 +155,8 @@ public sealed class WindowHost
                 world.ScreenHeight = Raylib.GetRenderHeight();
                 // The world takes the real time since its last step, in slices as short as a frame's.
                 double now = clock.Elapsed.TotalSeconds;
+                // A scene without the game's keys (a tool's) still gets F11; the step clears the presses.
+                bool f11 = game == null && world.Input.WasPressed(Key.F11);
                 int slices = PowerPolicy.Slices(now - lastStep, out float dt);
                 lastStep = now;
                 for (int i = 0; i < slices; i++)
@@ -163,7 +165,7 @@ public sealed class WindowHost
                 }
                 audio.Update();
                 split.Updated();
-                int fullscreen = game?.Parts.Shortcuts.TakeFullscreenRequests() ?? (world.Input.WasPressed(Key.F11) ? 1 : 0);
+                int fullscreen = game?.Parts.Shortcuts.TakeFullscreenRequests() ?? (f11 ? 1 : 0);
                 if (fullscreen % 2 == 1)
                 {
                     memory.Toggle();
