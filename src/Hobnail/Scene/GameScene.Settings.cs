@@ -29,7 +29,7 @@ public sealed partial class GameScene
         ("hat_icon_0", "Hats",
             "A monster\u2019s info screen sells hats for coins. A hat makes its monster type better: faster, stronger against walls or shields, or richer.", 210),
         // The keys' text is written from the current bindings when the page shows.
-        ("menu_keys", "Keys", "", 470),
+        ("menu_keys", "Keys", "", 430),
     };
 
     /// <summary>The settings popup with its switches and buttons, the help page it opens, and the
