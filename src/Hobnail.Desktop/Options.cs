@@ -9,8 +9,8 @@ public sealed class Options
         "Usage: Hobnail.Desktop [options]\n" +
         "  --data-dir DIR      folder for saves and logs (default: the user's local data folder + Hobnail)\n" +
         "  --backend-url URL   address of the game's backend (default: the embedded one)\n" +
-        "  --width W           window width in pixels (default 540)\n" +
-        "  --height H          window height in pixels (default 960)\n" +
+        "  --width W           window width in pixels (default 540, or as the window was last closed)\n" +
+        "  --height H          window height in pixels (default 960, or as the window was last closed)\n" +
         "  --frames N          run N frames, then quit as if the window were closed\n" +
         "  --screenshot PATH   write the last frame as a PNG file (exit code 3 if it cannot be written)\n" +
         "  --mute              no sound\n" +
@@ -28,6 +28,12 @@ public sealed class Options
     public int Width { get; private set; } = 540;
 
     public int Height { get; private set; } = 960;
+
+    /// <summary>Set by --width; it wins over the size the window last closed at.</summary>
+    public bool WidthGiven { get; private set; }
+
+    /// <summary>Set by --height; it wins over the size the window last closed at.</summary>
+    public bool HeightGiven { get; private set; }
 
     /// <summary>Frames to run before quitting; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
@@ -105,6 +111,7 @@ public sealed class Options
                         return null;
                     }
                     o.Width = w;
+                    o.WidthGiven = true;
                     break;
                 case "--height":
                     if (!Number(args, ref i, a, 64, 16384, out var h, out error))
@@ -112,6 +119,7 @@ public sealed class Options
                         return null;
                     }
                     o.Height = h;
+                    o.HeightGiven = true;
                     break;
                 case "--frames":
                     if (!Number(args, ref i, a, 1, int.MaxValue, out var n, out error))

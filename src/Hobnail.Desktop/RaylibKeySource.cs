@@ -6,6 +6,9 @@ namespace Hobnail.Desktop;
 /// <summary>Raylib's keyboard: its key-press queue (refilled by each frame's event poll) and the keys down.</summary>
 public sealed class RaylibKeySource : IKeySource
 {
+    // Indexed by the engine's key; a second Raylib key reads as the same engine key (the keypad's Enter).
+    private static readonly KeyboardKey[] RaylibOf = BuildTable();
+
     public Key NextPressed()
     {
         // Keys the game does not use are skipped, so the queue is drained either way.
@@ -21,33 +24,67 @@ public sealed class RaylibKeySource : IKeySource
         return Key.None;
     }
 
-    public bool IsDown(Key key) => key switch
+    public bool IsDown(Key key)
     {
-        Key.Escape => Raylib.IsKeyDown(KeyboardKey.Escape),
-        Key.Space => Raylib.IsKeyDown(KeyboardKey.Space),
-        Key.Enter => Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter),
-        Key.F11 => Raylib.IsKeyDown(KeyboardKey.F11),
-        Key.Up => Raylib.IsKeyDown(KeyboardKey.Up),
-        Key.Down => Raylib.IsKeyDown(KeyboardKey.Down),
-        Key.Left => Raylib.IsKeyDown(KeyboardKey.Left),
-        Key.Right => Raylib.IsKeyDown(KeyboardKey.Right),
-        Key.PageUp => Raylib.IsKeyDown(KeyboardKey.PageUp),
-        Key.PageDown => Raylib.IsKeyDown(KeyboardKey.PageDown),
-        _ => false,
-    };
+        int i = (int)key;
+        if (i <= 0 || i >= RaylibOf.Length)
+        {
+            return false;
+        }
+        return Raylib.IsKeyDown(RaylibOf[i]) || (key == Key.Enter && Raylib.IsKeyDown(KeyboardKey.KpEnter));
+    }
 
-    private static Key ToEngine(KeyboardKey key) => key switch
+    /// <summary>The engine's key for a Raylib key; <see cref="Key.None"/> for keys the game has no name for.</summary>
+    public static Key ToEngine(KeyboardKey key)
     {
-        KeyboardKey.Escape => Key.Escape,
-        KeyboardKey.Space => Key.Space,
-        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
-        KeyboardKey.F11 => Key.F11,
-        KeyboardKey.Up => Key.Up,
-        KeyboardKey.Down => Key.Down,
-        KeyboardKey.Left => Key.Left,
-        KeyboardKey.Right => Key.Right,
-        KeyboardKey.PageUp => Key.PageUp,
-        KeyboardKey.PageDown => Key.PageDown,
-        _ => Key.None,
-    };
+        if (key == KeyboardKey.KpEnter)
+        {
+            return Key.Enter;
+        }
+        for (int i = 1; i < RaylibOf.Length; i++)
+        {
+            if (RaylibOf[i] == key)
+            {
+                return (Key)i;
+            }
+        }
+        return Key.None;
+    }
+
+    /// <summary>The Raylib key read for an engine key.</summary>
+    public static KeyboardKey ToRaylib(Key key) => (int)key > 0 && (int)key < RaylibOf.Length ? RaylibOf[(int)key] : KeyboardKey.Null;
+
+    private static KeyboardKey[] BuildTable()
+    {
+        var table = new KeyboardKey[(int)Key.Delete + 1];
+        table[(int)Key.Escape] = KeyboardKey.Escape;
+        table[(int)Key.Space] = KeyboardKey.Space;
+        table[(int)Key.Enter] = KeyboardKey.Enter;
+        table[(int)Key.F11] = KeyboardKey.F11;
+        table[(int)Key.Up] = KeyboardKey.Up;
+        table[(int)Key.Down] = KeyboardKey.Down;
+        table[(int)Key.Left] = KeyboardKey.Left;
+        table[(int)Key.Right] = KeyboardKey.Right;
+        table[(int)Key.PageUp] = KeyboardKey.PageUp;
+        table[(int)Key.PageDown] = KeyboardKey.PageDown;
+        for (int c = 0; c < 26; c++)
+        {
+            table[(int)Key.A + c] = KeyboardKey.A + c;
+        }
+        for (int d = 0; d < 10; d++)
+        {
+            table[(int)Key.Digit0 + d] = KeyboardKey.Zero + d;
+        }
+        for (int f = 0; f < 10; f++)
+        {
+            table[(int)Key.F1 + f] = KeyboardKey.F1 + f;
+        }
+        table[(int)Key.F12] = KeyboardKey.F12;
+        table[(int)Key.Tab] = KeyboardKey.Tab;
+        table[(int)Key.Home] = KeyboardKey.Home;
+        table[(int)Key.End] = KeyboardKey.End;
+        table[(int)Key.Insert] = KeyboardKey.Insert;
+        table[(int)Key.Delete] = KeyboardKey.Delete;
+        return table;
+    }
 }

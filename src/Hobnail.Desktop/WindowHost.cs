@@ -12,7 +12,12 @@ namespace Hobnail.Desktop;
 /// </summary>
 public sealed class WindowHost
 {
-    private const float MaxFrameTime = 1f / 3f;
+    private static readonly string[] ActivityLines =
+    {
+        "window focused: drawing at the game's rate",
+        "window behind another: drawing at 30 fps",
+        "window minimised: not drawing, stepping 4 times a second",
+    };
 
     private readonly Options options;
     private readonly FolderStorage storage;
@@ -87,16 +92,19 @@ public sealed class WindowHost
         // Opening the window takes a while and needs none of the game, so the scene, its first update and
         // its first draw list are made meanwhile on the thread pool (the list only with a TTF, which
         // measures text without a window).
-        var early = Task.Run(() => BuildBeside(platform, processStartTick));
+        var memory = WindowMemory.Load(storage.DataPath, log);
+        var (width, height) = memory.OpeningSize(options);
+        var early = Task.Run(() => BuildBeside(platform, processStartTick, width, height));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Hobnail");
+        Raylib.InitWindow(width, height, "Hobnail");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Hobnail could not open its window.");
             return Program.ExitError;
         }
+        memory.Apply();
         // Escape belongs to the game (closing popups), not to Raylib.
         Raylib.SetExitKey(KeyboardKey.Null);
         split.Step("window");
@@ -135,6 +143,9 @@ public sealed class WindowHost
             int targetFps = int.MinValue;
             bool minimised = Raylib.IsWindowMinimized();
             bool focused = Raylib.IsWindowFocused();
+            var shownActivity = WindowActivity.Focused;
+            var clock = Stopwatch.StartNew();
+            double lastStep = 0;
             int frames = 0;
             bool closed = false;
             string? shotProblem = null;
@@ -146,12 +157,11 @@ public sealed class WindowHost
                     closed = true;
                     break;
                 }
-                if (app.TargetFrameRate != targetFps)
-                {
-                    targetFps = app.TargetFrameRate;
-                    Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 0);
-                }
 
+                // Events since the last frame's poll, so a minimised window is seen before it draws: a
+                // window the desktop has hidden may block in the buffer swap until it shows again.
+                Raylib.PollInputEvents();
+                ReadInput(world.Input);
                 bool nowMinimised = Raylib.IsWindowMinimized();
                 if (nowMinimised != minimised)
                 {
@@ -164,42 +174,81 @@ public sealed class WindowHost
                     focused = nowFocused;
                     world.NotifyFocus(focused);
                 }
-                if (drawReady)
+                var activity = PowerPolicy.ActivityOf(minimised, Raylib.IsWindowHidden(), focused);
+                if (activity != shownActivity)
                 {
-                    // The first frame was stepped and laid out while the window opened (no input could come yet).
-                    drawReady = false;
+                    shownActivity = activity;
+                    log.Debug(ActivityLines[(int)activity]);
+                }
+                var (draw, rate) = PowerPolicy.For(activity, app.TargetFrameRate);
+                if (draw && rate != targetFps)
+                {
+                    targetFps = rate;
+                    Raylib.SetTargetFPS(targetFps);
+                }
+
+                // The first frame was stepped and laid out while the window opened (no input could come yet).
+                bool stepped = !drawReady;
+                drawReady = false;
+                if (stepped)
+                {
+                    world.ScreenWidth = Raylib.GetRenderWidth();
+                    world.ScreenHeight = Raylib.GetRenderHeight();
+                    // The world takes the real time since its last step, in slices as short as a frame's.
+                    double now = clock.Elapsed.TotalSeconds;
+                    // A scene without the game's keys (a tool's) still gets F11; the step clears the presses.
+                    bool f11 = game == null && world.Input.WasPressed(Key.F11);
+                    int slices = PowerPolicy.Slices(now - lastStep, out float dt);
+                    lastStep = now;
+                    for (int i = 0; i < slices; i++)
+                    {
+                        world.Step(dt);
+                    }
+                    split.Updated();
+                    int fullscreen = game?.Parts.Shortcuts.TakeFullscreenRequests() ?? (f11 ? 1 : 0);
+                    if (fullscreen % 2 == 1)
+                    {
+                        memory.Toggle();
+                    }
                 }
                 else
                 {
-                    ReadInput(world.Input);
-                    if (world.Input.WasPressed(Key.F11))
-                    {
-                        // Borderless covers the monitor without switching its video mode to a portrait size.
-                        Raylib.ToggleBorderlessWindowed();
-                    }
-
-                    world.ScreenWidth = Raylib.GetRenderWidth();
-                    world.ScreenHeight = Raylib.GetRenderHeight();
-                    float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
-                    world.Step(dt);
-                    split.Updated();
-
-                    renderer.Build(world, drawList);
-                    split.Built();
+                    lastStep = clock.Elapsed.TotalSeconds;
                 }
                 audio.Update();
                 frames++;
                 bool last = options.Frames > 0 && frames >= options.Frames;
 
-                Raylib.BeginDrawing();
-                player.Play(drawList);
-                if (last && options.Screenshot != null)
+                if (draw)
                 {
-                    shotProblem = SaveScreenshot(options.Screenshot);
+                    if (stepped)
+                    {
+                        renderer.Build(world, drawList);
+                        split.Built();
+                    }
+                    Raylib.BeginDrawing();
+                    player.Play(drawList);
+                    if (last && options.Screenshot != null)
+                    {
+                        shotProblem = SaveScreenshot(options.Screenshot);
+                    }
+                    Raylib.EndDrawing();
+                    stats.FramePresented(frames, processStartTick);
+                    split.FramePresented(frames, game == null || game.Parts.Game.isPlaying, game != null && game.Parts.LoadingScreen.ActiveSelf);
                 }
-                Raylib.EndDrawing();
-                stats.FramePresented(frames, processStartTick);
-                split.FramePresented(frames, game == null || game.Parts.Game.isPlaying, game != null && game.Parts.LoadingScreen.ActiveSelf);
+                else
+                {
+                    if (last && options.Screenshot != null)
+                    {
+                        shotProblem = "the window was minimised";
+                    }
+                    // Nothing is drawn, so the events that drawing would have fetched are fetched here.
+                    targetFps = int.MinValue;
+                    Raylib.WaitTime(1.0 / rate);
+                    Raylib.PollInputEvents();
+                }
+                // What the poll at the end of the frame fetched; the next poll would drop its presses.
+                ReadInput(world.Input);
 
                 if (last || app.QuitRequested)
                 {
@@ -209,6 +258,7 @@ public sealed class WindowHost
 
             // Closing, the frame limit and the game's own quit all end as a closing window does.
             world.NotifyQuit();
+            memory.Save();
             log.Debug(closed ? "window closed" : "quit after " + frames.ToString(CultureInfo.InvariantCulture) + " frames");
             if (shotProblem != null)
             {
@@ -236,14 +286,14 @@ public sealed class WindowHost
 
     /// <summary>The world, the scene and its first update at the size asked for the window, and the first
     /// draw list when the font measures without a window (a TTF).</summary>
-    private FirstFrame BuildBeside(Platform platform, long processStartTick)
+    private FirstFrame BuildBeside(Platform platform, long processStartTick, int width, int height)
     {
         long started = Stopwatch.GetTimestamp();
         double alreadyRunning = (Environment.TickCount64 - processStartTick) / 1000.0;
         var world = new World(new SystemClock(alreadyRunning), platform)
         {
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
+            ScreenWidth = width,
+            ScreenHeight = height,
         };
         var scene = createScene();
         world.LoadScene(scene);
@@ -290,7 +340,7 @@ public sealed class WindowHost
         }
         // A press and release inside one frame still counts as a press.
         input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
-        input.Wheel = Raylib.GetMouseWheelMove();
+        input.Wheel += Raylib.GetMouseWheelMove();
         KeyboardReader.Read(keys, input);
     }
 

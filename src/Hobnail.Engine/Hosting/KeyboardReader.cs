@@ -3,7 +3,7 @@ namespace Hobnail.Engine;
 /// <summary>Moves a frame's keyboard into the world's input.</summary>
 public static class KeyboardReader
 {
-    private const int KeyCount = (int)Key.PageDown + 1;
+    private const int KeyCount = (int)Key.Delete + 1;
 
     // More presses than this in one frame are not a person typing; it also ends a source that never empties.
     private const int MaxQueued = 64;

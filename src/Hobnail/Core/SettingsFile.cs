@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Hobnail;
 
@@ -6,6 +7,7 @@ namespace Hobnail;
 /// The optional settings file "settings.json" in the data folder:
 /// { "backend_url": "https://example.org/hobnail/", "ios_market_id": "123456789" }.
 /// A missing file, a malformed file or an unacceptable value leaves the code defaults.
+/// The game itself writes only its own members ("keys", "window") and keeps every other one as it is.
 /// </summary>
 public sealed class SettingsFile
 {
@@ -58,6 +60,78 @@ public sealed class SettingsFile
             return new SettingsFile();
         }
         return settings;
+    }
+
+    /// <summary>One member of the data folder's settings file; false when the file or the member is missing
+    /// or the file cannot be read as a JSON object (said through <paramref name="logError"/>).</summary>
+    public static bool TryReadMember(string folder, string name, out JsonElement value, Action<string>? logError = null)
+    {
+        value = default;
+        string path = Path.Combine(folder, FileName);
+        try
+        {
+            if (!File.Exists(path))
+                return false;
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new JsonException("the root is not an object");
+            if (!JsonValues.TryMember(doc.RootElement, name, out var found))
+                return false;
+            value = found.Clone();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logError?.Invoke($"Could not read {FileName}: {e.Message}; {name} left at the defaults.");
+            return false;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            logError?.Invoke($"{FileName} is not valid JSON ({e.Message}); {name} left at the defaults.");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Sets one member of the settings file and writes it through a temporary file, keeping every other
+    /// member. A file that is there but not a JSON object is the player's to mend: it is left alone and
+    /// the write refused.
+    /// </summary>
+    public static bool WriteMember(string folder, string name, JsonNode value, Action<string>? logError = null)
+    {
+        string path = Path.Combine(folder, FileName);
+        string temp = path + ".tmp";
+        try
+        {
+            JsonObject root;
+            if (File.Exists(path))
+            {
+                try
+                {
+                    root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                        ?? throw new JsonException("the root is not an object");
+                }
+                catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+                {
+                    logError?.Invoke($"{FileName} is not valid JSON ({e.Message}); {name} not saved, the file left as it is.");
+                    return false;
+                }
+            }
+            else
+            {
+                root = new JsonObject();
+            }
+            root[name] = value.DeepClone();
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logError?.Invoke($"Could not write {FileName}: {e.Message}; {name} not saved.");
+            return false;
+        }
     }
 
     /// <summary>An acceptable backend address: empty (no backend), an absolute https address, or http to a

@@ -28,35 +28,39 @@ public sealed partial class GameScene
             "After enough walls in a run, alchemy trades the run for lasting raises of production and damage, weighted towards the branch you pick.", 210),
         ("hat_icon_0", "Hats",
             "A monster\u2019s info screen sells hats for coins. A hat makes its monster type better: faster, stronger against walls or shields, or richer.", 210),
-        ("menu_keys", "Keys",
-            "Space: tap the battlefield\nEsc: close the topmost window\nF11: full screen on or off\nMouse wheel: scroll the factory", 250),
+        // The keys' text is written from the current bindings when the page shows.
+        ("menu_keys", "Keys", "", 430),
     };
 
     /// <summary>The settings popup with its switches and buttons, the help page it opens, and the
     /// frame-rate counter its switch shows.</summary>
     private void BuildSettings(Node layer, Game game, SceneParts parts)
     {
-        var (shade, panel) = Popup(layer, "Settings", V(820, 1200));
+        var (shade, panel) = Popup(layer, "Settings", V(820, 1340));
         shade.Add(new DrawLayer());
         var settings = new Settings { animator = shade.GetComponent<Animator>() };
-        Picture(Rect(panel, "Icon", V(-250, 520), V(96, 96)), art["menu_settings"]);
-        Text(panel, "Title", V(0, 520), V(420, 90), "Settings", 64, Ink);
-        var closeNode = Rect(panel, "Close", V(345, 525), V(90, 90));
+        Picture(Rect(panel, "Icon", V(-250, 590), V(96, 96)), art["menu_settings"]);
+        Text(panel, "Title", V(0, 590), V(420, 90), "Settings", 64, Ink);
+        var closeNode = Rect(panel, "Close", V(345, 595), V(90, 90));
         Picture(closeNode, art["ui_close"], raycast: true);
         closeNode.Add(new Button()).Clicked.AddListener(settings.CloseAnimation);
 
-        settings.checkMusic = Switch(panel, "Music", 380, "menu_music", "Music", settings.ToggleMusic);
-        settings.checkSound = Switch(panel, "Sound", 260, "menu_sound", "Sound", settings.ToggleSound);
-        settings.checkFps = Switch(panel, "Fps", 140, "menu_fps", "Frame rate", settings.ToggleFps);
+        settings.checkMusic = Switch(panel, "Music", 450, "menu_music", "Music", settings.ToggleMusic);
+        settings.checkSound = Switch(panel, "Sound", 330, "menu_sound", "Sound", settings.ToggleSound);
+        settings.checkFps = Switch(panel, "Fps", 210, "menu_fps", "Frame rate", settings.ToggleFps);
 
-        SettingsRow(panel, "Rate", -20, "orange", "menu_rate", "Rate the game").Clicked.AddListener(settings.ButtonRate);
-        SettingsRow(panel, "Help", -150, "blue", "menu_help", "How to play").Clicked.AddListener(settings.ButtonHelp);
-        var statsButton = SettingsRow(panel, "Stats", -280, "green", "menu_stats", "Statistics");
-        SettingsRow(panel, "Saves", -410, "green", "menu_saves", "Saves").Clicked.AddListener(BuildSaves(layer, parts).Open);
+        SettingsRow(panel, "Rate", -60, "orange", "menu_rate", "Rate the game").Clicked.AddListener(settings.ButtonRate);
+        SettingsRow(panel, "Help", -190, "blue", "menu_help", "How to play").Clicked.AddListener(settings.ButtonHelp);
+        var statsButton = SettingsRow(panel, "Stats", -320, "green", "menu_stats", "Statistics");
+        SettingsRow(panel, "Saves", -450, "green", "menu_saves", "Saves").Clicked.AddListener(BuildSaves(layer, parts).Open);
+        KeysMenu? keysMenu = null;
+        SettingsRow(panel, "Keys", -580, "blue", "menu_keys", "Keys").Clicked.AddListener(() => keysMenu?.Open());
 
         shade.Add(settings);
         shade.SetActive(false);
         parts.Popups.Add((shade, settings.CloseAnimation));
+        // Listed after the settings, so Esc closes it first.
+        keysMenu = BuildKeys(layer, parts);
         parts.SettingsButton.Clicked.AddListener(settings.Open);
         SetIcon(parts.SettingsButton, "menu_settings");
 
@@ -134,6 +138,8 @@ public sealed partial class GameScene
             float bodyHeight = height - 100;
             var text = Text(section, "Body", V(520, -(84 + bodyHeight * 0.5f)), V(700, bodyHeight), body, 30, Muted, AlignX.Left, AlignY.Top, anchor: V(0f, 1f));
             text.Wrap = true;
+            if (icon == "menu_keys")
+                text.Node.Add(new KeyHelpText { label = text, shortcuts = parts.Shortcuts });
             content.AddChild(section);
         }
         shade.Add(help);

@@ -62,6 +62,7 @@ public sealed partial class GameScene : IScene
         Graphic.Blank = art.Find("white") ?? Graphic.Blank;
         var parts = new SceneParts();
         Parts = parts;
+        parts.Shortcuts = new DesktopShortcuts(parts, KeyBindings.Load(world.Platform.Storage.DataPath, world.Platform.Log.Error));
 
         world.CreateRoot("DataManager").Add(new DataManager());
         long saveDone = Stopwatch.GetTimestamp();
@@ -107,7 +108,7 @@ public sealed partial class GameScene : IScene
         FillPool(parts);
 
         gameNode.Add(game);
-        gameNode.Add(new DesktopShortcuts(parts));
+        gameNode.Add(parts.Shortcuts);
         world.Attach(pooler);
         world.Attach(canvas);
         world.Attach(gameNode);
@@ -185,4 +186,5 @@ public sealed class SceneParts
     public FPSCounter FpsCounter = null!;
     public SavesScreen Saves = null!;
     public Tutorial Tutorial = null!;
+    public DesktopShortcuts Shortcuts = null!;
 }

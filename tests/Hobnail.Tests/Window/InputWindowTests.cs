@@ -116,4 +116,30 @@ public sealed class InputWindowTests : IDisposable
         Assert.NotNull(state);
         Assert.Equal(3, state!.clickCounter);
     }
+
+    [Fact]
+    public void UAndMInTheRealWindowUnlockTheFirstRowAndMuteAndTheQuitSaveHasBoth()
+    {
+        if (WindowDriver.Unavailable() is string why)
+        {
+            Assert.Fail(why);
+        }
+        var data = Path.Combine(folder, "data");
+        using (var window = WindowDriver.Start("--data-dir", data, "--mute", "--frames", "7200"))
+        {
+            var shot = window.WaitFor(RowsShow, TimeSpan.FromSeconds(30));
+            Assert.True(RowsShow(shot), "the main screen never showed: " + string.Join("; ", MainScreenLook.Check(shot)));
+            window.Key("u");
+            window.Key("m");
+            Thread.Sleep(1000);
+            Assert.True(window.Quit(TimeSpan.FromSeconds(30)), "the program did not end on SIGTERM");
+        }
+
+        var state = new SaveStore(data).Load();
+        Assert.NotNull(state);
+        Assert.True(state!.monsterData![0].unlocked);
+        Assert.Equal(149f, state.money);   // 199 - the first row's 50
+        Assert.False(state.allowMusic);
+        Assert.False(state.allowSound);
+    }
 }

@@ -106,6 +106,9 @@ internal sealed class WindowDriver : IDisposable
         Tool(display, TimeSpan.FromSeconds(10), "mouseup", "1");
     }
 
+    /// <summary>Runs xdotool on the driver's screen and returns what it printed.</summary>
+    public string Xdotool(params string[] args) => Tool(display, TimeSpan.FromSeconds(20), args);
+
     /// <summary>A key tapped: press, hold 20 ms, release.</summary>
     public void Key(string key)
     {
