@@ -36,27 +36,31 @@ public sealed partial class GameScene
     /// frame-rate counter its switch shows.</summary>
     private void BuildSettings(Node layer, Game game, SceneParts parts)
     {
-        var (shade, panel) = Popup(layer, "Settings", V(820, 940));
+        var (shade, panel) = Popup(layer, "Settings", V(820, 1080));
         shade.Add(new DrawLayer());
         var settings = new Settings { animator = shade.GetComponent<Animator>() };
-        Picture(Rect(panel, "Icon", V(-250, 380), V(96, 96)), art["menu_settings"]);
-        Text(panel, "Title", V(0, 380), V(420, 90), "Settings", 64, Ink);
-        var closeNode = Rect(panel, "Close", V(345, 385), V(90, 90));
+        Picture(Rect(panel, "Icon", V(-250, 450), V(96, 96)), art["menu_settings"]);
+        Text(panel, "Title", V(0, 450), V(420, 90), "Settings", 64, Ink);
+        var closeNode = Rect(panel, "Close", V(345, 455), V(90, 90));
         Picture(closeNode, art["ui_close"], raycast: true);
         closeNode.Add(new Button()).Clicked.AddListener(settings.CloseAnimation);
 
-        settings.checkMusic = Switch(panel, "Music", 230, "menu_music", "Music", settings.ToggleMusic);
-        settings.checkSound = Switch(panel, "Sound", 100, "menu_sound", "Sound", settings.ToggleSound);
-        settings.checkFps = Switch(panel, "Fps", -30, "menu_fps", "Frame rate", settings.ToggleFps);
+        settings.checkMusic = Switch(panel, "Music", 300, "menu_music", "Music", settings.ToggleMusic);
+        settings.checkSound = Switch(panel, "Sound", 170, "menu_sound", "Sound", settings.ToggleSound);
+        settings.checkFps = Switch(panel, "Fps", 40, "menu_fps", "Frame rate", settings.ToggleFps);
 
-        var rate = Rect(panel, "Rate", V(0, -200), V(620, 120));
+        var rate = Rect(panel, "Rate", V(0, -130), V(620, 120));
         ButtonOn(rate, art, "orange").Clicked.AddListener(settings.ButtonRate);
         Picture(Rect(rate, "Icon", V(-220, 2), V(84, 84)), art["menu_rate"]);
         Text(rate, "Caption", V(40, 4), V(420, 70), "Rate the game", 44, Color.White);
-        var help = Rect(panel, "Help", V(0, -340), V(620, 120));
+        var help = Rect(panel, "Help", V(0, -270), V(620, 120));
         ButtonOn(help, art, "blue").Clicked.AddListener(settings.ButtonHelp);
         Picture(Rect(help, "Icon", V(-220, 2), V(84, 84)), art["menu_help"]);
         Text(help, "Caption", V(40, 4), V(420, 70), "How to play", 44, Color.White);
+        var access = Rect(panel, "Accessibility", V(0, -410), V(620, 120));
+        var accessButton = ButtonOn(access, art, "purple");
+        Picture(Rect(access, "Icon", V(-220, 2), V(84, 84)), art["menu_access"]);
+        Text(access, "Caption", V(40, 4), V(420, 70), "Accessibility", 44, Color.White);
 
         shade.Add(settings);
         shade.SetActive(false);
@@ -65,6 +69,7 @@ public sealed partial class GameScene
         SetIcon(parts.SettingsButton, "menu_settings");
 
         game.menuHelp = BuildHelp(layer, parts);
+        accessButton.Clicked.AddListener(BuildAccessibility(layer, game, parts).Open);
 
         // Over the popups, under the loading cover.
         var fps = Rect(layer.Parent!, "FPSCounter", V(-130, -215), V(220, 52), anchor: V(1f, 1f));
@@ -77,6 +82,41 @@ public sealed partial class GameScene
 
         parts.Settings = settings;
         parts.FpsCounter = counter;
+    }
+
+    /// <summary>The accessibility popup over the settings: reduced motion and colour-safe switches and
+    /// the text size, which each tap moves on to the next size. Its controller sits on the game's
+    /// object, so the saved choices apply from the start even while the popup is hidden.</summary>
+    private Accessibility BuildAccessibility(Node layer, Game game, SceneParts parts)
+    {
+        var (shade, panel) = Popup(layer, "Accessibility", V(820, 680));
+        shade.Add(new DrawLayer());
+        var access = new Accessibility
+        {
+            popup = shade,
+            animator = shade.GetComponent<Animator>(),
+            palette = new ColourPalette(art.Sprites),
+            monsterInfo = game.monsterInfo,
+        };
+        Picture(Rect(panel, "Icon", V(-310, 250), V(96, 96)), art["menu_access"]);
+        Text(panel, "Title", V(10, 250), V(500, 90), "Accessibility", 60, Ink);
+        var closeNode = Rect(panel, "Close", V(345, 255), V(90, 90));
+        Picture(closeNode, art["ui_close"], raycast: true);
+        closeNode.Add(new Button()).Clicked.AddListener(access.CloseAnimation);
+
+        access.checkMotion = Switch(panel, "Motion", 100, "menu_motion", "Reduced motion", access.ToggleMotion);
+        access.checkColours = Switch(panel, "Colours", -30, "menu_colours", "Safe colours", access.ToggleColours);
+        var row = Rect(panel, "TextSize", V(0, -160), V(620, 110));
+        var image = Sliced(row, art["ui_panel_row"], ArtBook.PanelBorders);
+        row.Add(new Button { TargetGraphic = image }).Clicked.AddListener(access.NextTextScale);
+        Picture(Rect(row, "Icon", V(-250, 0), V(80, 80)), art["menu_text"]);
+        Text(row, "Caption", V(-40, 2), V(300, 64), "Text size", 44, Ink, AlignX.Left);
+        access.textScaleValue = Text(row, "Value", V(215, 2), V(150, 64), "100 %", 44, Ink, AlignX.Right);
+
+        shade.SetActive(false);
+        parts.Popups.Add((shade, access.CloseAnimation));
+        parts.Accessibility = access;
+        return access;
     }
 
     /// <summary>A settings row: picture, name and a box whose check mark shows while the setting is on;

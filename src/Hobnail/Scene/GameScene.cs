@@ -107,6 +107,7 @@ public sealed partial class GameScene : IScene
         FillPool(parts);
 
         gameNode.Add(game);
+        gameNode.Add(parts.Accessibility);
         gameNode.Add(new DesktopShortcuts(parts));
         world.Attach(pooler);
         world.Attach(canvas);
@@ -181,6 +182,7 @@ public sealed class SceneParts
     public Alchemy Alchemy = null!;
     public AlchemyConfirm AlchemyConfirm = null!;
     public Settings Settings = null!;
+    public Accessibility Accessibility = null!;
     public FPSCounter FpsCounter = null!;
     public Tutorial Tutorial = null!;
 }
