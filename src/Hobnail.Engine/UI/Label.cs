@@ -207,12 +207,12 @@ public sealed class Label : Graphic
         }
         for (int i = 0; i < widths.Count; i++)
         {
-            if (widths[i] > roomX + 0.5f)
+            if (widths[i] > roomX)
             {
                 return false;
             }
         }
-        return Block(fonts, px) <= roomY + 0.5f;
+        return Block(fonts, px) <= roomY;
     }
 
     private float Block(IFontMetrics fonts, float px)
