@@ -89,7 +89,7 @@ public sealed partial class GameScene
     /// object, so the saved choices apply from the start even while the popup is hidden.</summary>
     private Accessibility BuildAccessibility(Node layer, Game game, SceneParts parts)
     {
-        var (shade, panel) = Popup(layer, "Accessibility", V(820, 680));
+        var (shade, panel) = Popup(layer, "Accessibility", V(820, 600));
         shade.Add(new DrawLayer());
         var access = new Accessibility
         {
@@ -98,15 +98,15 @@ public sealed partial class GameScene
             palette = new ColourPalette(art.Sprites),
             monsterInfo = game.monsterInfo,
         };
-        Picture(Rect(panel, "Icon", V(-310, 250), V(96, 96)), art["menu_access"]);
-        Text(panel, "Title", V(10, 250), V(500, 90), "Accessibility", 60, Ink);
-        var closeNode = Rect(panel, "Close", V(345, 255), V(90, 90));
+        Picture(Rect(panel, "Icon", V(-310, 220), V(96, 96)), art["menu_access"]);
+        Text(panel, "Title", V(10, 220), V(500, 90), "Accessibility", 60, Ink);
+        var closeNode = Rect(panel, "Close", V(345, 225), V(90, 90));
         Picture(closeNode, art["ui_close"], raycast: true);
         closeNode.Add(new Button()).Clicked.AddListener(access.CloseAnimation);
 
-        access.checkMotion = Switch(panel, "Motion", 100, "menu_motion", "Reduced motion", access.ToggleMotion);
-        access.checkColours = Switch(panel, "Colours", -30, "menu_colours", "Safe colours", access.ToggleColours);
-        var row = Rect(panel, "TextSize", V(0, -160), V(620, 110));
+        access.checkMotion = Switch(panel, "Motion", 80, "menu_motion", "Reduced motion", access.ToggleMotion);
+        access.checkColours = Switch(panel, "Colours", -50, "menu_colours", "Safe colours", access.ToggleColours);
+        var row = Rect(panel, "TextSize", V(0, -180), V(620, 110));
         var image = Sliced(row, art["ui_panel_row"], ArtBook.PanelBorders);
         row.Add(new Button { TargetGraphic = image }).Clicked.AddListener(access.NextTextScale);
         Picture(Rect(row, "Icon", V(-250, 0), V(80, 80)), art["menu_text"]);
