@@ -57,6 +57,18 @@ public sealed class AnimationTrack
 
     public IReadOnlyList<AnimationKey> Keys => keys;
 
+    /// <summary>Movement for the eye only (a shake, a bounce): held at its last key where the world asks for reduced motion.</summary>
+    public bool Motion { get; private set; }
+
+    public AnimationTrack AsMotion()
+    {
+        Motion = true;
+        return this;
+    }
+
+    /// <summary>The time of the last key: the resting pose of a motion track.</summary>
+    internal float EndTime => keys.Count == 0 ? 0f : keys[keys.Count - 1].Time;
+
     public AnimationTrack Key(float time, float value, Interpolation interpolation = Interpolation.Linear) =>
         AddKey(time, new Vector4(value), interpolation);
 
@@ -147,6 +159,10 @@ public sealed class AnimationClip
     public float Duration { get; }
 
     public bool Loop { get; set; }
+
+    /// <summary>A passage (a popup opening or closing) that plays in no time where the world asks for
+    /// reduced motion: it jumps to its end, firing its events, in the frame it starts.</summary>
+    public bool Instant { get; set; }
 
     public IReadOnlyList<AnimationTrack> Tracks => TrackList;
 

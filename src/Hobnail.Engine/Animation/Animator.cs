@@ -298,6 +298,11 @@ public sealed class Animator : Behaviour
         float speed = state.Speed > 0f && float.IsFinite(state.Speed) ? state.Speed : 0f;
         float t0 = clipTime;
         float target = t0 + remaining * speed;
+        if (clip.Instant && !loop && target < d && (Node.World?.ReducedMotion ?? false))
+        {
+            target = d;
+            speed = speed > 0f ? speed : 1f;
+        }
         int mark = enterCount;
         int passes = 0;
         while (true)
@@ -531,6 +536,7 @@ public sealed class Animator : Behaviour
         var tracks = state.Clip.TrackList;
         var bindings = rt.Bindings;
         bool visible = Node.World?.PosesVisible ?? true;
+        bool still = Node.World?.ReducedMotion ?? false;
         for (int i = 0; i < tracks.Count && i < bindings.Length; i++)
         {
             var track = tracks[i];
@@ -550,7 +556,7 @@ public sealed class Animator : Behaviour
             {
                 continue;
             }
-            var v = track.Evaluate(clipTime);
+            var v = track.Evaluate(still && track.Motion ? track.EndTime : clipTime);
             switch (track.Property)
             {
                 case AnimatedProperty.PositionX:

@@ -59,6 +59,25 @@ public sealed class World
     /// </summary>
     public bool PosesVisible { get; set; } = true;
 
+    /// <summary>
+    /// The player asks for less movement on screen: animation tracks marked as motion hold their
+    /// resting (last) pose and clips marked instant jump to their end, so shakes, bounces and
+    /// pop-ins are gone while every event still fires at its time.
+    /// </summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>
+    /// How much larger the player wants text (1 to 2): each label grows by it as far as its rect has
+    /// room, and never below its own size, so a layout built for 1 stays whole.
+    /// </summary>
+    public float TextScale
+    {
+        get => textScale;
+        set => textScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+    }
+
+    private float textScale = 1f;
+
     /// <summary>The host's font metrics, for layout that measures text (labels, wrapping).</summary>
     public IFontMetrics Fonts { get; set; } = new ApproximateFontMetrics();
 

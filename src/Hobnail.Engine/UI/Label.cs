@@ -68,12 +68,17 @@ public sealed class Label : Graphic
     /// <summary>The lines of the last layout (drawn, or laid out by <see cref="Layout"/>).</summary>
     public IReadOnlyList<string> Lines => lines;
 
-    /// <summary>Lays the text out for a font at a canvas scale (drawing does this itself).</summary>
+    /// <summary>The pixel size of the last layout (before the node's own scale): the font size at the
+    /// canvas scale, grown by the world's text scale as far as the rect allows.</summary>
+    public float PixelSize => laidPixelSize;
+
+    /// <summary>Lays the text out for a font at a canvas scale as drawing would (drawing does this itself).</summary>
     public void Layout(IFontMetrics fonts, float scale)
     {
         var rect = Node.Rect;
         float width = rect == null ? 0f : rect.Width * scale;
-        EnsureLayout(fonts, FontSize * scale, width);
+        float height = rect == null ? 0f : rect.Height * scale;
+        EnsureLayout(fonts, Grown(fonts, FontSize * scale, width, height), width);
     }
 
     protected override void DrawGraphic(DrawContext context, Vector2 min, Vector2 max)
@@ -86,6 +91,7 @@ public sealed class Label : Graphic
         }
         var fonts = context.Fonts;
         float widthPx = (max.X - min.X) * scale;
+        px = Grown(fonts, px, widthPx, (max.Y - min.Y) * scale);
         EnsureLayout(fonts, px, widthPx);
         if (lines.Count == 0)
         {
@@ -129,6 +135,90 @@ public sealed class Label : Graphic
             }
             context.DrawText(lines[i], at, px * nodeScale, color);
         }
+    }
+
+    private float grownFrom = float.NaN, grownScale, grownWidth, grownHeight, grownSize;
+    private string? grownText;
+    private bool grownWrap;
+    private IFontMetrics? grownFonts;
+
+    /// <summary>
+    /// The size the text is drawn at under the world's text scale: the scaled size when the lines
+    /// still fit the rect (no wider, and no taller than the rect or than the text at its own size),
+    /// else the largest size between that fits, found by halving. Kept until an input changes.
+    /// </summary>
+    private float Grown(IFontMetrics fonts, float px, float widthPx, float heightPx)
+    {
+        float textScale = Node?.World?.TextScale ?? 1f;
+        if (textScale <= 1f || text.Length == 0)
+        {
+            return px;
+        }
+        if (grownFrom == px && grownScale == textScale && grownWidth == widthPx && grownHeight == heightPx
+            && grownWrap == Wrap && ReferenceEquals(grownFonts, fonts) && string.Equals(grownText, text, StringComparison.Ordinal))
+        {
+            return grownSize;
+        }
+        grownFrom = px;
+        grownScale = textScale;
+        grownWidth = widthPx;
+        grownHeight = heightPx;
+        grownWrap = Wrap;
+        grownFonts = fonts;
+        grownText = text;
+
+        EnsureLayout(fonts, px, widthPx);
+        float roomX = widthPx, roomY = heightPx;
+        for (int i = 0; i < widths.Count; i++)
+        {
+            roomX = MathF.Max(roomX, widths[i]);
+        }
+        roomY = MathF.Max(roomY, Block(fonts, px));
+        int lineCount = lines.Count;
+        float lo = px, hi = px * textScale;
+        if (Fits(fonts, hi, widthPx, roomX, roomY, lineCount))
+        {
+            grownSize = hi;
+            return hi;
+        }
+        for (int step = 0; step < 6; step++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Fits(fonts, mid, widthPx, roomX, roomY, lineCount))
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        grownSize = lo;
+        return lo;
+    }
+
+    // A single line that fits at its own size must stay a single line: wrapping it would change the layout.
+    private bool Fits(IFontMetrics fonts, float px, float widthPx, float roomX, float roomY, int baseLines)
+    {
+        EnsureLayout(fonts, px, widthPx);
+        if (baseLines == 1 && lines.Count > 1)
+        {
+            return false;
+        }
+        for (int i = 0; i < widths.Count; i++)
+        {
+            if (widths[i] > roomX)
+            {
+                return false;
+            }
+        }
+        return Block(fonts, px) <= roomY;
+    }
+
+    private float Block(IFontMetrics fonts, float px)
+    {
+        float lineHeight = fonts.LineHeight(px);
+        return (lines.Count - 1) * lineHeight * LineSpacing + lineHeight;
     }
 
     private void EnsureLayout(IFontMetrics fonts, float px, float widthPx)

@@ -39,6 +39,11 @@ public class SaveData
     public List<MonsterSaveData>? monsterData;
     public List<BoosterSaveData>? boosterData;
     public List<QuestSaveData>? questData;
+    /// <summary>The player's reading and viewing choices: less movement, the colour-safe palette, and
+    /// text size in percent (100, 125 or 150).</summary>
+    public bool reducedMotion;
+    public bool safeColours;
+    public int textScale;
 
     public SaveData()
     {
@@ -56,6 +61,7 @@ public class SaveData
         monsterData = new List<MonsterSaveData>();
         boosterData = new List<BoosterSaveData>();
         questData = new List<QuestSaveData>();
+        textScale = 100;
     }
 
     /// <summary>The repair that follows every load, without the save that the data manager adds.</summary>

@@ -45,7 +45,7 @@ internal sealed class SaveWriter
 
     private void WriteSaveData(SaveData d)
     {
-        BeginObject("SaveData"u8, 30);
+        BeginObject("SaveData"u8, 33);
         Field("user_id"u8); Text(d.user_id);
         Field("money"u8); Number(d.money, "SaveData.money");
         Field("potions"u8); Number(d.potions, "SaveData.potions");
@@ -91,6 +91,9 @@ internal sealed class SaveWriter
             foreach (var q in d.questData!)
                 WriteQuest(q);
         }
+        Field("reducedMotion"u8); Flag(d.reducedMotion);
+        Field("safeColours"u8); Flag(d.safeColours);
+        Field("textScale"u8); Int(d.textScale);
     }
 
     private void WriteGameSettings(GameSettings? s)

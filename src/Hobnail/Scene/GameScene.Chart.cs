@@ -57,7 +57,7 @@ public sealed partial class GameScene
         var labels = new Label[ChartColumns.Length];
         for (int i = 0; i < labels.Length; i++)
         {
-            labels[i] = Text(row, ChartHeadings[i] + i, V(ChartColumns[i], 0), V(150, 50), "", 30, Ink);
+            labels[i] = Text(row, ChartHeadings[i] + i, V(ChartColumns[i], 0), V(150, 36), "", 30, Ink);
         }
         row.Add(new ChartRow
         {

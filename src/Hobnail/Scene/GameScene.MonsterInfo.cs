@@ -174,7 +174,7 @@ public sealed partial class GameScene
         node.MakeRect().Place(V(0.5f, 1f), Vector2.Zero, V(220, 44));
         var badge = new HatBoost { background = Sliced(node, art["ui_button_purple"], ArtBook.ButtonBorders, raycast: false) };
         badge.iconBonus = Picture(Rect(node, "Icon", V(-76, 0), V(38, 38)), art["boost_time"]);
-        badge.textBonus = Text(node, "Text", V(20, 1), V(150, 40), "", 30, Color.White);
+        badge.textBonus = Text(node, "Text", V(20, -1), V(150, 26), "", 28, Color.White);
         node.Add(badge);
         return node;
     });

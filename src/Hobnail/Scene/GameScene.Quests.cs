@@ -70,7 +70,7 @@ public sealed partial class GameScene
         quest.textDesc.Wrap = true;
         var progress = Rect(row, "Progress", V(-95, -176), V(350, 44), top);
         Sliced(progress, art["ui_panel_row"], ArtBook.PanelBorders, raycast: false);
-        quest.textProgress = Text(progress, "Text", V(0, 1), V(330, 40), "", 30, Ink);
+        quest.textProgress = Text(progress, "Text", V(0, 1), V(320, 28), "", 30, Ink);
 
         var claim = Rect(row, "Claim", V(335, -100), V(200, 150), top);
         quest.buttonClaim = ButtonOn(claim, art, "green");
@@ -138,13 +138,13 @@ public sealed partial class GameScene
         var locked = Fill(node, "Locked");
         Sliced(locked, art["ui_panel_row"], ArtBook.PanelBorders, Color.Hex("#d9d3e6"), raycast: false);
         Picture(Rect(locked, "Lock", V(26, 0), V(34, 34), anchor: V(0f, 0.5f)), art["ui_lock"]);
-        cell.lockedValue = CellText(locked, 38f, Muted);
+        cell.lockedValue = CellText(locked, 46f, Muted);
         cell.locked = locked;
 
         var claimable = Fill(node, "Claim");
         Sliced(claimable, art["ui_button_orange"], ArtBook.ButtonBorders, raycast: false);
         Picture(Rect(claimable, "Mark", V(20, 20), V(30, 30), anchor: V(0f, 0.5f)), art["ui_badge"]);
-        cell.claimValue = CellText(claimable, 30f, Ink);
+        cell.claimValue = CellText(claimable, 36f, Ink);
         cell.claim = claimable;
 
         var completed = Fill(node, "Completed");
@@ -157,10 +157,11 @@ public sealed partial class GameScene
         return node;
     }
 
-    /// <summary>A step cell's amount, centred in the room its state's symbol leaves on the left.</summary>
+    /// <summary>A step cell's amount, centred in the room its state's symbol leaves on the left,
+    /// inside the cell's rim.</summary>
     private static Label CellText(Node parent, float left, Color color)
     {
-        var node = Fill(parent, "Value", left, 0, 4, 0);
+        var node = Fill(parent, "Value", Math.Max(left, 12f), 12, 12, 12);
         return node.Add(new Label { FontSize = 28, Color = color, HorizontalAlign = AlignX.Center, VerticalAlign = AlignY.Middle, Wrap = false });
     }
 

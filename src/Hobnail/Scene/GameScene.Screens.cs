@@ -15,12 +15,12 @@ public sealed partial class GameScene
         var coins = Rect(bar, "Coins", V(-350, 0), V(330, 80));
         Sliced(coins, art["ui_panel_row"], ArtBook.PanelBorders, Color.White.WithAlpha(0.18f), raycast: false);
         Picture(Rect(coins, "Icon", V(-130, 0), V(70, 70)), art["icon_coins"]);
-        wallet.textMoney = Text(coins, "Amount", V(30, 2), V(250, 64), "0", 46, Gold, AlignX.Left);
+        wallet.textMoney = Text(coins, "Amount", V(27, 2), V(236, 56), "0", 46, Gold, AlignX.Left);
 
         var potions = Rect(bar, "Potions", V(-20, 0), V(260, 80));
         Sliced(potions, art["ui_panel_row"], ArtBook.PanelBorders, Color.White.WithAlpha(0.18f), raycast: true);
         Picture(Rect(potions, "Icon", V(-95, 0), V(64, 64)), art["icon_potions"]);
-        wallet.textPotions = Text(potions, "Amount", V(30, 2), V(180, 64), "0", 46, Color.Hex("#e9b8ff"), AlignX.Left);
+        wallet.textPotions = Text(potions, "Amount", V(27, 2), V(170, 56), "0", 46, Color.Hex("#e9b8ff"), AlignX.Left);
         Tip(potions, V(0, -150), "Potions buy boosters and pick box plays. The shop has more.");
 
         // The cauldron, then each multiplier with its icon on one row, the goal bar below; the button is

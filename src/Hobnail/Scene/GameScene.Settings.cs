@@ -36,25 +36,26 @@ public sealed partial class GameScene
     /// frame-rate counter its switch shows.</summary>
     private void BuildSettings(Node layer, Game game, SceneParts parts)
     {
-        var (shade, panel) = Popup(layer, "Settings", V(820, 1340));
+        var (shade, panel) = Popup(layer, "Settings", V(820, 1360));
         shade.Add(new DrawLayer());
         var settings = new Settings { animator = shade.GetComponent<Animator>() };
-        Picture(Rect(panel, "Icon", V(-250, 590), V(96, 96)), art["menu_settings"]);
-        Text(panel, "Title", V(0, 590), V(420, 90), "Settings", 64, Ink);
-        var closeNode = Rect(panel, "Close", V(345, 595), V(90, 90));
+        Picture(Rect(panel, "Icon", V(-250, 600), V(96, 96)), art["menu_settings"]);
+        Text(panel, "Title", V(0, 600), V(420, 90), "Settings", 64, Ink);
+        var closeNode = Rect(panel, "Close", V(345, 605), V(90, 90));
         Picture(closeNode, art["ui_close"], raycast: true);
         closeNode.Add(new Button()).Clicked.AddListener(settings.CloseAnimation);
 
-        settings.checkMusic = Switch(panel, "Music", 450, "menu_music", "Music", settings.ToggleMusic);
-        settings.checkSound = Switch(panel, "Sound", 330, "menu_sound", "Sound", settings.ToggleSound);
-        settings.checkFps = Switch(panel, "Fps", 210, "menu_fps", "Frame rate", settings.ToggleFps);
+        settings.checkMusic = Switch(panel, "Music", 465, "menu_music", "Music", settings.ToggleMusic);
+        settings.checkSound = Switch(panel, "Sound", 345, "menu_sound", "Sound", settings.ToggleSound);
+        settings.checkFps = Switch(panel, "Fps", 225, "menu_fps", "Frame rate", settings.ToggleFps);
 
-        SettingsRow(panel, "Rate", -60, "orange", "menu_rate", "Rate the game").Clicked.AddListener(settings.ButtonRate);
-        SettingsRow(panel, "Help", -190, "blue", "menu_help", "How to play").Clicked.AddListener(settings.ButtonHelp);
-        var statsButton = SettingsRow(panel, "Stats", -320, "green", "menu_stats", "Statistics");
-        SettingsRow(panel, "Saves", -450, "green", "menu_saves", "Saves").Clicked.AddListener(BuildSaves(layer, parts).Open);
+        SettingsRow(panel, "Rate", 80, "orange", "menu_rate", "Rate the game").Clicked.AddListener(settings.ButtonRate);
+        SettingsRow(panel, "Help", -50, "blue", "menu_help", "How to play").Clicked.AddListener(settings.ButtonHelp);
+        var statsButton = SettingsRow(panel, "Stats", -180, "green", "menu_stats", "Statistics");
+        SettingsRow(panel, "Saves", -310, "green", "menu_saves", "Saves").Clicked.AddListener(BuildSaves(layer, parts).Open);
         KeysMenu? keysMenu = null;
-        SettingsRow(panel, "Keys", -580, "blue", "menu_keys", "Keys").Clicked.AddListener(() => keysMenu?.Open());
+        SettingsRow(panel, "Keys", -440, "blue", "menu_keys", "Keys").Clicked.AddListener(() => keysMenu?.Open());
+        var accessButton = SettingsRow(panel, "Accessibility", -570, "purple", "menu_access", "Accessibility");
 
         shade.Add(settings);
         shade.SetActive(false);
@@ -68,6 +69,7 @@ public sealed partial class GameScene
         var statistics = BuildStatistics(layer, parts);
         statsButton.Clicked.AddListener(statistics.Open);
         parts.Statistics = statistics;
+        accessButton.Clicked.AddListener(BuildAccessibility(layer, game, parts).Open);
 
         // Over the popups, under the loading cover.
         var fps = Rect(layer.Parent!, "FPSCounter", V(-130, -215), V(220, 52), anchor: V(1f, 1f));
@@ -90,6 +92,41 @@ public sealed partial class GameScene
         Picture(Rect(row, "Icon", V(-220, 2), V(84, 84)), art[icon]);
         Text(row, "Caption", V(40, 4), V(420, 70), caption, 44, Color.White);
         return button;
+    }
+
+    /// <summary>The accessibility popup over the settings: reduced motion and colour-safe switches and
+    /// the text size, which each tap moves on to the next size. Its controller sits on the game's
+    /// object, so the saved choices apply from the start even while the popup is hidden.</summary>
+    private Accessibility BuildAccessibility(Node layer, Game game, SceneParts parts)
+    {
+        var (shade, panel) = Popup(layer, "Accessibility", V(820, 600));
+        shade.Add(new DrawLayer());
+        var access = new Accessibility
+        {
+            popup = shade,
+            animator = shade.GetComponent<Animator>(),
+            palette = new ColourPalette(art.Sprites),
+            monsterInfo = game.monsterInfo,
+        };
+        Picture(Rect(panel, "Icon", V(-310, 220), V(96, 96)), art["menu_access"]);
+        Text(panel, "Title", V(10, 220), V(500, 90), "Accessibility", 60, Ink);
+        var closeNode = Rect(panel, "Close", V(345, 225), V(90, 90));
+        Picture(closeNode, art["ui_close"], raycast: true);
+        closeNode.Add(new Button()).Clicked.AddListener(access.CloseAnimation);
+
+        access.checkMotion = Switch(panel, "Motion", 80, "menu_motion", "Reduced motion", access.ToggleMotion);
+        access.checkColours = Switch(panel, "Colours", -50, "menu_colours", "Safe colours", access.ToggleColours);
+        var row = Rect(panel, "TextSize", V(0, -180), V(620, 110));
+        var image = Sliced(row, art["ui_panel_row"], ArtBook.PanelBorders);
+        row.Add(new Button { TargetGraphic = image }).Clicked.AddListener(access.NextTextScale);
+        Picture(Rect(row, "Icon", V(-250, 0), V(80, 80)), art["menu_text"]);
+        Text(row, "Caption", V(-40, 2), V(300, 64), "Text size", 44, Ink, AlignX.Left);
+        access.textScaleValue = Text(row, "Value", V(215, 2), V(150, 64), "100 %", 44, Ink, AlignX.Right);
+
+        shade.SetActive(false);
+        parts.Popups.Add((shade, access.CloseAnimation));
+        parts.Accessibility = access;
+        return access;
     }
 
     /// <summary>A settings row: picture, name and a box whose check mark shows while the setting is on;

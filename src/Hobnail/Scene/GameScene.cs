@@ -108,6 +108,7 @@ public sealed partial class GameScene : IScene
         FillPool(parts);
 
         gameNode.Add(game);
+        gameNode.Add(parts.Accessibility);
         gameNode.Add(parts.Shortcuts);
         world.Attach(pooler);
         world.Attach(canvas);
@@ -183,6 +184,7 @@ public sealed class SceneParts
     public AlchemyConfirm AlchemyConfirm = null!;
     public Settings Settings = null!;
     public StatisticsScreen Statistics = null!;
+    public Accessibility Accessibility = null!;
     public FPSCounter FpsCounter = null!;
     public SavesScreen Saves = null!;
     public Tutorial Tutorial = null!;

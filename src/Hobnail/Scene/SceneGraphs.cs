@@ -10,13 +10,14 @@ internal static class SceneGraphs
     /// <summary>Pops in when shown; the trigger "Close" (or "close") fades it out and calls "Close" at the end.</summary>
     public static AnimatorGraph Popup(string closeTrigger = Close)
     {
-        var open = new AnimationClip("Open", 0.22f);
-        open.Track("", AnimatedProperty.Scale).Key(0f, 0.86f).Key(0.22f, 1f, Interpolation.EaseOut);
-        open.Track("", AnimatedProperty.Alpha).Key(0f, 0f).Key(0.12f, 1f);
+        // Under reduced motion a popup is simply there, and simply gone.
+        var open = new AnimationClip("Open", 0.22f) { Instant = true };
+        open.Track("", AnimatedProperty.Scale).Key(0f, 0.86f).Key(0.22f, 1f, Interpolation.EaseOut).AsMotion();
+        open.Track("", AnimatedProperty.Alpha).Key(0f, 0f).Key(0.12f, 1f).AsMotion();
         var shown = new AnimationClip("Shown", 1f, loop: true);
         shown.Track("", AnimatedProperty.Scale).Hold(0f, 1f);
         shown.Track("", AnimatedProperty.Alpha).Hold(0f, 1f);
-        var closing = new AnimationClip("Closing", 0.18f);
+        var closing = new AnimationClip("Closing", 0.18f) { Instant = true };
         closing.Track("", AnimatedProperty.Scale).Key(0f, 1f).Key(0.18f, 0.9f, Interpolation.EaseIn);
         closing.Track("", AnimatedProperty.Alpha).Key(0f, 1f).Key(0.18f, 0f);
         closing.AddEventAtEnd("Close");
@@ -49,7 +50,7 @@ internal static class SceneGraphs
     {
         var clip = new AnimationClip("Rise", 0.8f);
         clip.Track("Lift/Text", AnimatedProperty.PositionY).Key(0f, 0f).Key(0.8f, 4f, Interpolation.EaseOut);
-        clip.Track("Lift/Text", AnimatedProperty.Scale).Key(0f, 0.6f).Key(0.12f, 1.1f, Interpolation.EaseOut).Key(0.25f, 1f);
+        clip.Track("Lift/Text", AnimatedProperty.Scale).Key(0f, 0.6f).Key(0.12f, 1.1f, Interpolation.EaseOut).Key(0.25f, 1f).AsMotion();
         clip.Track("", AnimatedProperty.Alpha).Key(0f, 1f).Key(0.5f, 1f).Key(0.8f, 0f);
         clip.AddEventAtEnd(nameof(CoinsIndicator.Sleep));
         var g = new AnimatorGraph();
@@ -70,13 +71,14 @@ internal static class SceneGraphs
         var destroyed = new AnimationClip("Destroyed", 1.9f);
         destroyed.AddEvent(0.02f, nameof(Powerup.Explosion));
         // The screen shakes: the field's units and the floors together, in canvas units.
-        destroyed.Track("Field", AnimatedProperty.PositionX).Key(0f, 0f).Key(0.05f, 28f).Key(0.1f, -28f).Key(0.15f, 18f).Key(0.2f, -10f).Key(0.25f, 0f);
-        destroyed.Track("Field", AnimatedProperty.PositionY).Key(0f, fieldY).Key(0.04f, fieldY - 22f).Key(0.09f, fieldY + 18f).Key(0.14f, fieldY - 10f).Key(0.2f, fieldY + 4f).Key(0.25f, fieldY);
+        // Under reduced motion the shake and the bounce are gone and the floor is swapped without a slide.
+        destroyed.Track("Field", AnimatedProperty.PositionX).Key(0f, 0f).Key(0.05f, 28f).Key(0.1f, -28f).Key(0.15f, 18f).Key(0.2f, -10f).Key(0.25f, 0f).AsMotion();
+        destroyed.Track("Field", AnimatedProperty.PositionY).Key(0f, fieldY).Key(0.04f, fieldY - 22f).Key(0.09f, fieldY + 18f).Key(0.14f, fieldY - 10f).Key(0.2f, fieldY + 4f).Key(0.25f, fieldY).AsMotion();
         destroyed.Track("RewardText", AnimatedProperty.Active).Hold(0f, 1f).Hold(1.5f, 0f);
-        destroyed.Track("RewardText", AnimatedProperty.Scale).Key(0f, 0.4f).Key(0.25f, 1.15f, Interpolation.EaseOut).Key(0.4f, 1f);
+        destroyed.Track("RewardText", AnimatedProperty.Scale).Key(0f, 0.4f).Key(0.25f, 1.15f, Interpolation.EaseOut).Key(0.4f, 1f).AsMotion();
         destroyed.Track("RewardText", AnimatedProperty.PositionY).Key(0f, 0f).Key(1.5f, 60f, Interpolation.EaseOut);
-        destroyed.Track("Floors", AnimatedProperty.PositionY).Key(0f, 0f).Key(0.04f, -22f).Key(0.09f, 18f).Key(0.14f, -10f).Key(0.2f, 4f).Key(0.25f, 0f);
-        destroyed.Track("Floors", AnimatedProperty.PositionX).Key(0f, 0f).Key(0.05f, 28f).Key(0.1f, -28f).Key(0.15f, 18f).Key(0.2f, -10f).Key(0.25f, 0f).Key(0.45f, 0f).Key(1.15f, -slide, Interpolation.EaseInOut).Hold(1.16f, 0f);
+        destroyed.Track("Floors", AnimatedProperty.PositionY).Key(0f, 0f).Key(0.04f, -22f).Key(0.09f, 18f).Key(0.14f, -10f).Key(0.2f, 4f).Key(0.25f, 0f).AsMotion();
+        destroyed.Track("Floors", AnimatedProperty.PositionX).Key(0f, 0f).Key(0.05f, 28f).Key(0.1f, -28f).Key(0.15f, 18f).Key(0.2f, -10f).Key(0.25f, 0f).Key(0.45f, 0f).Key(1.15f, -slide, Interpolation.EaseInOut).Hold(1.16f, 0f).AsMotion();
         destroyed.AddEvent(1.16f, nameof(Powerup.SwitchFloor));
         destroyed.AddEvent(1.2f, nameof(Powerup.SpawnBoss));
         destroyed.AddEvent(1.55f, nameof(Powerup.RestoreExplosion));
@@ -110,7 +112,7 @@ internal static class SceneGraphs
         var calm = new AnimationClip("Calm", 1f, loop: true);
         calm.Track("", AnimatedProperty.Scale).Hold(0f, 1f);
         var ready = new AnimationClip("Ready", 0.9f, loop: true);
-        ready.Track("", AnimatedProperty.Scale).Key(0f, 1f).Key(0.45f, 1.06f, Interpolation.EaseInOut).Key(0.9f, 1f, Interpolation.EaseInOut);
+        ready.Track("", AnimatedProperty.Scale).Key(0f, 1f).Key(0.45f, 1.06f, Interpolation.EaseInOut).Key(0.9f, 1f, Interpolation.EaseInOut).AsMotion();
         var g = new AnimatorGraph();
         g.AddState("Calm", calm);
         g.AddState("Ready", ready);
@@ -124,8 +126,8 @@ internal static class SceneGraphs
     public static AnimatorGraph Bob()
     {
         var clip = new AnimationClip("Bob", 0.7f, loop: true);
-        clip.Track("", AnimatedProperty.PositionY).Key(0f, 0f).Key(0.35f, 26f, Interpolation.EaseOut).Key(0.7f, 0f, Interpolation.EaseIn);
-        clip.Track("", AnimatedProperty.ScaleY).Key(0f, 0.92f).Key(0.12f, 1.04f).Key(0.6f, 1f).Key(0.7f, 0.92f);
+        clip.Track("", AnimatedProperty.PositionY).Key(0f, 0f).Key(0.35f, 26f, Interpolation.EaseOut).Key(0.7f, 0f, Interpolation.EaseIn).AsMotion();
+        clip.Track("", AnimatedProperty.ScaleY).Key(0f, 0.92f).Key(0.12f, 1.04f).Key(0.6f, 1f).Key(0.7f, 0.92f).AsMotion();
         var g = new AnimatorGraph();
         g.AddState("Bob", clip);
         return g;

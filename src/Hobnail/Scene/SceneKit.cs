@@ -89,7 +89,8 @@ internal static class SceneKit
         if (caption != null)
         {
             var size = node.Rect!.SizeDelta;
-            Text(node, "Caption", V(0, 4), size - V(16, 8), caption, fontSize, Color.White);
+            // Clear of the button's rim and base, also when the player's text size grows it.
+            Text(node, "Caption", V(0, 4), size - V(28, 30), caption, fontSize, Color.White);
         }
         return button;
     }

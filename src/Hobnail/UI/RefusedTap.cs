@@ -3,8 +3,8 @@ using Hobnail.Engine;
 namespace Hobnail;
 
 /// <summary>
-/// Answers a tap on a button the player cannot use yet: a short sideways shake and a soft
-/// refusal sound. With an affordability test it also keeps the button's disabled look in step
+/// Answers a tap on a button the player cannot use yet: a short sideways shake (none under
+/// reduced motion) and a soft refusal sound. With an affordability test it also keeps the button's disabled look in step
 /// with the coins (the unlock button, which the game itself never disables).
 /// Lifecycle: listens from awake; the shake runs in update and puts the button back where it was.
 /// </summary>
@@ -31,12 +31,15 @@ public sealed class RefusedTap : Behaviour
 
     public void Refuse()
     {
+        AudioManager.instance?.Refuse();
+        // Under reduced motion the sound and the disabled look answer alone.
+        if (Node.World?.ReducedMotion ?? false)
+            return;
         if (left <= 0f)
         {
             restX = Node.Rect!.AnchoredPosition.X;
         }
         left = Duration;
-        AudioManager.instance?.Refuse();
     }
 
     protected override void OnUpdate(float frameTime)

@@ -31,7 +31,8 @@ internal static class HatArt
         for (int r = 0; r < 4; r++)
         {
             int rarity = r;
-            jobs.Add(new(ArtNames.HatCard(rarity), CardW, CardH, new Vector2(0.5f, 0.5f), 1f, p => Card(p, rarity)));
+            jobs.Add(new(ArtNames.HatCard(rarity), CardW, CardH, new Vector2(0.5f, 0.5f), 1f, p => Card(p, rarity, CardColors)));
+            jobs.Add(new(ArtNames.HatCard(rarity) + ColourPalette.SafeSuffix, CardW, CardH, new Vector2(0.5f, 0.5f), 1f, p => Card(p, rarity, SafeCardColors)));
         }
     }
 
@@ -51,9 +52,16 @@ internal static class HatArt
         Color.Hex("#8fa3bf"), Color.Hex("#3d8bff"), Color.Hex("#a64dff"), Color.Hex("#ffb020"),
     };
 
-    private static void Card(Painter p, int rarity)
+    /// <summary>Grey, blue, reddish purple and orange of Okabe and Ito's set: apart in hue for every
+    /// common colour vision, and in lightness too.</summary>
+    private static readonly Color[] SafeCardColors =
     {
-        var color = CardColors[rarity];
+        Color.Hex("#9a9a9a"), Color.Hex("#0072b2"), Color.Hex("#cc79a7"), Color.Hex("#e69f00"),
+    };
+
+    private static void Card(Painter p, int rarity, Color[] colors)
+    {
+        var color = colors[rarity];
         var rect = new VectorPath().AddRoundedRect(3, 3, CardW - 6, CardH - 6, 22);
         p.Fill(rect, Vertical(3, CardH - 3, Light(color, 0.25f), Dark(color, 0.2f)));
         var c = V(CardW * 0.5f, CardH * 0.44f);
@@ -77,6 +85,14 @@ internal static class HatArt
             {
                 p.Fill(Twinkle(V(x, y), r), A(Cream, 0.9f));
             }
+        }
+        // One to four gems along the top say the rarity without its colour.
+        for (int i = 0; i <= rarity; i++)
+        {
+            var at = V(CardW * 0.5f + (i - rarity * 0.5f) * 17f, 17f);
+            var gem = Poly(at + V(0, -7), at + V(6.5f, 0), at + V(0, 7), at + V(-6.5f, 0));
+            p.Fill(gem, Cream);
+            p.Stroke(gem, 2f, Outline(color));
         }
     }
 

@@ -5,7 +5,8 @@ using static Hobnail.ArtKit;
 namespace Hobnail;
 
 /// <summary>The menu symbols: the quest scroll, the settings gear, music, sound, rating, help,
-/// the frame-rate gauge, the keyboard of the help page, the statistics chart and the disk of the saves.</summary>
+/// the frame-rate gauge, the keyboard of the help page, the statistics chart, the disk of the saves and
+/// the accessibility choices.</summary>
 internal static class MenuArt
 {
     public const int Size = 96;
@@ -26,6 +27,71 @@ internal static class MenuArt
         jobs.Add(new("menu_keys", Size, Size, c, 1f, Keys));
         jobs.Add(new("menu_stats", Size, Size, c, 1f, Chart));
         jobs.Add(new("menu_saves", Size, Size, c, 1f, Disk));
+        jobs.Add(new("menu_access", Size, Size, c, 1f, Person));
+        jobs.Add(new("menu_motion", Size, Size, c, 1f, Still));
+        jobs.Add(new("menu_colours", Size, Size, c, 1f, Swatches));
+        jobs.Add(new("menu_text", Size, Size, c, 1f, Letters));
+    }
+
+    /// <summary>A round figure with open arms in a ring: the accessibility choices.</summary>
+    private static void Person(Painter p)
+    {
+        Shadow(p, V(48, 88), 32, 5);
+        var ring = new VectorPath().AddCircle(V(48, 47), 38);
+        p.Fill(ring, Lit(V(48, 47), 38, Sky));
+        p.Stroke(ring, 3, Outline(Sky));
+        p.FillCircle(V(48, 25), 8, Cream);
+        p.StrokeLine(V(24, 38), V(72, 38), 6, Cream);
+        p.StrokeLine(V(48, 38), V(48, 56), 7, Cream);
+        p.StrokeLine(V(48, 55), V(36, 74), 6, Cream);
+        p.StrokeLine(V(48, 55), V(60, 74), 6, Cream);
+    }
+
+    /// <summary>A ball at rest on its shadow, its speed lines crossed out: less motion.</summary>
+    private static void Still(Painter p)
+    {
+        Shadow(p, V(52, 82), 22, 5, 0.35f);
+        var ball = new VectorPath().AddCircle(V(54, 52), 22);
+        p.Fill(ball, Lit(V(54, 52), 22, Tangerine));
+        p.Stroke(ball, 3, Outline(Tangerine));
+        Gloss(p, V(46, 42), 7, 3);
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 38 + i * 14;
+            p.StrokeLine(V(8, y), V(26, y), 4, A(Steel, 0.9f));
+        }
+        p.StrokeLine(V(10, 76), V(32, 22), 5, Coral);
+    }
+
+    /// <summary>Three overlapping swatches of the colour-safe set.</summary>
+    private static void Swatches(Painter p)
+    {
+        Shadow(p, V(48, 88), 34, 5);
+        var colours = new[] { UiArt.SafeVermillion, UiArt.SafeSky, UiArt.SafeYellow };
+        var centres = new[] { V(34, 40), V(62, 40), V(48, 64) };
+        for (int i = 0; i < 3; i++)
+        {
+            var disc = new VectorPath().AddCircle(centres[i], 21);
+            p.Fill(disc, Lit(centres[i], 21, colours[i]));
+            p.Stroke(disc, 3, Outline(colours[i]));
+        }
+    }
+
+    /// <summary>A small and a big letter A: text size.</summary>
+    private static void Letters(Painter p)
+    {
+        Shadow(p, V(48, 88), 34, 5);
+        Letter(p, V(28, 76), 22, Steel);
+        Letter(p, V(62, 78), 44, Sky);
+    }
+
+    private static void Letter(Painter p, Vector2 foot, float height, Color color)
+    {
+        float w = height * 0.42f, t = MathF.Max(3f, height * 0.16f);
+        var top = foot + V(0, -height);
+        p.StrokeLine(foot + V(-w, 0), top, t, Outline(color));
+        p.StrokeLine(foot + V(w, 0), top, t, Outline(color));
+        p.StrokeLine(foot + V(-w * 0.5f, -height * 0.38f), foot + V(w * 0.5f, -height * 0.38f), t * 0.8f, Outline(color));
     }
 
     private static void Scroll(Painter p)

@@ -20,6 +20,11 @@ internal static class UiArt
         ("red", Color.Hex("#ff5466")), ("purple", Color.Hex("#a05cff")), ("grey", Color.Hex("#a7aec0")),
     };
 
+    public static readonly Color SafeVermillion = Color.Hex("#d55e00");
+    public static readonly Color SafeSky = Color.Hex("#56b4e9");
+    public static readonly Color SafeYellow = Color.Hex("#f0e442");
+    public static readonly Color SafeGreen = Color.Hex("#009e73");
+
     public static void AddJobs(List<ArtJob> jobs)
     {
         var c = new Vector2(0.5f, 0.5f);
@@ -38,6 +43,12 @@ internal static class UiArt
         jobs.Add(new("ui_bar_fill_red", 64, BarHeight, c, 1f, p => BarFill(p, Coral)));
         jobs.Add(new("ui_bar_fill_blue", 64, BarHeight, c, 1f, p => BarFill(p, Sky)));
         jobs.Add(new("ui_bar_fill_gold", 64, BarHeight, c, 1f, p => BarFill(p, Gold)));
+        // The same bars in colours told apart with every common colour vision (Okabe and Ito's set):
+        // the red and blue pairs also differ in lightness, and yellow stands apart from both.
+        jobs.Add(new("ui_bar_fill" + ColourPalette.SafeSuffix, 64, BarHeight, c, 1f, p => BarFill(p, SafeGreen)));
+        jobs.Add(new("ui_bar_fill_red" + ColourPalette.SafeSuffix, 64, BarHeight, c, 1f, p => BarFill(p, SafeVermillion)));
+        jobs.Add(new("ui_bar_fill_blue" + ColourPalette.SafeSuffix, 64, BarHeight, c, 1f, p => BarFill(p, SafeSky)));
+        jobs.Add(new("ui_bar_fill_gold" + ColourPalette.SafeSuffix, 64, BarHeight, c, 1f, p => BarFill(p, SafeYellow)));
         jobs.Add(new("ui_check", 64, 64, c, 1f, Check));
         jobs.Add(new("ui_close", 64, 64, c, 1f, Close));
         jobs.Add(new("ui_info", 64, 64, c, 1f, Info));

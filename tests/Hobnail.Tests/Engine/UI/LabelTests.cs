@@ -99,4 +99,58 @@ public class LabelTests
         Assert.Empty(Texts(ui.Render(fonts)));
         Assert.Empty(label.Lines);
     }
+
+    [Theory]
+    // "Unlock" at size 40 draws at 20 px, 60 px wide (10 px a character), in a 100 x 100 px rect.
+    // Room enough: 150 % is 30 px.
+    [InlineData(200, 200, true, 1.5f, 30f, 30f)]
+    // 125 % is 25 px.
+    [InlineData(200, 200, true, 1.25f, 25f, 25f)]
+    // 75 px wide: it grows only to 75 / 6 = 12.5 px a character, 25 px (halving lands within 0.16 px below).
+    [InlineData(150, 200, true, 1.5f, 24.8f, 25f)]
+    // 24 px tall (line height is the size): 24 px.
+    [InlineData(200, 48, true, 1.5f, 23.8f, 24f)]
+    // Wider than its rect at its own size (50 px): it never shrinks, and does not grow.
+    [InlineData(100, 200, false, 1.5f, 20f, 20f)]
+    // Out of range asks are held to 1..2: 0.5 is 1, 3 is 2 (40 px, and the rect allows 100 / 6).
+    [InlineData(200, 200, true, 0.5f, 20f, 20f)]
+    [InlineData(200, 200, true, 3f, 33.1f, 33.34f)]
+    public void Text_grows_by_the_worlds_text_scale_as_far_as_its_rect_has_room(float width, float height, bool wrap, float textScale, float least, float most)
+    {
+        var (ui, label) = Make("Unlock", width, height);
+        using var _ = ui;
+        label.Wrap = wrap;
+        ui.World.TextScale = textScale;
+
+        var drawn = Texts(ui.Render(new FixedMetrics()));
+
+        var line = Assert.Single(drawn);
+        Assert.Equal("Unlock", line.Text);
+        Assert.InRange(line.Size, least, most);
+        Assert.Equal(line.Size, label.PixelSize);
+    }
+
+    [Fact]
+    public void A_grown_single_line_stays_one_line_and_steady_frames_measure_nothing()
+    {
+        // "one two" is 70 px at 20 px in a 100 px rect: at 200 % it would wrap; it grows only to 100 / 7 px a character.
+        var (ui, label) = Make("one two", 200, 200);
+        using var _ = ui;
+        ui.World.TextScale = 2f;
+        var fonts = new FixedMetrics();
+
+        var line = Assert.Single(Texts(ui.Render(fonts)));
+        Assert.InRange(line.Size, 28.3f, 28.58f);
+        int measured = fonts.Measures;
+        ui.Render(fonts);
+        Assert.Equal(measured, fonts.Measures);
+    }
+
+    [Fact]
+    public void A_text_scale_that_is_not_a_number_is_read_as_one()
+    {
+        using var ui = new UiFixture(540, 960);
+        ui.World.TextScale = float.NaN;
+        Assert.Equal(1f, ui.World.TextScale);
+    }
 }

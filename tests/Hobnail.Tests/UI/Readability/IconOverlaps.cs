@@ -51,7 +51,7 @@ internal static class IconOverlaps
         return faults;
     }
 
-    private static IEnumerable<T> Active<T>(World world) where T : Component
+    internal static IEnumerable<T> Active<T>(World world) where T : Component
     {
         foreach (var root in world.Roots)
         {
@@ -93,57 +93,26 @@ internal static class IconOverlaps
         return false;
     }
 
-    private static (Vector2 Min, Vector2 Max) Screen(Node node)
+    /// <summary>The box of a label's glyphs in window pixels, laid out as the label draws itself.</summary>
+    private static bool Box(Label label, IFontMetrics fonts, out (Vector2 Min, Vector2 Max) box)
+    {
+        box = default;
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        foreach (var (_, min, max) in LabelGeometry.LineBoxes(label, fonts))
+        {
+            lo = Vector2.Min(lo, min);
+            hi = Vector2.Max(hi, max);
+        }
+        box = (lo, hi);
+        return hi.X > lo.X;
+    }
+
+    internal static (Vector2 Min, Vector2 Max) Screen(Node node)
     {
         var (min, max) = node.Rect!.LocalRect;
         var a = UiSpace.LocalToScreen(node, min);
         var b = UiSpace.LocalToScreen(node, max);
         return (Vector2.Min(a, b), Vector2.Max(a, b));
-    }
-
-    /// <summary>The box of a label's glyphs in window pixels, laid out as the label draws itself.</summary>
-    private static bool Box(Label label, IFontMetrics fonts, out (Vector2 Min, Vector2 Max) box)
-    {
-        box = default;
-        var canvas = UiSpace.CanvasOf(label.Node);
-        if (canvas == null || label.Node.Rect == null)
-        {
-            return false;
-        }
-        float scale = canvas.Fit(label.Node.World!).Scale;
-        label.Layout(fonts, scale);
-        if (label.Lines.Count == 0)
-        {
-            return false;
-        }
-        var (min, max) = label.Node.Rect.LocalRect;
-        float px = label.FontSize * scale;
-        float widthPx = (max.X - min.X) * scale, heightPx = (max.Y - min.Y) * scale;
-        float lineHeight = fonts.LineHeight(px), advance = lineHeight * label.LineSpacing;
-        float block = (label.Lines.Count - 1) * advance + lineHeight;
-        float top = label.VerticalAlign switch
-        {
-            AlignY.Middle => (heightPx - block) * 0.5f,
-            AlignY.Bottom => heightPx - block,
-            _ => 0f,
-        };
-        float align = label.HorizontalAlign switch { AlignX.Center => 0.5f, AlignX.Right => 1f, _ => 0f };
-        var lo = new Vector2(float.MaxValue);
-        var hi = new Vector2(float.MinValue);
-        for (int i = 0; i < label.Lines.Count; i++)
-        {
-            float w = fonts.MeasureWidth(label.Lines[i], px);
-            if (w <= 0)
-            {
-                continue;
-            }
-            var topLeft = UiSpace.LocalToScreen(label.Node, new Vector2(min.X + (widthPx - w) * align / scale, max.Y - (top + i * advance) / scale));
-            var nodeScale = (UiSpace.LocalToScreen(label.Node, new Vector2(0, 1)) - UiSpace.LocalToScreen(label.Node, Vector2.Zero)).Length() / scale;
-            float size = px * nodeScale;
-            lo = Vector2.Min(lo, topLeft + new Vector2(0, size * 0.15f));
-            hi = Vector2.Max(hi, topLeft + new Vector2(w * nodeScale, size * 0.9f));
-        }
-        box = (lo, hi);
-        return hi.X > lo.X;
     }
 }

@@ -50,4 +50,38 @@ public sealed class LabelChecksTests
         var faults = LabelChecks.Overlapping(Read("Unlock", Color.White, 40f, second: "Price"));
         Assert.Equal("fixture: \"Unlock\" overlaps \"Price\"", Assert.Single(faults));
     }
+
+    [Theory]
+    // A panel 800 units wide (400 px at half scale) with a rim of 11 units (5.5 px): a title
+    // set flush with the panel's left edge runs over the rim; one set 30 units in does not.
+    [InlineData(0f, true)]
+    [InlineData(30f, false)]
+    public void ALabelOverThePanelsRimIsFlagged(float inset, bool flagged)
+    {
+        var ui = new UiFixture(ScreenTour.Width, ScreenTour.Height);
+        var panel = UiFixture.Rect(ui.CanvasNode, "Panel", Vector2.Zero, new Vector2(800, 200), image: false);
+        var picture = new Texture(96, 96, "panel");
+        panel.Add(new Image
+        {
+            Sprite = new Sprite("panel", picture, 0, 0, 96, 96),
+            Type = ImageType.Sliced,
+            Borders = Edges.All(32),
+            Color = Color.Hex("#2b2147"),
+        });
+        UiFixture.Rect(panel, "Title", new Vector2(-400 + inset + 150, 0), new Vector2(300, 100), image: false)
+            .Add(new Label { Text = "Level 12", Color = Color.White, FontSize = 40, HorizontalAlign = AlignX.Left, VerticalAlign = AlignY.Middle });
+        var fonts = new FixedMetrics();
+        var screen = new ScreenReading(new ScreenTour.Shot("fixture", ui.World, ui.Render(fonts), fonts));
+
+        var faults = PanelEdges.Find(screen);
+
+        if (flagged)
+        {
+            Assert.StartsWith("fixture: \"Level 12\" (Title) touches the rim of Panel", Assert.Single(faults), StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Empty(faults);
+        }
+    }
 }

@@ -12,36 +12,61 @@ namespace Hobnail.Tests.UI.Readability;
 [Collection(StaticStateCollection.Name)]
 public sealed class ReadabilityTests
 {
-    // One walk through the screens serves both checks: it is the slow part.
-    private static readonly Lazy<(List<string> Unreadable, List<string> Overlaps, List<string> Screens)> Tour = new(() =>
+    // One walk through the screens per text size serves every check: it is the slow part.
+    // The largest size is walked with the colour-safe palette, whose bars carry labels too.
+    private static readonly Dictionary<int, Lazy<Findings>> Tours = new()
     {
-        var unreadable = new List<string>();
-        var overlaps = new List<string>();
-        var screens = new List<string>();
+        [100] = new(() => Walk(100, false)),
+        [125] = new(() => Walk(125, false)),
+        [150] = new(() => Walk(150, true)),
+    };
+
+    private sealed record Findings(List<string> Unreadable, List<string> Overlaps, List<string> Borders, List<string> Screens);
+
+    private static Findings Walk(int textScale, bool safeColours)
+    {
+        var found = new Findings(new(), new(), new(), new());
         ScreenTour.Visit(shot =>
         {
-            screens.Add(shot.Name);
+            found.Screens.Add(shot.Name);
             var screen = new ScreenReading(shot);
-            unreadable.AddRange(LabelChecks.Unreadable(screen));
-            overlaps.AddRange(LabelChecks.Overlapping(screen));
-            overlaps.AddRange(IconOverlaps.Find(screen));
-        });
-        return (unreadable, overlaps, screens);
-    });
-
-    [Fact]
-    public void EveryLabelOnEveryScreenIsAtLeast14PxAndStandsOutFromWhatIsBehindIt()
-    {
-        var (faults, _, screens) = Tour.Value;
-        Assert.True(screens.Count >= 20, "the tour saw only " + string.Join(", ", screens));
-        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+            found.Unreadable.AddRange(LabelChecks.Unreadable(screen));
+            found.Overlaps.AddRange(LabelChecks.Overlapping(screen));
+            found.Overlaps.AddRange(IconOverlaps.Find(screen));
+            found.Borders.AddRange(PanelEdges.Find(screen));
+        }, textScale, safeColours);
+        return found;
     }
 
-    [Fact]
-    public void NoLabelOverlapsAnotherOrAnIconOfItsControlOnAnyScreen()
+    [Theory]
+    [InlineData(100)]
+    [InlineData(125)]
+    [InlineData(150)]
+    public void EveryLabelOnEveryScreenIsAtLeast14PxAndStandsOutFromWhatIsBehindIt(int textScale)
     {
-        var (_, faults, _) = Tour.Value;
-        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+        var found = Tours[textScale].Value;
+        Assert.True(found.Screens.Count >= 20, "the tour saw only " + string.Join(", ", found.Screens));
+        Assert.True(found.Unreadable.Count == 0, string.Join("\n", found.Unreadable.Distinct()));
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(125)]
+    [InlineData(150)]
+    public void NoLabelOverlapsAnotherOrAnIconOfItsControlOnAnyScreen(int textScale)
+    {
+        var found = Tours[textScale].Value;
+        Assert.True(found.Overlaps.Count == 0, string.Join("\n", found.Overlaps.Distinct()));
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(125)]
+    [InlineData(150)]
+    public void NoLabelTouchesOrCrossesTheBorderOfThePanelItSitsOn(int textScale)
+    {
+        var found = Tours[textScale].Value;
+        Assert.True(found.Borders.Count == 0, string.Join("\n", found.Borders.Distinct()));
     }
 
     [Fact]

@@ -29,7 +29,7 @@ internal sealed class ScreenReading
         Visible = all.Where(l => !Covered(l)).ToList();
         if (Environment.GetEnvironmentVariable("HOBNAIL_RASTER_DIR") is { Length: > 0 } dir)
         {
-            Raster.SavePng(Path.Combine(dir, shot.Name.Replace(' ', '-') + ".png"));
+            Raster.SavePng(Path.Combine(dir, $"{shot.Name.Replace(' ', '-')}-{shot.World.TextScale * 100:0}.png"));
         }
     }
 

@@ -18,7 +18,8 @@ internal static class ScreenTour
 
     public static IFontMetrics Fonts() => (IFontMetrics?)TrueTypeMetrics.LoadWindowFont() ?? new ApproximateFontMetrics();
 
-    public static void Visit(Action<Shot> check)
+    /// <summary>The tour with the player's text size (in percent) and palette chosen in the first session.</summary>
+    public static void Visit(Action<Shot> check, int textScale = 100, bool safeColours = false)
     {
         var fonts = Fonts();
         var folder = Path.Combine(Path.GetTempPath(), "hobnail-tour-" + Guid.NewGuid().ToString("N"));
@@ -27,6 +28,8 @@ internal static class ScreenTour
             // A first session, two hours ago, so this one opens with the welcome back.
             using var first = new GameSceneFixture(folder, start: away).Start();
             first.Game.productionCells[0].Unlock();
+            first.Save.textScale = textScale;
+            first.Save.safeColours = safeColours;
             first.Host.StepSeconds(1);
             first.Host.World.NotifyQuit();
         }
