@@ -51,6 +51,9 @@ public class Monster : Behaviour
     public float maxChargeX = -25f;
     public Vector2 randomStart;
 
+    // This monster's place among its type's: the n-th monster of a type always enters at the same point.
+    private int serial;
+
     private readonly WaitSeconds parkWait = new WaitSeconds(ParkTime);
 
     /// <summary>The charge zone holds the monster's current x (bounds excluded).</summary>
@@ -81,6 +84,7 @@ public class Monster : Behaviour
     public void Setup(MonsterData monsterData, HatData? hat)
     {
         this.monsterData = monsterData;
+        serial = GameRandom.Of(World).NextSerial(monsterData.id);
         GetRandomXY(false);
         SetAnchored(randomStart);
         Node.SetActive(true);
@@ -317,8 +321,7 @@ public class Monster : Behaviour
     {
         if (!Node.ActiveInHierarchy || dead)
             return;
-        var random = World.Random;
-        float y = Range(random, 13f, 22f);
+        float y = Draw(GameRandom.ScatterKind, 2, 13f, 22f);
         randomStart = new Vector2(randomStart.X, y);
         SetAnchored(randomStart);
     }
@@ -326,10 +329,9 @@ public class Monster : Behaviour
     /// <summary>A place to enter at, or to scatter to during an explosion, into <see cref="randomStart"/>.</summary>
     public void GetRandomXY(bool explosion)
     {
-        var random = World.Random;
         randomStart = explosion
-            ? new Vector2(Range(random, -80f, -59f), Range(random, 15f, 35f))
-            : new Vector2(Range(random, -65f, -59f), Range(random, 13f, 22f));
+            ? new Vector2(Draw(GameRandom.ScatterKind, 0, -80f, -59f), Draw(GameRandom.ScatterKind, 1, 15f, 35f))
+            : new Vector2(Draw(GameRandom.EntryKind, 0, -65f, -59f), Draw(GameRandom.EntryKind, 1, 13f, 22f));
     }
 
     private void SetAnchored(Vector2 position)
@@ -345,6 +347,15 @@ public class Monster : Behaviour
         Node.LocalPosition = new Vector3(position, p.Z);
     }
 
-    private static float Range(Random random, float min, float max) =>
-        MathF.Min(max, min + (float)random.NextDouble() * (max - min));
+    // A place is read from who this monster is (its type and how many of the type came before it)
+    // and, for a scatter, which explosion it is: no other monster's draws can move it.
+    private float Draw(int kind, int which, float min, float max)
+    {
+        var streams = GameRandom.Of(World);
+        int type = monsterData?.id ?? -1;
+        double unit = kind == GameRandom.EntryKind
+            ? streams.Unit(kind, type, serial, which)
+            : streams.Unit(kind, streams.Explosions, type, serial, which);
+        return MathF.Min(max, min + (float)unit * (max - min));
+    }
 }

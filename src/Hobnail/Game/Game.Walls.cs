@@ -22,7 +22,7 @@ public partial class Game
     public BossData GenerateRandomBoss()
     {
         var data = Data;
-        return GenerateBoss(Definitions.bossFormulaData, data.wallsDestroyed, data.wallsDestroyedRun, World.Random);
+        return GenerateBoss(Definitions.bossFormulaData, data.wallsDestroyed, data.wallsDestroyedRun, GameRandom.Of(World).Walls);
     }
 
     /// <summary>
