@@ -30,17 +30,18 @@ public sealed class GameRandom
     private static readonly ConditionalWeakTable<World, GameRandom> PerWorld = new();
 
     private readonly int seed;
-    private readonly Dictionary<int, int> served = new();
+    // Room for every type from the start: the first monster of a type adds its entry without growing it.
+    private readonly Dictionary<int, int> served = new(32);
 
     public GameRandom(int seed)
     {
         this.seed = seed;
-        Walls = Stream(WallKind, 0);
-        Fly = Stream(FlyKind, 0);
-        Prizes = Stream(PrizeKind, 0);
-        Hats = Stream(HatKind, 0);
-        Ads = Stream(AdKind, 0);
-        Looks = Stream(LooksKind, 0);
+        Walls = Stream(WallKind);
+        Fly = Stream(FlyKind);
+        Prizes = Stream(PrizeKind);
+        Hats = Stream(HatKind);
+        Ads = Stream(AdKind);
+        Looks = Stream(LooksKind);
     }
 
     /// <summary>The band of each new wall.</summary>
@@ -95,8 +96,7 @@ public sealed class GameRandom
         return (z >> 11) * (1.0 / (1UL << 53));
     }
 
-    private Random Stream(int kind, int index) =>
-        new Random((int)(Scramble(Scramble(((ulong)(uint)seed << 32) | (uint)kind) ^ (uint)index) & 0x7FFFFFFF));
+    private Random Stream(int kind) => new Random((int)(Scramble(((ulong)(uint)seed << 32) | (uint)kind) & 0x7FFFFFFF));
 
     // SplitMix64's step: nearby inputs give unrelated outputs.
     private static ulong Scramble(ulong z)

@@ -9,10 +9,11 @@ namespace Hobnail;
 /// player's state up (for example <see cref="UnlockCells"/>), <see cref="Run"/> an hour, read the
 /// save (kept in memory: the data folder is read at the start, not written while it runs).
 /// Steps of 1/10 s play like the window's 1/60 s: every kind of chance draws from a stream of its
-/// own and a monster's places are read from who it is, so a step size draws what the other draws,
-/// and an hour ends with the same walls. Coins mostly agree to the coin; where two monsters reach
-/// a falling wall within one step of each other, both hit in tenths where in sixtieths the second
-/// comes too late (a few percent of an hour's coins, when the second is the costliest type).
+/// own and a monster's places are read from who it is, so a step size draws what the other draws;
+/// an hour of the default seed ends with the same walls and coins. Where two monsters reach a
+/// falling wall within one step of each other, both hit in tenths where in sixtieths the second
+/// comes after the explosion began (a few percent of an hour's coins when the second is the
+/// costliest type, and sometimes the hour's last wall).
 /// One at a time per process: the game's singletons are process-wide, so a run resets them at
 /// its start and its end.
 /// </summary>
