@@ -182,6 +182,11 @@ public class Monster : Behaviour
         string tag = other.Tag;
         if (tag == ShieldTag && (charged || !shieldAlive))
             return;
+        double touched = Clock.Time - Lateness(other);
+        // The wall fell earlier in this step, longer before this touch than the explosion takes to begin:
+        // with shorter steps the explosion would have caught this monster first.
+        if (tag == BossTag && game != null && !game.bossAlive && touched > game.wallFellAt + Game.ExplosionDelay)
+            return;
 
         animator?.SetBool(HitFlag, true);
         moving = false;
@@ -206,7 +211,10 @@ public class Monster : Behaviour
             if (monsterData != null)
             {
                 float damage = monsterData.GetCurrentDamage() * damageBonus * thunder;
+                bool standing = game != null && game.bossAlive;
                 game?.DamageBoss(damage);
+                if (standing && !game!.bossAlive)
+                    game.wallFellAt = touched;
                 coins = cash * damage * monsterData.GetHatBonus(MonsterData.HatCash);
             }
         }
@@ -219,6 +227,22 @@ public class Monster : Behaviour
         if (charged && tutorial != null && tutorial.gameTutorialMode && tutorial.curStep != null
             && tutorial.curStep.tutorialGroup == TutorialGroupType.Game && tutorial.curStep.tutorialId == 13)
             tutorial.FinishTutorial();
+    }
+
+    // How long before the end of this step the monster first touched the other box: how far it went
+    // in, at the pace it walked. A monster that did not walk touched at the end.
+    private double Lateness(Collider2D other)
+    {
+        var mine = GetComponent<Collider2D>();
+        float frameTime = Clock.FrameTime;
+        var parent = Node.Parent;
+        if (mine == null || parent == null || !moving || frameTime <= 0f)
+            return 0.0;
+        float pace = speed * speedBonus * (Game.instance?.boosterThunderSpeed ?? 1f) * MathF.Abs(parent.WorldMatrix.M11);
+        if (!(pace > 0f))
+            return 0.0;
+        float depth = mine.WorldBounds.Max.X - other.WorldBounds.Min.X;
+        return Math.Clamp(depth / pace, 0f, frameTime);
     }
 
     /// <summary>End of the hit animation: fade out and go back to the pool.</summary>

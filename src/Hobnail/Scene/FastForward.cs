@@ -10,10 +10,10 @@ namespace Hobnail;
 /// save (kept in memory: the data folder is read at the start, not written while it runs).
 /// Steps of 1/10 s play like the window's 1/60 s: every kind of chance draws from a stream of its
 /// own and a monster's places are read from who it is, so a step size draws what the other draws;
-/// an hour of the default seed ends with the same walls and coins. Where two monsters reach a
-/// falling wall within one step of each other, both hit in tenths where in sixtieths the second
-/// comes after the explosion began (a few percent of an hour's coins when the second is the
-/// costliest type, and sometimes the hour's last wall).
+/// contacts within one step are reported deepest first, and a touch of a fallen wall later than its
+/// explosion's start is left to the explosion. An hour of the default seed ends with the same walls
+/// and coins; ties that depth cannot order can still part them (a few percent of an hour's coins
+/// when the costliest type is in one, sometimes the hour's last wall).
 /// One at a time per process: the game's singletons are process-wide, so a run resets them at
 /// its start and its end.
 /// </summary>
