@@ -156,7 +156,9 @@ internal static class HotBench
     {
         string self = Environment.GetCommandLineArgs()[0];
         var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+        // Started through "dotnet": the program's own file comes first; through its launcher it does not.
+        bool viaDotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet";
+        if (viaDotnet && self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
             start.ArgumentList.Add(self);
         foreach (var a in new[] { "--hot", "--field", count.ToString(System.Globalization.CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);

@@ -14,7 +14,18 @@ public sealed class TriggerSystem
     private HashSet<long> previous = new();
     private readonly Dictionary<long, (Collider2D A, Collider2D B)> pairs = new();
     private readonly List<long> ended = new();
-    private readonly List<(Collider2D A, Collider2D B)> began = new();
+    private readonly List<(Collider2D A, Collider2D B, float Depth)> began = new();
+
+    // Deepest first: of two boxes that came into touch within one step, the one further in touched
+    // first, so a long step reports them in the order a short one would. Ties keep the ids' order.
+    private static readonly Comparison<(Collider2D A, Collider2D B, float Depth)> DeepestFirst = (x, y) =>
+    {
+        int byDepth = y.Depth.CompareTo(x.Depth);
+        if (byDepth != 0)
+            return byDepth;
+        int byA = x.A.Id.CompareTo(y.A.Id);
+        return byA != 0 ? byA : x.B.Id.CompareTo(y.B.Id);
+    };
 
     internal TriggerSystem()
     {
@@ -93,7 +104,10 @@ public sealed class TriggerSystem
                         current.Add(key);
                         if (!previous.Contains(key))
                         {
-                            began.Add(a.Id < b.Id ? (a, b) : (b, a));
+                            float depth = MathF.Min(
+                                MathF.Min(ba.Max.X, bb.Max.X) - MathF.Max(ba.Min.X, bb.Min.X),
+                                MathF.Min(ba.Max.Y, bb.Max.Y) - MathF.Max(ba.Min.Y, bb.Min.Y));
+                            began.Add(a.Id < b.Id ? (a, b, depth) : (b, a, depth));
                         }
                     }
                 }
@@ -115,9 +129,11 @@ public sealed class TriggerSystem
                 Report(pair.A, pair.B, false);
             }
         }
+        if (began.Count > 1)
+            began.Sort(DeepestFirst);
         for (int i = 0; i < began.Count; i++)
         {
-            var (a, b) = began[i];
+            var (a, b, _) = began[i];
             pairs[Key(a, b)] = (a, b);
             Report(a, b, true);
         }

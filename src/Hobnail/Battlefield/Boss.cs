@@ -53,7 +53,7 @@ public class Boss : Behaviour
     /// <summary>Draws the wall's look; the pupils follow the eyes.</summary>
     public void Randomize()
     {
-        var random = Node.World?.Random ?? new Random();
+        var random = Node.World is { } world ? GameRandom.Of(world).Looks : new Random();
         RandomFrame(spriteBase, random);
         RandomFrame(spriteMouth, random);
         RandomFrame(spriteBrow, random);

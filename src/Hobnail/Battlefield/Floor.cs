@@ -18,7 +18,7 @@ public class Floor : Behaviour
     protected override void OnStart() => SetRandomFloor();
 
     /// <summary>A floor index drawn uniformly; 0 without backgrounds.</summary>
-    public int GetRandomFloor() => backgrounds.Length > 0 ? World.Random.Next(backgrounds.Length) : 0;
+    public int GetRandomFloor() => backgrounds.Length > 0 ? GameRandom.Of(World).Looks.Next(backgrounds.Length) : 0;
 
     public void SetRandomFloor()
     {

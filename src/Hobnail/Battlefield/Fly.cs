@@ -33,7 +33,7 @@ public class Fly : Behaviour
         reward = formulas != null ? Game.instance?.pickbox?.RandomReward(formulas) : null;
         if (reward == null || AdController.instance?.isAvailable != true)
             return;
-        float r = -0.25f + (float)World.Random.NextDouble() * 0.5f;
+        float r = -0.25f + (float)GameRandom.Of(World).Fly.NextDouble() * 0.5f;
         if (rt != null)
             rt.AnchoredPosition = new System.Numerics.Vector2(rt.AnchoredPosition.X, r * ScreenHeight);
         Node.SetActive(true);

@@ -51,6 +51,9 @@ public class Monster : Behaviour
     public float maxChargeX = -25f;
     public Vector2 randomStart;
 
+    // This monster's place among its type's: the n-th monster of a type always enters at the same point.
+    private int serial;
+
     private readonly WaitSeconds parkWait = new WaitSeconds(ParkTime);
 
     /// <summary>The charge zone holds the monster's current x (bounds excluded).</summary>
@@ -81,6 +84,7 @@ public class Monster : Behaviour
     public void Setup(MonsterData monsterData, HatData? hat)
     {
         this.monsterData = monsterData;
+        serial = GameRandom.Of(World).NextSerial(monsterData.id);
         GetRandomXY(false);
         SetAnchored(randomStart);
         Node.SetActive(true);
@@ -178,6 +182,11 @@ public class Monster : Behaviour
         string tag = other.Tag;
         if (tag == ShieldTag && (charged || !shieldAlive))
             return;
+        double touched = Clock.Time - Lateness(other);
+        // The wall fell earlier in this step, longer before this touch than the explosion takes to begin:
+        // with shorter steps the explosion would have caught this monster first.
+        if (tag == BossTag && game != null && !game.bossAlive && touched > game.wallFellAt + Game.ExplosionDelay)
+            return;
 
         animator?.SetBool(HitFlag, true);
         moving = false;
@@ -202,7 +211,10 @@ public class Monster : Behaviour
             if (monsterData != null)
             {
                 float damage = monsterData.GetCurrentDamage() * damageBonus * thunder;
+                bool standing = game != null && game.bossAlive;
                 game?.DamageBoss(damage);
+                if (standing && !game!.bossAlive)
+                    game.wallFellAt = touched;
                 coins = cash * damage * monsterData.GetHatBonus(MonsterData.HatCash);
             }
         }
@@ -215,6 +227,22 @@ public class Monster : Behaviour
         if (charged && tutorial != null && tutorial.gameTutorialMode && tutorial.curStep != null
             && tutorial.curStep.tutorialGroup == TutorialGroupType.Game && tutorial.curStep.tutorialId == 13)
             tutorial.FinishTutorial();
+    }
+
+    // How long before the end of this step the monster first touched the other box: how far it went
+    // in, at the pace it walked. A monster that did not walk touched at the end.
+    private double Lateness(Collider2D other)
+    {
+        var mine = GetComponent<Collider2D>();
+        float frameTime = Clock.FrameTime;
+        var parent = Node.Parent;
+        if (mine == null || parent == null || !moving || frameTime <= 0f)
+            return 0.0;
+        float pace = speed * speedBonus * (Game.instance?.boosterThunderSpeed ?? 1f) * MathF.Abs(parent.WorldMatrix.M11);
+        if (!(pace > 0f))
+            return 0.0;
+        float depth = mine.WorldBounds.Max.X - other.WorldBounds.Min.X;
+        return Math.Clamp(depth / pace, 0f, frameTime);
     }
 
     /// <summary>End of the hit animation: fade out and go back to the pool.</summary>
@@ -317,8 +345,7 @@ public class Monster : Behaviour
     {
         if (!Node.ActiveInHierarchy || dead)
             return;
-        var random = World.Random;
-        float y = Range(random, 13f, 22f);
+        float y = Draw(GameRandom.ScatterKind, 2, 13f, 22f);
         randomStart = new Vector2(randomStart.X, y);
         SetAnchored(randomStart);
     }
@@ -326,10 +353,9 @@ public class Monster : Behaviour
     /// <summary>A place to enter at, or to scatter to during an explosion, into <see cref="randomStart"/>.</summary>
     public void GetRandomXY(bool explosion)
     {
-        var random = World.Random;
         randomStart = explosion
-            ? new Vector2(Range(random, -80f, -59f), Range(random, 15f, 35f))
-            : new Vector2(Range(random, -65f, -59f), Range(random, 13f, 22f));
+            ? new Vector2(Draw(GameRandom.ScatterKind, 0, -80f, -59f), Draw(GameRandom.ScatterKind, 1, 15f, 35f))
+            : new Vector2(Draw(GameRandom.EntryKind, 0, -65f, -59f), Draw(GameRandom.EntryKind, 1, 13f, 22f));
     }
 
     private void SetAnchored(Vector2 position)
@@ -345,6 +371,15 @@ public class Monster : Behaviour
         Node.LocalPosition = new Vector3(position, p.Z);
     }
 
-    private static float Range(Random random, float min, float max) =>
-        MathF.Min(max, min + (float)random.NextDouble() * (max - min));
+    // A place is read from who this monster is (its type and how many of the type came before it)
+    // and, for a scatter, which explosion it is: no other monster's draws can move it.
+    private float Draw(int kind, int which, float min, float max)
+    {
+        var streams = GameRandom.Of(World);
+        int type = monsterData?.id ?? -1;
+        double unit = kind == GameRandom.EntryKind
+            ? streams.Unit(kind, type, serial, which)
+            : streams.Unit(kind, streams.Explosions, type, serial, which);
+        return MathF.Min(max, min + (float)unit * (max - min));
+    }
 }

@@ -193,6 +193,7 @@ public class Powerup : Behaviour
         var monsters = Monsters;
         if (monsters == null)
             return;
+        GameRandom.Of(World).BeginScatter();
         for (int i = 0; i < monsters.Count; i++)
             monsters[i].Explosion();
     }

@@ -10,9 +10,6 @@ namespace Hobnail;
 /// </summary>
 public class RandomizeAnimationStart : IAnimatorStateListener
 {
-    // A stream of its own: how a walk looks must not change what the game's draws give.
-    private static readonly Random Cosmetic = new(20261224);
-
     public bool _started;
 
     public void OnStateEnter(Animator animator, AnimatorState state)
@@ -21,6 +18,9 @@ public class RandomizeAnimationStart : IAnimatorStateListener
             return;
         // Set first: replaying the state enters it again.
         _started = true;
-        animator.Play(state.Name, (float)Cosmetic.NextDouble());
+        // The looks' stream: how a walk looks must not change what the game's draws give.
+        var world = animator.Node.World;
+        double phase = world != null ? GameRandom.Of(world).Looks.NextDouble() : Random.Shared.NextDouble();
+        animator.Play(state.Name, (float)phase);
     }
 }

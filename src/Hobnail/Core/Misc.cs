@@ -70,6 +70,19 @@ public static class Misc
 
     // An hour of "m:ss" texts; a race between threads at worst makes one text twice.
     private static readonly string?[] TimeTexts = new string?[3600];
+    private static int preparedTimes = -1;
+
+    /// <summary>Makes the countdown texts from 0 up to <paramref name="seconds"/> now, so a countdown
+    /// started afterwards builds none while it runs.</summary>
+    public static void PrepareTimes(float seconds)
+    {
+        int last = (int)MathF.Min(WholeSeconds(seconds), TimeTexts.Length - 1);
+        if (last <= preparedTimes)
+            return;
+        for (int whole = preparedTimes + 1; whole <= last; whole++)
+            TimeTexts[whole] ??= MinutesAndSeconds(whole);
+        preparedTimes = last;
+    }
 
     private static string MinutesAndSeconds(float total)
     {

@@ -207,7 +207,7 @@ public class MonsterInfo : Behaviour
         save.boughtHats = new List<int>();
         int shuffle = DataManager.instance?.gm.hatShuffleTimer ?? 0;
         save.dateUntilHats = Clock.Now.AddSeconds(shuffle + 1.0);
-        var random = World.Random;
+        var random = GameRandom.Of(World).Hats;
         var hats = Hats;
         while (save.availableHats.Count < OfferSize)
         {

@@ -66,7 +66,7 @@ public class PickBox : Behaviour
     // The type list last warned about, so one document gives one warning.
     private static List<MonsterData>? warnedTypes;
 
-    private Random Rng => random ??= Node.World?.Random ?? new Random();
+    private Random Rng => random ??= Node.World is { } world ? GameRandom.Of(world).Prizes : new Random();
 
     // ---- opening and closing ----
 

@@ -9,7 +9,7 @@ public partial class Game
     {
         var range = Definitions.flyfrequency;
         float low = MathF.Min(range.X, range.Y), high = MathF.Max(range.X, range.Y);
-        float delay = low + (float)World.Random.NextDouble() * (high - low);
+        float delay = low + (float)GameRandom.Of(World).Fly.NextDouble() * (high - low);
         CallLater(nameof(ActivateFly), delay);
     }
 

@@ -13,6 +13,11 @@ public partial class Game
     public const string WallsEverQuest = "hegemon";
     /// <summary>The wall of a player who never destroyed one.</summary>
     public const float FirstWallHealth = 4f;
+    /// <summary>How long after a wall falls its explosion begins (the destroyed clip's first event).</summary>
+    public const float ExplosionDelay = 0.02f;
+
+    /// <summary>The moment the current wall fell, within its step.</summary>
+    internal double wallFellAt = double.NegativeInfinity;
 
     // The bar labels are rewritten only when a shown number changes (the shield regrows every frame).
     private long shownShield = -1, shownShieldMax = -1, shownHealth = -1, shownHealthMax = -1;
@@ -22,7 +27,7 @@ public partial class Game
     public BossData GenerateRandomBoss()
     {
         var data = Data;
-        return GenerateBoss(Definitions.bossFormulaData, data.wallsDestroyed, data.wallsDestroyedRun, World.Random);
+        return GenerateBoss(Definitions.bossFormulaData, data.wallsDestroyed, data.wallsDestroyedRun, GameRandom.Of(World).Walls);
     }
 
     /// <summary>
@@ -158,6 +163,7 @@ public partial class Game
                 if (bossAlive)
                 {
                     bossAlive = false;
+                    wallFellAt = Clock.Time;
                     AudioManager.instance?.BossCrush();
                     IncreaseQuestProgress(WallQuest, 1);
                     IncreaseQuestProgress(WallsEverQuest, 1);

@@ -110,6 +110,8 @@ public class ProductionCell : Behaviour
     // The production time the running countdown started with: a level-up or booster changes the
     // time of the next cycle, and the bar keeps showing how far this one has run.
     private float cycleTime;
+    // The timer, before rounding to single precision.
+    private double countdown;
     private float timeBarFill;
     private float damageBarFill;
     // What the labels show now; texts are rebuilt only when these change.
@@ -242,6 +244,7 @@ public class ProductionCell : Behaviour
         if (md == null)
             return;
         float t = GetProductionTime();
+        Misc.PrepareTimes(t);
         double elapsed = SecondsSinceStart(md);
         // A start later than now means the clock went back: the cycle is due rather than longer.
         if (elapsed >= 0 && t - elapsed > 0)
@@ -269,12 +272,21 @@ public class ProductionCell : Behaviour
     {
         if (!isActive || monsterData == null)
             return;
-        timer -= frameTime;
-        if (timer <= 0f)
+        // Counted in double precision: single precision leaves a hair above zero after a whole
+        // number of frames (45 s in tenths took 451 of them), a frame more every cycle. Whoever sets
+        // the timer starts the count again from it.
+        if ((float)countdown != timer)
+            countdown = timer;
+        countdown -= frameTime;
+        timer = (float)countdown;
+        if (countdown <= 0.0)
         {
             // The overshoot is dropped: a long frame does not shorten the next cycle.
             timer = GetProductionTime();
+            countdown = timer;
             cycleTime = timer;
+            // A longer cycle than before (a booster ran out) reads seconds not shown yet.
+            Misc.PrepareTimes(timer);
             ProduceMonster();
         }
         UpdateTimer();

@@ -8,8 +8,12 @@ namespace Hobnail;
 /// manual clock moved by a fixed step. This is what balance work runs on: start it, set the
 /// player's state up (for example <see cref="UnlockCells"/>), <see cref="Run"/> an hour, read the
 /// save (kept in memory: the data folder is read at the start, not written while it runs).
-/// Steps of 1/10 s play like the window's 1/60 s: ten minutes end with the same walls and coins;
-/// longer runs drift apart as a wall falling a frame sooner or later shifts the random draws.
+/// Steps of 1/10 s play like the window's 1/60 s: every kind of chance draws from a stream of its
+/// own and a monster's places are read from who it is, so a step size draws what the other draws;
+/// contacts within one step are reported deepest first, and a touch of a fallen wall later than its
+/// explosion's start is left to the explosion. An hour of the default seed ends with the same walls
+/// and coins; ties that depth cannot order can still part them (a few percent of an hour's coins
+/// when the costliest type is in one, sometimes the hour's last wall).
 /// One at a time per process: the game's singletons are process-wide, so a run resets them at
 /// its start and its end.
 /// </summary>

@@ -52,6 +52,8 @@ public sealed partial class GameScene : IScene
     public void Build(World world)
     {
         long started = Stopwatch.GetTimestamp();
+        // The game's streams come from the world's before anything else can draw from it.
+        GameRandom.Of(world);
         var resources = world.Platform.Resources;
         if (painted is not { } done || !ReferenceEquals(done.Resources, resources))
         {

@@ -69,7 +69,7 @@ internal static class SceneGraphs
         idle.Track("Floors", AnimatedProperty.PositionX).Hold(0f, 0f);
         idle.Track("RewardText", AnimatedProperty.Active).Hold(0f, 0f);
         var destroyed = new AnimationClip("Destroyed", 1.9f);
-        destroyed.AddEvent(0.02f, nameof(Powerup.Explosion));
+        destroyed.AddEvent(Game.ExplosionDelay, nameof(Powerup.Explosion));
         // The screen shakes: the field's units and the floors together, in canvas units.
         // Under reduced motion the shake and the bounce are gone and the floor is swapped without a slide.
         destroyed.Track("Field", AnimatedProperty.PositionX).Key(0f, 0f).Key(0.05f, 28f).Key(0.1f, -28f).Key(0.15f, 18f).Key(0.2f, -10f).Key(0.25f, 0f).AsMotion();

@@ -103,6 +103,10 @@ public class AdController : Behaviour
         network = "";
         ad_id = "";
         ChangeState(false);
+        // Without a backend there is nothing to ask, now or later (the address is fixed at start):
+        // no ads, and no request or retry every half minute.
+        if (!Config.HasBackend)
+            return;
         StartTask(WaitForAdPlan(Config.AdPlanAddress(app_id, user_id, app_ver)));
     }
 

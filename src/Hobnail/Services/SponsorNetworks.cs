@@ -18,7 +18,7 @@ public class FirstSponsorNetwork : Behaviour, IFirstAdNetwork
 
     public void Initialize(string gameId) => this.gameId = gameId ?? "";
 
-    public bool IsReady() => gameId.Length > 0 && Roll(World.Random, fillRate);
+    public bool IsReady() => gameId.Length > 0 && Roll(GameRandom.Of(World).Ads, fillRate);
 
     public void Show(Action<ShowResult> onResult)
     {
@@ -79,7 +79,7 @@ public class SecondSponsorNetwork : Behaviour, ISecondAdNetwork
             yield return new WaitSeconds(network.loadSeconds);
             loading = false;
             // An ad unit id is required, as a real network would refuse an empty one.
-            if (unitId.Length > 0 && FirstSponsorNetwork.Roll(network.World.Random, network.fillRate))
+            if (unitId.Length > 0 && FirstSponsorNetwork.Roll(GameRandom.Of(network.World).Ads, network.fillRate))
             {
                 loaded = true;
                 Loaded?.Invoke();

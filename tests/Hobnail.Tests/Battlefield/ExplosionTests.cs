@@ -38,8 +38,9 @@ public sealed class ExplosionTests : IDisposable
         Assert.Equal("6", f.Powerup.textCoins!.Text);
         Assert.False(f.Controller.bossHealthProgress!.ActiveSelf);
 
-        // The scattered monster flies to its point on the left and does not walk.
-        f.Host.StepSeconds(0.15);
+        // The scattered monster flies to its point on the left and does not walk. It is near its entry,
+        // so the farthest point, (-80, 35), is under 45 units away: 0.3 s at 150 units a second.
+        f.Host.StepSeconds(0.3);
         Assert.InRange(BattlefieldFixture.X(walker), -80f, -59f);
         Assert.Equal(walker.randomStart, walker.rt!.AnchoredPosition);
 

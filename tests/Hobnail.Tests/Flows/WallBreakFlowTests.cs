@@ -17,6 +17,9 @@ public sealed class WallBreakFlowTests
         var art = f.Scene.Art;
         var boss = game.boss!;
         var floor = f.Parts.Floor.floorMain!.Sprite!;
+        // A face of its own: the walls counter's icon shows the first one.
+        boss.spriteBase!.Frame = 1;
+        f.Host.Step();
 
         var fresh = Draw(f);
         Assert.Equal(0, fresh.Count(art["wall_crack_0"]));

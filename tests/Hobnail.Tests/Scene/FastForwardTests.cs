@@ -5,26 +5,52 @@ namespace Hobnail.Tests.Scene;
 [Collection(StaticStateCollection.Name)]
 public sealed class FastForwardTests
 {
-    private static (double Coins, int Walls) Play(float step, double seconds)
+    private static (double Coins, int Walls) Play(float step, double seconds, int seed = 12345, bool drawEveryStep = false)
     {
-        using var run = new FastForward();
+        using var run = new FastForward(seed: seed);
         Assert.True(run.StartPlaying(), "the game did not start");
         Assert.Equal(9, run.UnlockCells(10));
         double coins = run.Save.moneyMade;
         int walls = run.Save.wallsDestroyed;
-        run.Run(seconds, step);
+        if (drawEveryStep)
+        {
+            // As a different number of particles would: one draw of the world's own stream a frame.
+            for (int i = 0; i < seconds / step; i++)
+            {
+                run.Host.World.Random.NextDouble();
+                run.Run(step, step);
+            }
+        }
+        else
+        {
+            run.Run(seconds, step);
+        }
         return (run.Save.moneyMade - coins, run.Save.wallsDestroyed - walls);
     }
 
-    [Fact]
-    public void Ten_minutes_in_tenths_of_a_second_end_with_the_walls_and_coins_of_the_windows_sixtieths()
+    [Theory]
+    [InlineData(12345)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Ten_minutes_in_tenths_of_a_second_end_with_the_walls_and_coins_of_the_windows_sixtieths(int seed)
     {
-        var fine = Play(1f / 60f, 600);
-        var coarse = Play(0.1f, 600);
+        var fine = Play(1f / 60f, 600, seed);
+        var coarse = Play(0.1f, 600, seed);
 
         Assert.True(fine.Walls > 5, $"only {fine.Walls} walls fell");
         Assert.Equal(fine.Walls, coarse.Walls);
-        Assert.InRange(Math.Abs(coarse.Coins - fine.Coins) / fine.Coins, 0, 0.01);
+        // Within 1 % of the sixtieths' coins.
+        Assert.InRange(coarse.Coins, fine.Coins * 0.99, fine.Coins * 1.01);
+    }
+
+    [Fact]
+    public void Draws_of_the_worlds_own_stream_change_no_wall_and_no_coin()
+    {
+        var plain = Play(0.1f, 300);
+        var drawn = Play(0.1f, 300, drawEveryStep: true);
+
+        Assert.True(plain.Walls > 5, $"only {plain.Walls} walls fell");
+        Assert.Equal(plain, drawn);
     }
 
     [Fact]

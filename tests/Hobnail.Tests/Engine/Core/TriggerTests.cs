@@ -69,4 +69,24 @@ public class TriggerTests
         Assert.Equal(new[] { "begin Boss" }, b.Contacts.Log);
         Assert.Equal(2, wall.Contacts.Log.Count);
     }
+
+    [Fact]
+    public void Boxes_that_came_into_touch_in_one_step_are_reported_deepest_first()
+    {
+        using var host = new HeadlessHost();
+        // Made first, so the lower id: ids alone would report it first.
+        var shallow = Body(host.World, "Monster0", new Vector2(-50, 0), 1, 1u << 2);
+        var deep = Body(host.World, "Monster1", new Vector2(-50, 20), 1, 1u << 2);
+        var wall = Body(host.World, "Boss", new Vector2(0, 10), 2, 1u << 1);
+        wall.Node.GetComponent<Collider2D>()!.Size = new Vector2(10, 40);
+        host.Step();
+        Assert.Empty(wall.Contacts.Log);
+
+        // The wall's left edge is at -5: one goes 1 in, the other 4, in the same step.
+        shallow.Node.LocalPosition = new Vector3(-9, 0, 0);
+        deep.Node.LocalPosition = new Vector3(-6, 20, 0);
+        host.Step();
+
+        Assert.Equal(new[] { "begin Monster1", "begin Monster0" }, wall.Contacts.Log);
+    }
 }
