@@ -112,6 +112,7 @@ public class ProductionCell : Behaviour
     private float cycleTime;
     // The timer, before rounding to single precision.
     private double countdown;
+    private const double CountdownEpsilon = 1e-5;
     private float timeBarFill;
     private float damageBarFill;
     // What the labels show now; texts are rebuilt only when these change.
@@ -279,7 +280,9 @@ public class ProductionCell : Behaviour
             countdown = timer;
         countdown -= frameTime;
         timer = (float)countdown;
-        if (countdown <= 0.0)
+        // Frame times come in single precision, a hair short of a fiftieth: a hundred of them leave
+        // 50 ns of a 2 s cycle, which is no time at all and no reason for a 101st frame.
+        if (countdown <= CountdownEpsilon)
         {
             // The overshoot is dropped: a long frame does not shorten the next cycle.
             timer = GetProductionTime();
@@ -564,7 +567,7 @@ public class ProductionCell : Behaviour
         if (stepsKey != shownSteps && stepsLabel != null)
         {
             shownSteps = stepsKey;
-            stepsLabel.Text = WaitTexts.Of(waitKey) ?? "x" + n.ToString(CultureInfo.InvariantCulture);
+            stepsLabel.Text = WaitTexts.Of(waitKey) ?? StepsText(n);
         }
         if (c != shownCost && priceLabel != null)
         {
@@ -573,6 +576,16 @@ public class ProductionCell : Behaviour
         }
         if (button != null)
             button.Interactable = c <= data.money;
+    }
+
+    // "x1", "x10": a button flips between its wait and its steps as the coins come, so each text is kept.
+    private static readonly string?[] stepsTexts = new string?[1024];
+
+    private static string StepsText(int n)
+    {
+        if (n >= 0 && n < stepsTexts.Length)
+            return stepsTexts[n] ??= "x" + n.ToString(CultureInfo.InvariantCulture);
+        return "x" + n.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Whether the track has a step to sell now (not complete, its bar not filling).</summary>
