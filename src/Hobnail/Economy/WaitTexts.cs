@@ -5,7 +5,8 @@ namespace Hobnail;
 /// <summary>
 /// "in 2:15": how long until a price is reached, to the second under an hour, to the minute under
 /// a hundred hours ("in 3h 05m"), to the hour under a hundred days ("in 4d 03h"); longer says nothing.
-/// Each text is made once, the first time it is shown.
+/// The texts of a range are made together the first time one of them is shown, so a button counting
+/// down allocates nothing from then on.
 /// </summary>
 public static class WaitTexts
 {
@@ -37,7 +38,16 @@ public static class WaitTexts
     {
         if (key < 0 || key >= texts.Length)
             return null;
-        return texts[key] ??= Make(key);
+        if (texts[key] == null)
+            Fill(key < SecondKeys ? 0 : key < SecondKeys + MinuteKeys ? SecondKeys : SecondKeys + MinuteKeys);
+        return texts[key];
+    }
+
+    private static void Fill(int from)
+    {
+        int to = from == 0 ? SecondKeys : from == SecondKeys ? SecondKeys + MinuteKeys : texts.Length;
+        for (int k = from; k < to; k++)
+            texts[k] ??= Make(k);
     }
 
     public static string? Of(double seconds) => Of(KeyOf(seconds));
