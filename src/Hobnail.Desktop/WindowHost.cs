@@ -97,7 +97,9 @@ public sealed class WindowHost
         var early = Task.Run(() => BuildBeside(platform, processStartTick, width, height));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always-run: otherwise the window library waits for events while the window is minimised,
+        // and the game would stop (no autosave, no quit on SIGTERM) until it is shown again.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, "Hobnail");
         if (!Raylib.IsWindowReady())
         {
@@ -158,8 +160,7 @@ public sealed class WindowHost
                     break;
                 }
 
-                // Events since the last frame's poll, so a minimised window is seen before it draws: a
-                // window the desktop has hidden may block in the buffer swap until it shows again.
+                // Events since the last frame's poll, so a minimised window is seen before it draws.
                 Raylib.PollInputEvents();
                 ReadInput(world.Input);
                 bool nowMinimised = Raylib.IsWindowMinimized();

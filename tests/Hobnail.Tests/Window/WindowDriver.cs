@@ -10,12 +10,15 @@ namespace Hobnail.Tests.Window;
 internal sealed class WindowDriver : IDisposable
 {
     private readonly Process? xvfb;
+    private readonly Process? manager;
+    private string? managerFile;
     private readonly Process game;
     private readonly string display;
 
-    private WindowDriver(Process? xvfb, string display, Process game, string window)
+    private WindowDriver(Process? xvfb, Process? manager, string display, Process game, string window)
     {
         this.xvfb = xvfb;
+        this.manager = manager;
         this.display = display;
         this.game = game;
         Window = window;
@@ -23,10 +26,13 @@ internal sealed class WindowDriver : IDisposable
 
     public string Window { get; }
 
+    /// <summary>The program's process id.</summary>
+    public int ProcessId => game.Id;
+
     /// <summary>Why the driver cannot run here, or null when it can.</summary>
-    public static string? Unavailable()
+    public static string? Unavailable(bool managed = false)
     {
-        foreach (var tool in new[] { "xdotool", "xwd", "Xvfb" })
+        foreach (var tool in managed ? new[] { "xdotool", "xwd", "Xvfb", "twm" } : new[] { "xdotool", "xwd", "Xvfb" })
         {
             if (!OnPath(tool))
                 return tool + " is not installed (./test installs it)";
@@ -38,13 +44,37 @@ internal sealed class WindowDriver : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
     /// <summary>Starts the program with the given arguments on its own screen and waits for its window.</summary>
-    public static WindowDriver Start(params string[] args)
+    public static WindowDriver Start(params string[] args) => Start(false, args);
+
+    /// <summary>Like <see cref="Start(string[])"/> with a window manager (twm) on the screen, which
+    /// minimising needs (see <see cref="Unavailable"/> with managed).</summary>
+    public static WindowDriver StartManaged(params string[] args) => Start(true, args);
+
+    private static WindowDriver Start(bool managed, string[] args)
     {
         var screen = Run("Xvfb", "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp");
         string? number = screen.StandardOutput.ReadLine();
         if (string.IsNullOrWhiteSpace(number))
             throw new InvalidOperationException("the virtual screen did not start");
         string display = ":" + number.Trim();
+        Process? manager = null;
+        string? managerFile = null;
+        if (managed)
+        {
+            // Placed where the program asks, no title bar, and the server's built-in font (twm's
+            // defaults name fonts a bare machine lacks).
+            string rc = Path.Combine(Path.GetTempPath(), "hobnail-twmrc-" + Guid.NewGuid().ToString("N"));
+            File.WriteAllText(rc, "RandomPlacement\nUsePPosition \"on\"\nNoTitle\nTitleFont \"fixed\"\nResizeFont \"fixed\"\n" +
+                "MenuFont \"fixed\"\nIconFont \"fixed\"\nIconManagerFont \"fixed\"\n");
+            var wm = new ProcessStartInfo("twm") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            wm.Environment["DISPLAY"] = display;
+            wm.ArgumentList.Add("-f");
+            wm.ArgumentList.Add(rc);
+            manager = Process.Start(wm)!;
+            _ = manager.StandardOutput.ReadToEndAsync();
+            _ = manager.StandardError.ReadToEndAsync();
+            managerFile = rc;
+        }
         var info = new ProcessStartInfo(Dotnet()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.Environment["DISPLAY"] = display;
         info.ArgumentList.Add(DesktopProcess.ProgramPath());
@@ -54,7 +84,7 @@ internal sealed class WindowDriver : IDisposable
         _ = game.StandardOutput.ReadToEndAsync();
         _ = game.StandardError.ReadToEndAsync();
         string window = Tool(display, TimeSpan.FromSeconds(60), "search", "--sync", "--onlyvisible", "--name", "^Hobnail$").Split('\n')[0].Trim();
-        return new WindowDriver(screen, display, game, window);
+        return new WindowDriver(screen, manager, display, game, window) { managerFile = managerFile };
     }
 
     private static string Dotnet()
@@ -198,15 +228,21 @@ internal sealed class WindowDriver : IDisposable
         catch (InvalidOperationException)
         {
         }
-        try
+        foreach (var p in new[] { manager, xvfb })
         {
-            if (xvfb != null && !xvfb.HasExited)
-                xvfb.Kill(true);
-        }
-        catch (InvalidOperationException)
-        {
+            try
+            {
+                if (p != null && !p.HasExited)
+                    p.Kill(true);
+            }
+            catch (InvalidOperationException)
+            {
+            }
         }
         game.Dispose();
+        manager?.Dispose();
+        if (managerFile != null)
+            File.Delete(managerFile);
         xvfb?.Dispose();
     }
 }
