@@ -17,9 +17,13 @@ public sealed partial class GameScene
     {
         private readonly Node topBar, field, line, popups, notice;
         private readonly Vector2 topBarAt, fieldAt, lineAt, noticeAt;
+        // The tour's pieces: the speech box's frame, the shade behind it, and the indicators that
+        // point at the charge band and the production line.
+        private readonly Node speechFrame, overlay, tapSquare, scroll;
+        private readonly Vector2 overlaySize, tapSquareAt, scrollAt;
         private bool wide;
 
-        public Landscape(Node topBar, Node field, Node line, Node popups, Node notice)
+        public Landscape(Node topBar, Node field, Node line, Node popups, Node notice, Node tutorial)
         {
             this.topBar = topBar;
             this.field = field;
@@ -30,6 +34,13 @@ public sealed partial class GameScene
             fieldAt = field.Rect!.AnchoredPosition;
             lineAt = line.Rect!.AnchoredPosition;
             noticeAt = notice.Rect!.AnchoredPosition;
+            speechFrame = tutorial.Find("SpeechFrame")!;
+            overlay = tutorial.Find("Overlay")!;
+            tapSquare = tutorial.Find("Mask/TapSquare")!;
+            scroll = tutorial.Find("Mask/Scroll")!;
+            overlaySize = overlay.Rect!.SizeDelta;
+            tapSquareAt = tapSquare.Rect!.AnchoredPosition;
+            scrollAt = scroll.Rect!.AnchoredPosition;
         }
 
         protected override void OnLateUpdate(float frameTime) => Apply();
@@ -66,6 +77,10 @@ public sealed partial class GameScene
                 notice.Rect!.AnchoredPosition = new Vector2(0f, (1920f - size.Y) * 0.5f);
                 float s = size.Y / 1920f;
                 popups.LocalScale = new Vector3(s, s, 1f);
+                speechFrame.LocalScale = new Vector3(s, s, 1f);
+                overlay.Rect!.SizeDelta = new Vector2(size.X, overlaySize.Y * s);
+                tapSquare.Rect!.AnchoredPosition = tapSquareAt + field.Rect.AnchoredPosition - fieldAt;
+                scroll.Rect!.AnchoredPosition = scrollAt + line.Rect.AnchoredPosition - lineAt;
             }
             else
             {
@@ -74,6 +89,10 @@ public sealed partial class GameScene
                 line.Rect!.AnchoredPosition = lineAt;
                 notice.Rect!.AnchoredPosition = noticeAt;
                 popups.LocalScale = Vector3.One;
+                speechFrame.LocalScale = Vector3.One;
+                overlay.Rect!.SizeDelta = overlaySize;
+                tapSquare.Rect!.AnchoredPosition = tapSquareAt;
+                scroll.Rect!.AnchoredPosition = scrollAt;
             }
         }
     }

@@ -39,7 +39,9 @@ public sealed partial class GameScene
             m_EventSystem = events,
         });
         imageMask.Texture = mask.maskCircle;
-        var background = Rect(spot, "Background", Vector2.Zero, V(1080, 1920));
+        // Centred on the hole wherever it is, so it must reach twice across the widest canvas (a
+        // landscape window's) and twice up the tallest (a portrait one's).
+        var background = Rect(spot, "Background", Vector2.Zero, V(4400, 3900));
         background.Add(new SpotlightShade(mask, art[TutorialArt.HoleCircle], art[TutorialArt.HoleBand]));
         mask.background = background;
 
@@ -48,7 +50,9 @@ public sealed partial class GameScene
         mask.tapIndicatorScroll = ScrollIndicator(maskRoot);
         mask.HideIndicator();
 
-        var speech = Rect(root, "Speech", V(0, SpeechBottomY), V(1040, 390));
+        // The speech box moves in a portrait canvas's units; a landscape window scales this frame.
+        var speechFrame = Fill(root, "SpeechFrame");
+        var speech = Rect(speechFrame, "Speech", V(0, SpeechBottomY), V(1040, 390));
         Sliced(speech, art["ui_panel"], ArtBook.PanelBorders, raycast: false);
         var guide = Rect(speech, "Guide", V(-355, 30), V(300, 300));
         var picture = Rect(guide, "Picture", Vector2.Zero, V(300, 300));

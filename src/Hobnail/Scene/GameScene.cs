@@ -103,7 +103,7 @@ public sealed partial class GameScene : IScene
 
         canvas.Add(new Landscape(
             canvas.Find("TopBar")!, canvas.Find("Battlefield")!, canvas.Find("ProductionLine")!,
-            canvas.Find("Popups")!, canvas.Find("SaveNotice")!));
+            canvas.Find("Popups")!, canvas.Find("SaveNotice")!, canvas.Find("Tutorial")!));
 
         var pooler = new Node("ObjectPooler");
         parts.Pooler = pooler.Add(new ObjectPooler { objectsPerFrame = PoolPerFrame });

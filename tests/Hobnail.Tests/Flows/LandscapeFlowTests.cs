@@ -41,6 +41,40 @@ public sealed class LandscapeFlowTests
         Assert.True(cell.isActive);
     }
 
+    private static bool Inside((Vector2 Min, Vector2 Max) inner, (Vector2 Min, Vector2 Max) outer) =>
+        inner.Min.X >= outer.Min.X - 0.5f && inner.Min.Y >= outer.Min.Y - 0.5f && inner.Max.X <= outer.Max.X + 0.5f && inner.Max.Y <= outer.Max.Y + 0.5f;
+
+    [Fact]
+    public void At1280x720TheTourSpeaksOnScreenAndItsShadeHoldsBackTapsAcrossTheWholeWindow()
+    {
+        using var f = new GameSceneFixture(tutorial: true, width: 1280, height: 720).Start();
+        var tour = f.Parts.Tutorial;
+        var window = (Vector2.Zero, new Vector2(1280, 720));
+        var speech = ScreenRect(tour.containerTutorial!);
+        Assert.True(Inside(speech, window), $"the speech box lies at {speech}");
+        // Scaled as the popups are (1130 / 1920 of the canvas): 1040 units wide, 1040 x 0.589 x 0.593 = 363 px.
+        Assert.Equal(363f, speech.Max.X - speech.Min.X, 2f);
+
+        // Three talks, then the spotlight on Dovov's unlock button at the right edge of the window.
+        for (int i = 0; i < 3; i++)
+            f.Host.Tap(new Vector2(300, 450));
+        Assert.Equal(4, tour.curStep?.tutorialId);
+        f.Host.StepFrames(3);
+        var unlock = f.Game.productionCells[0].Node.Find(Hobnail.Tutorial.UnlockPath)!;
+        Assert.True(Vector2.Distance(UiSpace.ScreenCentre(tour.tutorialMask!.Node), UiSpace.ScreenCentre(unlock)) < 2f);
+        // The quests button at the far left, a window's width from the hole, is shaded too.
+        f.Host.TapNode(f.Parts.QuestsButton.Node);
+        Assert.False(f.Game.quest!.Node.ActiveInHierarchy, "a tap far from the spotlight opened the quests");
+        Assert.Equal(4, tour.curStep?.tutorialId);
+        f.Host.TapNode(unlock);
+        Assert.True(f.Game.productionCells[0].isActive);
+
+        // The indicators follow the field and the line to their places.
+        var mask = tour.tutorialMask!;
+        Assert.True(Inside(ScreenRect(mask.tapIndicatorSquare!), ScreenRect(f.Parts.Battlefield)), "the charge band's hand is off the battlefield");
+        Assert.True(Inside(ScreenRect(mask.tapIndicatorScroll!), ScreenRect(f.Parts.ProductionLine.Node)), "the scroll hand is off the production line");
+    }
+
     [Fact]
     public void TurningThePortraitWindowBackRestoresThePortraitLayout()
     {
