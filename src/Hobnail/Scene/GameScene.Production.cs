@@ -103,7 +103,7 @@ public sealed partial class GameScene
         end.SetActive(false);
 
         var timer = Rect(active, "Timer", V(-285, -62), V(470, 40));
-        cell.fillTimer = Bar(timer, art, "ui_bar_fill_gold");
+        cell.fillTimer = Bar(timer, art, "ui_bar_fill_gold", palette);
         cell.textTimer = Text(timer, "Text", V(0, 1), V(450, 36), "", 28, Cream);
 
         var info = Rect(active, "Info", V(-50, 118), V(60, 60));
@@ -185,7 +185,7 @@ public sealed partial class GameScene
         Sliced(barNode, art["ui_bar_back"], ArtBook.BarBorders, raycast: false);
         var fill = Fill(barNode, "Fill", 3, 3, 3, 3).Add(new Image
         {
-            Sprite = art[time ? "ui_bar_fill_blue" : "ui_bar_fill_red"],
+            Sprite = palette.Pick(art[time ? "ui_bar_fill_blue" : "ui_bar_fill_red"]),
             Type = ImageType.SlicedFilled,
             Borders = ArtBook.BarBorders,
             FillMethod = FillMethod.Vertical,

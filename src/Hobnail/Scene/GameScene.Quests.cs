@@ -125,7 +125,7 @@ public sealed partial class GameScene
         var fillNode = Fill(inProgress, "Fill", 5, 5, 5, 5);
         cell.fill = fillNode.Add(new Image
         {
-            Sprite = art["ui_bar_fill_gold"],
+            Sprite = palette.Pick(art["ui_bar_fill_gold"]),
             Type = ImageType.SlicedFilled,
             Borders = ArtBook.BarBorders,
             FillMethod = FillMethod.Horizontal,

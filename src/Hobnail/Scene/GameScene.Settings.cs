@@ -105,7 +105,7 @@ public sealed partial class GameScene
         {
             popup = shade,
             animator = shade.GetComponent<Animator>(),
-            palette = new ColourPalette(art.Sprites),
+            palette = palette,
             monsterInfo = game.monsterInfo,
         };
         Picture(Rect(panel, "Icon", V(-310, 220), V(96, 96)), art["menu_access"]);

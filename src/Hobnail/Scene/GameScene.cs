@@ -37,6 +37,8 @@ public sealed partial class GameScene : IScene
     private static (IResources Resources, ArtBook Book)? painted;
 
     private ArtBook art = null!;
+    // The bar and card pictures' colour-safe twins; rows and strips built after the start pick theirs here.
+    private ColourPalette palette = null!;
 
     /// <summary>The pictures the scene was built from.</summary>
     public ArtBook Art => art;
@@ -61,6 +63,7 @@ public sealed partial class GameScene : IScene
         }
         long artDone = Stopwatch.GetTimestamp();
         art = painted.Value.Book;
+        palette = new ColourPalette(art.Sprites);
         Graphic.Blank = art.Find("white") ?? Graphic.Blank;
         var parts = new SceneParts();
         Parts = parts;

@@ -95,14 +95,15 @@ internal static class SceneKit
         return button;
     }
 
-    /// <summary>A bar: a back and a front that fills its length with its end caps kept; returns the fill.</summary>
-    public static Image Bar(Node node, ArtBook art, string fill)
+    /// <summary>A bar: a back and a front that fills its length with its end caps kept; returns the fill.
+    /// A bar built after the start takes its fill through the palette chosen then.</summary>
+    public static Image Bar(Node node, ArtBook art, string fill, ColourPalette? palette = null)
     {
         Sliced(node, art["ui_bar_back"], ArtBook.BarBorders, raycast: false);
         var front = Fill(node, "Fill", 4, 4, 4, 4);
         return front.Add(new Image
         {
-            Sprite = art[fill],
+            Sprite = palette?.Pick(art[fill]) ?? art[fill],
             Type = ImageType.SlicedFilled,
             Borders = ArtBook.BarBorders,
             FillMethod = FillMethod.Horizontal,

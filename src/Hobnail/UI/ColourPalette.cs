@@ -6,7 +6,8 @@ namespace Hobnail;
 /// The pictures that tell things apart by colour (bar fills, hat rarity cards) and their
 /// colour-safe twins, painted beside them under the same name plus <see cref="SafeSuffix"/>.
 /// <see cref="Apply"/> puts one set or the other on every image of the scene, shown or not,
-/// and on the monster info's rarity cards, which it hands out when a card is filled.
+/// and on the monster info's rarity cards, which it hands out when a card is filled; what is built
+/// later takes its pictures through <see cref="Pick"/>.
 /// </summary>
 public sealed class ColourPalette
 {
@@ -28,8 +29,15 @@ public sealed class ColourPalette
         }
     }
 
+    /// <summary>The set last applied.</summary>
+    public bool Safe { get; private set; }
+
+    /// <summary>A picture for something made now (a row, a quest's steps): its twin in the set last applied.</summary>
+    public Sprite Pick(Sprite sprite) => Safe && toSafe.TryGetValue(sprite, out var safe) ? safe : sprite;
+
     public void Apply(World world, bool safe, MonsterInfo? info)
     {
+        Safe = safe;
         var map = safe ? toSafe : toNormal;
         foreach (var root in world.Roots)
         {

@@ -196,4 +196,37 @@ public sealed class AccessibilityTests
             Assert.EndsWith("_safe", card.backgroundHat!.Sprite!.Name, StringComparison.Ordinal);
         }
     }
+
+    private static string[] FillNames(Node root, string path) =>
+        root.GetComponentsInChildren<Image>(includeInactive: true)
+            .Where(i => i.Node.Name == "Fill" && i.Sprite != null && i.Sprite.Name.StartsWith("ui_bar_fill", StringComparison.Ordinal) && i.Node.Parent?.Name == path)
+            .Select(i => i.Sprite!.Name).Distinct().OrderBy(n => n, StringComparer.Ordinal).ToArray();
+
+    [Fact]
+    public void BarsMadeAfterTheChoiceComeInTheSafePaletteTooTheRowsAtTheNextStartAndTheQuestSteps()
+    {
+        using var folder = new TempFolder();
+        using (var first = new GameSceneFixture(folder.path).Start())
+        {
+            var access = OpenAccessibility(first);
+            first.Host.TapNode(Control(access, "Colours"));
+            Assert.True(first.Save.safeColours);
+            // Esc closes the choices, then the settings under them.
+            first.Host.PressKey(Key.Escape);
+            first.Host.StepSeconds(1);
+            first.Host.PressKey(Key.Escape);
+            first.Host.StepSeconds(1);
+            // The quests' step strips are made each time the popup opens.
+            first.Host.TapNode(first.Parts.QuestsButton.Node);
+            first.Host.StepSeconds(0.5);
+            Assert.True(first.Game.quest!.Node.ActiveInHierarchy, "quests closed");
+            Assert.Equal(new[] { "ui_bar_fill_gold_safe" }, FillNames(first.Game.quest!.Node, "InProgress"));
+            first.Host.World.NotifyQuit();
+        }
+        // The production rows are made when the game starts, after the choices were put on the scene.
+        using var second = new GameSceneFixture(folder.path).Start();
+        var cell = second.Game.productionCells[0].Node;
+        Assert.Equal(new[] { "ui_bar_fill_blue_safe", "ui_bar_fill_red_safe" }, FillNames(cell, "Steps"));
+        Assert.Equal(new[] { "ui_bar_fill_gold_safe" }, FillNames(cell, "Timer"));
+    }
 }
