@@ -20,6 +20,7 @@ public sealed partial class GameScene
         // The tour's pieces: the speech box's frame, the shade behind it, and the indicators that
         // point at the charge band and the production line.
         private readonly Node speechFrame, overlay, tapSquare, scroll;
+        private readonly TutorialMask mask;
         private readonly Vector2 overlaySize, tapSquareAt, scrollAt;
         private bool wide;
 
@@ -38,6 +39,7 @@ public sealed partial class GameScene
             overlay = tutorial.Find("Overlay")!;
             tapSquare = tutorial.Find("Mask/TapSquare")!;
             scroll = tutorial.Find("Mask/Scroll")!;
+            mask = tutorial.Find("Mask/SpotLight")!.GetComponent<TutorialMask>()!;
             overlaySize = overlay.Rect!.SizeDelta;
             tapSquareAt = tapSquare.Rect!.AnchoredPosition;
             scrollAt = scroll.Rect!.AnchoredPosition;
@@ -81,6 +83,8 @@ public sealed partial class GameScene
                 overlay.Rect!.SizeDelta = new Vector2(size.X, overlaySize.Y * s);
                 tapSquare.Rect!.AnchoredPosition = tapSquareAt + field.Rect.AnchoredPosition - fieldAt;
                 scroll.Rect!.AnchoredPosition = scrollAt + line.Rect.AnchoredPosition - lineAt;
+                // The charge step's band spans the battlefield's column, not the line beside it.
+                mask.squareWidth = field.Rect.SizeDelta.X;
             }
             else
             {
@@ -93,6 +97,7 @@ public sealed partial class GameScene
                 overlay.Rect!.SizeDelta = overlaySize;
                 tapSquare.Rect!.AnchoredPosition = tapSquareAt;
                 scroll.Rect!.AnchoredPosition = scrollAt;
+                mask.squareWidth = 0f;
             }
         }
     }

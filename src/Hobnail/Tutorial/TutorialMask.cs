@@ -30,6 +30,8 @@ public class TutorialMask : Behaviour, IClickHandler, IPressHandler
     public EventSystem? m_EventSystem;
     public Node? target;
     public Button? targetButton;
+    /// <summary>Width of the band shape; 0 spans the screen (the battlefield is as wide in portrait).</summary>
+    public float squareWidth;
 
     private readonly List<RaycastHit> hits = new();
     // A tap counts only when it began on the spotlight as it is now: the press that ended the step
@@ -71,7 +73,13 @@ public class TutorialMask : Behaviour, IClickHandler, IPressHandler
             case TutorialIconType.Square:
                 if (imageMask != null)
                     imageMask.Texture = maskSquare;
-                if (spot != null)
+                if (spot != null && squareWidth > 0f)
+                {
+                    spot.AnchorMin = new Vector2(0.5f, 0f);
+                    spot.AnchorMax = new Vector2(0.5f, 0f);
+                    spot.SizeDelta = new Vector2(squareWidth, SquareHeight);
+                }
+                else if (spot != null)
                 {
                     spot.AnchorMin = new Vector2(0f, 0f);
                     spot.AnchorMax = new Vector2(1f, 0f);

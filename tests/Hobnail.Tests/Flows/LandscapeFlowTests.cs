@@ -76,6 +76,44 @@ public sealed class LandscapeFlowTests
     }
 
     [Fact]
+    public void At1280x720TheChargeStepsBandSpansTheBattlefieldAndNotTheRowsBesideIt()
+    {
+        using var f = new GameSceneFixture(tutorial: true, width: 1280, height: 720).Start();
+        var tour = f.Parts.Tutorial;
+        void TapAnywhere() => f.Host.Tap(new Vector2(300, 450));
+        for (int i = 0; i < 3; i++)
+            TapAnywhere();
+        f.Host.StepFrames(3);
+        var cell = f.Game.productionCells[0];
+        f.Host.TapNode(cell.Node.Find(Hobnail.Tutorial.UnlockPath)!);
+        TapAnywhere();
+        f.Host.StepSeconds(2);
+        f.Host.TapNode(cell.Node.Find(Hobnail.Tutorial.TimeUpgradePath)!);
+        TapAnywhere();
+        TapAnywhere();
+        f.Host.StepSeconds(2);
+        f.Host.TapNode(cell.Node.Find(Hobnail.Tutorial.DamageUpgradePath)!);
+        TapAnywhere();
+        TapAnywhere();
+        Assert.True(f.Host.StepUntil(() => tour.Node.ActiveSelf, 60 * 120), "no monster reached the charge zone");
+        f.Host.StepFrames(2);
+        TapAnywhere();
+        f.Host.StepFrames(3);
+        Assert.Equal(13, tour.curStep?.tutorialId);
+
+        // The field is the left half of the window, x 0 to 640.
+        var band = ScreenRect(tour.tutorialMask!.Node);
+        Assert.Equal(0f, band.Min.X, 1f);
+        Assert.Equal(640f, band.Max.X, 1f);
+        // A tap on the rows beside the band is held back; one in the band charges.
+        int taps = f.Save.clickCounter;
+        f.Host.Tap(new Vector2(960, (band.Min.Y + band.Max.Y) * 0.5f));
+        Assert.Equal(taps, f.Save.clickCounter);
+        f.Host.Tap(new Vector2(320, (band.Min.Y + band.Max.Y) * 0.5f));
+        Assert.Equal(taps + 1, f.Save.clickCounter);
+    }
+
+    [Fact]
     public void TurningThePortraitWindowBackRestoresThePortraitLayout()
     {
         using var f = new GameSceneFixture().Start();
