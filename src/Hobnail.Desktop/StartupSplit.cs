@@ -6,7 +6,8 @@ namespace Hobnail.Desktop;
 
 /// <summary>
 /// Where the start went, from the process start to the first frame the player can act in:
-/// named steps measured one after another, then two moments (the game playing, the cover gone)
+/// named steps measured one after another, then three moments (the configuration read, the game
+/// playing, the cover gone)
 /// with their frame numbers. Runs with a frame count print it, so a slow start stays visible.
 /// </summary>
 public sealed class StartupSplit
@@ -15,6 +16,8 @@ public sealed class StartupSplit
     private readonly List<(string Name, double Ms, string? Note)> steps = new();
     private long last;
     private long firstFrame = -1;
+    private long configured = -1;
+    private int configuredFrame;
     private long playing = -1;
     private int playingFrame;
     private long coverGone = -1;
@@ -60,8 +63,9 @@ public sealed class StartupSplit
         }
     }
 
-    /// <summary>Called after each presented frame with what the game shows.</summary>
-    public void FramePresented(int frame, bool isPlaying, bool coverShown)
+    /// <summary>Called after each presented frame with what the game shows: whether the configuration
+    /// document has been read, whether play has begun and whether the cover is up.</summary>
+    public void FramePresented(int frame, bool dataLoaded, bool isPlaying, bool coverShown)
     {
         long now = Stopwatch.GetTimestamp();
         if (firstFrame < 0)
@@ -72,6 +76,11 @@ public sealed class StartupSplit
                 : string.Create(CultureInfo.InvariantCulture,
                 $"update {Stopwatch.GetElapsedTime(last, firstUpdated).TotalMilliseconds:0} ms, draw list {Stopwatch.GetElapsedTime(firstUpdated, firstBuilt).TotalMilliseconds:0} ms, drawing and upload {Stopwatch.GetElapsedTime(firstBuilt, now).TotalMilliseconds:0} ms");
             Step("first frame", note);
+        }
+        if (configured < 0 && dataLoaded)
+        {
+            configured = Stopwatch.GetTimestamp();
+            configuredFrame = frame;
         }
         if (playing < 0 && isPlaying)
         {
@@ -106,6 +115,7 @@ public sealed class StartupSplit
             }
         }
         s.Append("; first frame at ").Append(FirstFrameMs.ToString("0", c)).Append(" ms");
+        s.Append(", configuration read by ").Append(Moment(configured, configuredFrame));
         s.Append(", playing at ").Append(Moment(playing, playingFrame));
         s.Append(", cover gone at ").Append(Moment(coverGone, coverGoneFrame));
         return s.ToString();

@@ -235,7 +235,7 @@ public sealed class WindowHost
                     }
                     Raylib.EndDrawing();
                     stats.FramePresented(frames, processStartTick);
-                    split.FramePresented(frames, game == null || game.Parts.Game.isPlaying, game != null && game.Parts.LoadingScreen.ActiveSelf);
+                    split.FramePresented(frames, game == null || DataManager.instance?.isDataLoded == true, game == null || game.Parts.Game.isPlaying, game != null && game.Parts.LoadingScreen.ActiveSelf);
                 }
                 else
                 {
