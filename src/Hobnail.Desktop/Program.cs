@@ -48,14 +48,8 @@ public static class Program
             return ExitNoDisplay;
         }
 
-        FolderStorage storage;
-        try
+        if (OpenStorage(options) is not { } storage)
         {
-            storage = new FolderStorage(options.DataDir ?? FolderStorage.DefaultPath());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine("Hobnail cannot use its data folder: " + e.Message);
             return ExitError;
         }
         var log = new FileLog(storage);
@@ -86,17 +80,25 @@ public static class Program
         }
     }
 
-    /// <summary>Export or import without a window: one line on what was done, or why not.</summary>
-    private static int TransferSave(Options options)
+    /// <summary>The data folder the options name (or the default), or null after one line on why it cannot be used.</summary>
+    private static FolderStorage? OpenStorage(Options options)
     {
-        FolderStorage storage;
         try
         {
-            storage = new FolderStorage(options.DataDir ?? FolderStorage.DefaultPath());
+            return new FolderStorage(options.DataDir ?? FolderStorage.DefaultPath());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine("Hobnail cannot use its data folder: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Export or import without a window: one line on what was done, or why not.</summary>
+    private static int TransferSave(Options options)
+    {
+        if (OpenStorage(options) is not { } storage)
+        {
             return ExitError;
         }
         var log = new FileLog(storage);

@@ -66,6 +66,19 @@ public sealed class InputWindowTests : IDisposable
         return best;
     }
 
+    /// <summary>The program on its own screen, once its main screen shows.</summary>
+    private static WindowDriver StartOnTheMainScreen(string data)
+    {
+        var window = WindowDriver.Start("--data-dir", data, "--mute", "--frames", "7200");
+        var shot = window.WaitFor(RowsShow, TimeSpan.FromSeconds(30));
+        if (!RowsShow(shot))
+        {
+            window.Dispose();
+            Assert.Fail("the main screen never showed: " + string.Join("; ", MainScreenLook.Check(shot)));
+        }
+        return window;
+    }
+
     [Fact]
     public void TheWheelScrollsTheProductionLineInTheRealWindow()
     {
@@ -73,12 +86,10 @@ public sealed class InputWindowTests : IDisposable
         {
             Assert.Fail(why);
         }
-        using var window = WindowDriver.Start("--data-dir", Path.Combine(folder, "data"), "--mute", "--frames", "7200");
-        var before = window.WaitFor(RowsShow, TimeSpan.FromSeconds(30));
-        Assert.True(RowsShow(before), "the main screen never showed: " + string.Join("; ", MainScreenLook.Check(before)));
+        using var window = StartOnTheMainScreen(Path.Combine(folder, "data"));
         // Let the first frames' animations (the doors, the wall's entrance) settle.
         Thread.Sleep(1000);
-        before = window.Capture();
+        var before = window.Capture();
 
         // Two notches towards the user: 2 x 120 canvas units at half scale is 120 window pixels.
         window.Wheel(270, 700, -2);
@@ -99,10 +110,8 @@ public sealed class InputWindowTests : IDisposable
             Assert.Fail(why);
         }
         var data = Path.Combine(folder, "data");
-        using (var window = WindowDriver.Start("--data-dir", data, "--mute", "--frames", "7200"))
+        using (var window = StartOnTheMainScreen(data))
         {
-            var shot = window.WaitFor(RowsShow, TimeSpan.FromSeconds(30));
-            Assert.True(RowsShow(shot), "the main screen never showed: " + string.Join("; ", MainScreenLook.Check(shot)));
             for (int i = 0; i < 3; i++)
             {
                 window.Key("space");
@@ -125,10 +134,8 @@ public sealed class InputWindowTests : IDisposable
             Assert.Fail(why);
         }
         var data = Path.Combine(folder, "data");
-        using (var window = WindowDriver.Start("--data-dir", data, "--mute", "--frames", "7200"))
+        using (var window = StartOnTheMainScreen(data))
         {
-            var shot = window.WaitFor(RowsShow, TimeSpan.FromSeconds(30));
-            Assert.True(RowsShow(shot), "the main screen never showed: " + string.Join("; ", MainScreenLook.Check(shot)));
             window.Key("u");
             window.Key("m");
             Thread.Sleep(1000);
