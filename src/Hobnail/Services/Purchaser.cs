@@ -165,15 +165,26 @@ public class Purchaser : Behaviour, IStoreListener
             if (!string.Equals(id, productId, StringComparison.Ordinal))
                 continue;
             var wallet = Game.instance?.wallet;
-            if (wallet == null)
+            var manager = DataManager.instance;
+            if (wallet == null || manager == null)
                 // Not answered "Complete": the store delivers it again once a game is running.
                 return PurchaseProcessingResult.Pending;
+            string transaction = purchase.transactionId;
+            bool recorded = PaidTransactions.IsValidId(transaction);
+            if (recorded && PaidTransactions.Contains(manager.data, transaction))
+                // Paid before the store heard of it (the game ended in between): finish it, pay nothing.
+                return PurchaseProcessingResult.Complete;
             wallet.AwardPotion(potions);
-            // Saved before the store is told, so a paid pack is never lost with a crash.
-            DataManager.instance?.Save();
+            if (recorded)
+                PaidTransactions.Record(manager.data, transaction, m_StoreController?.OpenTransactions);
+            // The potions and the record of their payment reach the disk in one save before the
+            // store is told, so a crash can neither lose the pack nor have it paid again.
+            manager.Save();
             rewardPopup?.Setup(new RewardData("inapp", RewardType.Potion, 0, potions));
             AnalyticsManager.instance?.LogEvent("buy_" + productId);
-            return PurchaseProcessingResult.Complete;
+            // Unsaved, the pack stays open at the store: the record in memory finishes it at the next
+            // delivery, and a crash before any save succeeds leaves the store to deliver it afresh.
+            return manager.isSaveFailing ? PurchaseProcessingResult.Pending : PurchaseProcessingResult.Complete;
         }
         return PurchaseProcessingResult.Complete;
     }

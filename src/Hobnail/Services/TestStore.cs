@@ -76,6 +76,8 @@ public class TestStore : Behaviour, IPurchaseService, IStoreController, IExtensi
 
     public StoreProduct? WithId(string productId) => products.TryGetValue(productId, out var p) ? p : null;
 
+    public IReadOnlyCollection<string> OpenTransactions => ledger.ConvertAll(e => e.Transaction);
+
     public void InitiatePurchase(StoreProduct product)
     {
         if (asking != null || listener == null)
