@@ -14,14 +14,16 @@ internal class LibcSaveFiles : ISaveFiles
     private const int O_RDONLY = 0;
     private const int O_WRONLY = 1;
     private const int O_CREAT = 0x40;
-    private const int O_TRUNC = 0x200;
+    private const int O_EXCL = 0x80;
     // A pipe put under our name fails at once instead of blocking the game.
     private const int O_NONBLOCK = 0x800;
+    private const int O_NOFOLLOW = 0x20000;
     private const int O_CLOEXEC = 0x80000;
     // Read and write for all, less the umask, as the runtime creates files.
     private const int NewFileMode = 0x1B6;
     private const int ENOENT = 2;
     private const int EINTR = 4;
+    private const int EEXIST = 17;
 
     // A store names the same few files at every save.
     private readonly string?[] knownPaths = new string?[4];
@@ -37,7 +39,18 @@ internal class LibcSaveFiles : ISaveFiles
     public void WriteTemp(string path, ReadOnlySpan<byte> bytes)
     {
         CloseOpen();
-        int fd = Open(Native(path), O_WRONLY | O_CREAT | O_TRUNC | O_NONBLOCK | O_CLOEXEC, NewFileMode);
+        // Always a new file of our own: a name left by a crash, or a link planted there to make us
+        // write elsewhere, is removed first (removing a link leaves what it points to alone).
+        byte[] native = Native(path);
+        const int flags = O_WRONLY | O_CREAT | O_EXCL | O_NOFOLLOW | O_NONBLOCK | O_CLOEXEC;
+        int fd = Open(native, flags, NewFileMode);
+        if (fd == -EEXIST)
+        {
+            int removed = Unlink(native);
+            if (removed != 0)
+                throw Failure(-removed, "unlink", path);
+            fd = Open(native, flags, NewFileMode);
+        }
         if (fd < 0)
             throw Failure(-fd, "open", path);
         while (bytes.Length > 0)
@@ -118,6 +131,8 @@ internal class LibcSaveFiles : ISaveFiles
 
     protected virtual int Rename(byte[] from, byte[] to) => Result(rename(from, to));
 
+    protected virtual int Unlink(byte[] path) => Result(unlink(path));
+
     private static int Result(int value) => value < 0 ? -Marshal.GetLastPInvokeError() : value;
 
     private void CloseOpen()
@@ -177,4 +192,7 @@ internal class LibcSaveFiles : ISaveFiles
 
     [DllImport("libc", SetLastError = true)]
     private static extern int rename(byte[] from, byte[] to);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int unlink(byte[] path);
 }
