@@ -1,6 +1,7 @@
 using Hobnail.Engine;
 using Hobnail.Tests.Core;
 using Hobnail.Tests.Game;
+using Hobnail.Tests.Services;
 
 namespace Hobnail.Tests.Flows;
 
@@ -45,6 +46,49 @@ public sealed class PotionShopFlowTests
         Assert.Equal(100f, BuyThroughTheShop(f, "Pack100"));
         // The reward popup of the new scene shows it.
         Assert.Equal("100", f.Game.pickbox!.reward!.textQuantity!.Text);
+    }
+
+    [Fact]
+    public void AGameThatDiesBetweenPayingAndStrikingThePackOffPaysItOnceAtTheNextStart()
+    {
+        using var folder = new TempFolder();
+        string ledger = Path.Combine(folder.path, TestStore.LedgerFile);
+        using (var f = new GameSceneFixture(folder.path))
+        {
+            // The purchase's line reaches the ledger; the game dies before its strike-off does.
+            f.Parts.TestStore.ledgerFiles = new UnwritableLedgerFiles(1);
+            f.Start();
+            Assert.Equal(21f, f.Save.potions);
+            Assert.Equal(50f, BuyThroughTheShop(f, "Pack50"));
+            // No quit: nothing is written after the purchase's own save.
+        }
+        Assert.Matches("""^\[\{"transaction":"test-[0-9a-f]{32}","product":"potions50"\}\]$""", File.ReadAllText(ledger));
+
+        using var again = new GameSceneFixture(folder.path).Start();
+        again.Host.StepSeconds(0.5);
+        Assert.Equal(71f, again.Save.potions);
+        Assert.False(again.Game.pickbox!.reward!.Node.ActiveInHierarchy);
+        Assert.Equal("[]", File.ReadAllText(ledger));
+    }
+
+    [Fact]
+    public void ADoubleClickOnTheStoreDialogsBuyPaysOnce()
+    {
+        using var f = new GameSceneFixture().Start();
+        f.Game.purchaser!.Setup();
+        f.Host.StepSeconds(0.5);
+        f.Host.TapNode(f.Parts.Shop.Node.Find("Panel/Content/Pack50/Buy")!);
+        f.Host.StepFrames(2);
+        var buy = f.Host.ScreenPointOf(f.Parts.TestStore.dialog!.Find("Panel/Buy")!);
+        float before = f.Save.potions;
+        // Two presses 0.05 s apart: press, release, a frame between, press, release.
+        f.Host.Tap(buy);
+        f.Host.Step();
+        f.Host.Tap(buy);
+        f.Host.StepSeconds(1);
+        Assert.Equal(before + 50f, f.Save.potions);
+        Assert.Equal("[]", File.ReadAllText(Path.Combine(f.DataPath, TestStore.LedgerFile)));
+        Assert.Single(File.ReadAllLines(Path.Combine(f.DataPath, "analytics.log")), e => e.Contains("buy_potions50", StringComparison.Ordinal));
     }
 
     /// <summary>Opens the shop from its way in, taps the pack's Buy, then the store dialog's Buy;
