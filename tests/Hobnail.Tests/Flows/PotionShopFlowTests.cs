@@ -72,6 +72,22 @@ public sealed class PotionShopFlowTests
     }
 
     [Fact]
+    public void ARestoredOlderStateDoesNotPayAgainWhatTheStoreStillHoldsOpen()
+    {
+        using var f = new GameSceneFixture();
+        // The strike-off of the purchase cannot land, so the store delivers it again after the reload.
+        f.Parts.TestStore.ledgerFiles = new UnwritableLedgerFiles(1);
+        f.Start();
+        Assert.Equal(50f, BuyThroughTheShop(f, "Pack50"));
+        ReloadThroughRestore(f);
+        f.Host.StepSeconds(0.5);
+        // The state brought back, with its own 5 potions and nothing paid on top.
+        Assert.Equal(5f, f.Save.potions);
+        Assert.False(f.Game.pickbox!.reward!.Node.ActiveInHierarchy);
+        Assert.Equal("[]", File.ReadAllText(Path.Combine(f.DataPath, TestStore.LedgerFile)));
+    }
+
+    [Fact]
     public void ADoubleClickOnTheStoreDialogsBuyPaysOnce()
     {
         using var f = new GameSceneFixture().Start();
