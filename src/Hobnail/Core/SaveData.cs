@@ -44,6 +44,10 @@ public class SaveData
     public bool reducedMotion;
     public bool safeColours;
     public int textScale;
+    /// <summary>The store transactions already paid, oldest first, written in the same save as what
+    /// they paid, so a purchase the store delivers again is never paid twice. A save from before
+    /// this list has paid none.</summary>
+    public List<string>? paidTransactions;
 
     public SaveData()
     {
@@ -62,6 +66,7 @@ public class SaveData
         boosterData = new List<BoosterSaveData>();
         questData = new List<QuestSaveData>();
         textScale = 100;
+        paidTransactions = new List<string>();
     }
 
     /// <summary>The repair that follows every load, without the save that the data manager adds.</summary>
@@ -97,6 +102,7 @@ public class SaveData
         questData ??= new List<QuestSaveData>();
         alchemyUpgrades ??= new List<int>();
         tutorialDone ??= new List<int>();
+        PaidTransactions.Repair(this);
     }
 
     /// <summary>The prestige reset of the run. Does not save.</summary>

@@ -72,6 +72,7 @@ public static class SaveTransfer
             return false;
         }
         incoming!.calcedUntil = now;
+        PaidTransactions.KeepPaidOf(incoming, current);
         if (!store.Save(incoming))
         {
             message = "the save could not be written (" + store.lastWriteError + ")";

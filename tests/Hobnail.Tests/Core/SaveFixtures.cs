@@ -21,6 +21,7 @@ internal static class SaveFixtures
             reducedMotion = true,
             safeColours = true,
             textScale = 150,
+            paidTransactions = new List<string> { "test-0a1b", "GPA.3372-\u00e9" },
             extend = -1,
             calcedUntil = new DateTime(2024, 2, 29, 23, 59, 59, DateTimeKind.Local).AddTicks(1234567),
             helpRead = true,
