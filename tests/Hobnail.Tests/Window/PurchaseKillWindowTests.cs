@@ -5,10 +5,32 @@ public sealed class StraceFactAttribute : FactAttribute
 {
     public static readonly string? Path = new[] { "/usr/bin/strace", "/bin/strace" }.FirstOrDefault(File.Exists);
 
+    // A container may forbid tracing even where strace is installed.
+    private static readonly bool CanTrace = Path != null && OperatingSystem.IsLinux() && Traces();
+
     public StraceFactAttribute()
     {
         if (Path == null || !OperatingSystem.IsLinux())
             Skip = "strace is not installed (./test installs it when run as root)";
+        else if (!CanTrace)
+            Skip = "strace cannot trace here (tracing is not permitted)";
+    }
+
+    private static bool Traces()
+    {
+        try
+        {
+            using var probe = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(Path!, "-o /dev/null true")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            })!;
+            return probe.WaitForExit(10_000) && probe.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 }
 
