@@ -44,6 +44,9 @@ public class Tutorial : Behaviour
     /// <summary>The main game group is running.</summary>
     public bool gameTutorialMode;
 
+    // The control the placed spotlight points at: the marker stays on it as the layout moves it.
+    private Node? markedTarget;
+
     protected override void OnStart()
     {
         if (characterAnimator != null)
@@ -57,6 +60,24 @@ public class Tutorial : Behaviour
         var step = curStep;
         if (step != null && string.IsNullOrEmpty(step.target) && !step.IsDone())
             FinishTutorial();
+    }
+
+    protected override void OnLateUpdate(float frameTime)
+    {
+        var target = markedTarget;
+        if (target == null || targetPoint == null || tutorialMask == null)
+            return;
+        if (target.IsDestroyed)
+        {
+            markedTarget = null;
+            return;
+        }
+        var world = target.Position;
+        var at = Node.InverseTransformPoint(new System.Numerics.Vector2(world.X, world.Y));
+        var was = targetPoint.LocalPosition;
+        if (at.X != was.X || at.Y != was.Y)
+            targetPoint.LocalPosition = new System.Numerics.Vector3(at, was.Z);
+        tutorialMask.Follow();
     }
 
     /// <summary>Looks for and shows the next step of the group.</summary>
@@ -103,6 +124,7 @@ public class Tutorial : Behaviour
             if (picture != null)
                 character.Sprite = picture;
         }
+        markedTarget = null;
         if (textDesc != null)
             textDesc.Text = step.tutorialDesc;
         Node.SetActive(true);
@@ -159,6 +181,7 @@ public class Tutorial : Behaviour
         targetPoint.SetParent(Node, keepWorldPosition: true);
         var raycaster = raycasterIndex >= 0 && raycasterIndex < m_Raycaster.Length ? m_Raycaster[raycasterIndex] : null;
         tutorialMask?.MarkPlace(raycaster, targetPoint, button, step.tutorialIcon);
+        markedTarget = target;
         yield return null;
     }
 
