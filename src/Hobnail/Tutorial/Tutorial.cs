@@ -92,7 +92,8 @@ public class Tutorial : Behaviour
         {
             if (next == null)
             {
-                if (curStep == null || curStep.IsDone())
+                // Nothing to say: the main group keeps its step, or gets it back once this talk is over.
+                if (curStep == null || (curStep.tutorialGroup != TutorialGroupType.Game && curStep.IsDone()))
                     ResumeGameGroup();
                 return;
             }

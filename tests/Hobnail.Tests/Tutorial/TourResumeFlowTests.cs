@@ -48,6 +48,13 @@ public sealed class TourResumeFlowTests
         TapAnywhere(f);
         Assert.Contains(talk, f.Save.tutorialDone!);
         CloseMenu(f, talk);
+        // Opened again it has nothing to say, and the tour goes on waiting for a monster.
+        f.Host.TapNode(MenuButton(f, talk).Node);
+        f.Host.StepFrames(2);
+        Assert.True(MenuOpen(f, talk));
+        Assert.False(tour.Node.ActiveSelf, $"step {StepId(f)} showed before a monster waited in the charge zone");
+        Assert.Equal(11, StepId(f));
+        CloseMenu(f, talk);
 
         // A monster reaches the charge zone and the tour speaks again, at the top.
         Assert.True(f.Host.StepUntil(() => tour.Node.ActiveSelf, 60 * 120), "the tour never came back after step 11");
