@@ -39,6 +39,13 @@ internal sealed class ConfigDocument
         "cost_to_unlock", "time_cost_base_price", "time_cost_factor", "damage_cost_base_price", "damage_cost_factor",
     };
     private static readonly byte[][] MonsterKeys = Utf8(MonsterKeyNames);
+    // What a refusal calls a number out of bounds in each list of a monster type; made once, not per read.
+    private static readonly string[] MonsterListValues =
+    {
+        "value in \"shield\"", "value in \"damage\"", "production time in \"time\"",
+        "step count in \"time_level_steps\"", "step count in \"damage_level_steps\"",
+    };
+    private static readonly string[] BattlefieldValues = Array.ConvertAll(BattlefieldKeyNames, k => "\"" + k + "\"");
 
     public int? watchAdReward;
     public Vector2? flyfrequency;
@@ -423,7 +430,7 @@ internal sealed class ConfigDocument
             long at = r.TokenStartIndex;
             float value = Number(ref r);
             // A negative prize factor takes coins for a wall; a negative penalty turns idle losses into gains.
-            fault.Note(Check(value, Bound.NotNegative, "\"" + BattlefieldKeyNames[key] + "\""), at);
+            fault.Note(Check(value, Bound.NotNegative, BattlefieldValues[key]), at);
             if (key == 0)
                 wallPrize = value;
             else if (key == 1)
@@ -593,9 +600,9 @@ internal sealed class ConfigDocument
             if (key == 0 && wallsDown == null)
                 wallsFault = IntListFault(ref r, out wallsDown, out wallsAt, Bound.NotNegative, "count in \"walls_down\"");
             else if (key == 1 && production == null)
-                production = Pairs.Read(ref r, "production");
+                production = Pairs.Read(ref r, "\"production\"");
             else if (key == 2 && damage == null)
-                damage = Pairs.Read(ref r, "damage");
+                damage = Pairs.Read(ref r, "\"damage\"");
             else
                 Skip(ref r);
         }
@@ -618,6 +625,7 @@ internal sealed class ConfigDocument
         private string? fault;
         private long at;
 
+        /// <param name="name">The member's name as a refusal quotes it.</param>
         public static Pairs Read(ref Utf8JsonReader r, string name)
         {
             var pairs = new Pairs { at = r.TokenStartIndex };
@@ -643,7 +651,7 @@ internal sealed class ConfigDocument
                         string? found = NumberFault(ref r, out float v);
                         if (n < 2)
                         {
-                            rowFault.Note(found ?? Check(v, Bound.NotNegative, "\"" + name + "\""), valueAt);
+                            rowFault.Note(found ?? Check(v, Bound.NotNegative, name), valueAt);
                             if (n == 0)
                                 x = v;
                             else
@@ -715,9 +723,9 @@ internal sealed class ConfigDocument
                 float number = 0;
                 string? found = key switch
                 {
-                    0 or 1 => IntListFault(ref r, out lists[key], out at, Bound.NotNegative, "value in \"" + MonsterKeyNames[key] + "\""),
-                    2 => IntListFault(ref r, out lists[key], out at, Bound.Positive, "production time in \"time\""),
-                    3 or 4 => IntListFault(ref r, out lists[key], out at, Bound.NotNegative, "step count in \"" + MonsterKeyNames[key] + "\"")
+                    0 or 1 => IntListFault(ref r, out lists[key], out at, Bound.NotNegative, MonsterListValues[key]),
+                    2 => IntListFault(ref r, out lists[key], out at, Bound.Positive, MonsterListValues[key]),
+                    3 or 4 => IntListFault(ref r, out lists[key], out at, Bound.NotNegative, MonsterListValues[key])
                               ?? TrackStepsFault(lists[key]),
                     6 => TextFault(ref r, out name),
                     _ => NumberFault(ref r, out number),

@@ -65,9 +65,11 @@ public class MutatedDocumentTests
     [InlineData("{\r\n\"game_data\": {\"caf\u00e9\u2019s\": 1, \"hat_shuffle_timer\": -1", "\"hat_shuffle_timer\": negative time (line 2, column 49)")]
     // A text that is not JSON gets its place the same way, not the JSON reader's own count from 0.
     [InlineData("{\n\"game_data\": {\"caf\u00e9\": [1,, 2]", "',' is an invalid start of a value. (line 2, column 26)")]
+    // A lone surrogate cannot stand in an attribute's text: "<lone>" becomes one when the test runs.
+    [InlineData("{\n\"game_data\": {\"a<lone>\": 1", "the text is not valid UTF-16 (a lone surrogate) (line 2, column 17)")]
     public void ThePlaceOfAFaultIsCountedAsAnEditorShowsIt(string head, string reason)
     {
-        string text = head + ", " + string.Join(", ", ConfigDocs.Required) + "}}";
+        string text = head.Replace("<lone>", "\ud800") + ", " + string.Join(", ", ConfigDocs.Required) + "}}";
         var gm = new GameMaster(() => new SaveData(), () => { });
 
         Assert.False(gm.ParseData(text));
