@@ -120,6 +120,24 @@ public sealed class DashboardTests : IDisposable
     }
 
     [Fact]
+    public async Task ARefusedDraftShowsTheReadersMessageWithLineAndColumnBesideTheDraft()
+    {
+        string draft = ShippedDataTests.ReadShipped().Replace("\"flyfreqency\": [60, 180]", "\"flyfreqency\": [-60, 180]");
+
+        var (status, page) = await backend.Post(backend.Designer(), "/config", ("document", draft), ("note", "negative fly"));
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("<form method=\"post\" action=\"/config\">", page);
+        string form = page.Substring(page.IndexOf("<form method=\"post\" action=\"/config\">", StringComparison.Ordinal));
+        Assert.Matches("^<form method=\"post\" action=\"/config\"><input type=\"hidden\" name=\"form_key\" value=\"[^\"]+\">" +
+            Regex.Escape("<div id=\"document-message\"><p class=\"refused\">Not published: &quot;flyfreqency&quot;: negative delay (line 4, column 21)</p></div>" +
+                "<textarea name=\"document\" rows=\"16\" cols=\"100\" spellcheck=\"false\" aria-describedby=\"document-message\">" +
+                "{&#xA;  &quot;game_data&quot;: {&#xA;    &quot;watch_ad_reward&quot;: 5,&#xA;    &quot;flyfreqency&quot;: [-60, 180],"), form);
+        Assert.Single(Regex.Matches(page, "class=\"refused\""));
+        Assert.Single(backend.Store.Versions(10));
+    }
+
+    [Fact]
     public async Task PublishingKeepsEveryVersionAndRollingBackServesTheChosenOne()
     {
         string shipped = (await Settings()).Body;
