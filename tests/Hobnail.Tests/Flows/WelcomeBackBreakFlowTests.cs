@@ -9,16 +9,19 @@ namespace Hobnail.Tests.Flows;
 public sealed class WelcomeBackBreakFlowTests
 {
     private const string Backend = "https://backend.test/";
-    private const string OneFilledEntry = """[{"network":"unityads","ad_id":"9","settings":{"game_id":"g"}}]""";
+    private const string FirstNetworkPlan = """[{"network":"unityads","ad_id":"9","settings":{"game_id":"g"}}]""";
+    private const string SecondNetworkPlan = """[{"network":"admob","ad_id":"9","settings":{"reward_ad_unit_id":"u"}}]""";
 
-    private static GameSceneFixture StartWithAds()
+    private static GameSceneFixture StartWithAds(string plan = FirstNetworkPlan)
     {
-        var http = new FakeHttp(url => url.StartsWith(Backend + "ads.php", StringComparison.Ordinal) ? (false, OneFilledEntry)
+        var http = new FakeHttp(url => url.StartsWith(Backend + "ads.php", StringComparison.Ordinal) ? (false, plan)
             : url.StartsWith(Backend + "ad.php", StringComparison.Ordinal) ? (false, "ok")
             : (true, null));
         var f = new GameSceneFixture(http: http, backendUrl: Backend).Start();
         ((FirstSponsorNetwork)AdController.instance!.firstNetwork!).fillRate = 1f;
-        f.Host.StepSeconds(0.5);
+        ((SecondSponsorNetwork)AdController.instance.secondNetwork!).fillRate = 1f;
+        // The second network takes 1.5 s to load.
+        f.Host.StepSeconds(2);
         Assert.True(AdController.instance.isAvailable);
         // Dovov: 45 s a cycle, 2.25 coins a cycle offline.
         f.Game.productionCells[0].Unlock();
@@ -38,10 +41,12 @@ public sealed class WelcomeBackBreakFlowTests
 
     private static Node Collect(WelcomeBack welcome) => welcome.Node.Find("Panel/Collect")!;
 
-    [Fact]
-    public void AfterASkippedBreakEveryLaterReturnIsStillOffered()
+    [Theory]
+    [InlineData(FirstNetworkPlan)]
+    [InlineData(SecondNetworkPlan)]
+    public void AfterASkippedBreakEveryLaterReturnIsStillOffered(string plan)
     {
-        using var f = StartWithAds();
+        using var f = StartWithAds(plan);
         var welcome = f.Game.welcomeBack!;
 
         LeaveForAnHour(f);
@@ -72,6 +77,24 @@ public sealed class WelcomeBackBreakFlowTests
             f.Host.StepSeconds(2);
             Assert.Equal(before + 180f, f.Save.money);
         }
+    }
+
+    [Fact]
+    public void AnOfferLeftOpenGrowsByTheNextReturnInsteadOfBeingReplaced()
+    {
+        using var f = StartWithAds();
+        var welcome = f.Game.welcomeBack!;
+
+        LeaveForAnHour(f);
+        Assert.Equal("176", welcome.textReward!.Text);   // 175.5
+        LeaveForAnHour(f);
+        Assert.Equal("356", welcome.textReward.Text);    // 175.5 + 180
+        Assert.Equal("02:00:0", welcome.textAway!.Text[..7]);
+
+        float before = f.Save.money;
+        f.Host.TapNode(Collect(welcome));
+        f.Host.StepSeconds(2);
+        Assert.Equal(before + 355.5f, f.Save.money);
     }
 
     [Fact]
