@@ -162,7 +162,27 @@ public sealed class DashboardTests : IDisposable
         Assert.Equal(small, (await Settings()).Body);
     }
 
+    private const string Entry = """{"network":"unityads","ad_id":"u","settings":{"game_id":"g"}}""";
+
+    /// <summary>Plans the game could not try: each is refused with what the designer must fix.</summary>
+    public static TheoryData<string, string> HostilePlans => new()
+    {
+        { """[{"network":"unityads","ad_id":"u","settings":{}}]""", "the game refuses it: entry 1: \"settings\" has no \"game_id\"" },
+        { "[" + Entry + """,{"network":"admob","ad_id":"v","settings":{"unit":"x"}}]""", "entry 2: \"settings\" has no \"reward_ad_unit_id\"" },
+        { """[{"network":"admob","ad_id":"u","settings":{"reward_ad_unit_id":3}}]""", "entry 1: \"settings\": \"reward_ad_unit_id\" must be a text, not a number" },
+        { """[{"network":"unityads","ad_id":"u","settings":{"game_id":{"game_id":{"game_id":"g"}}}}]""", "\"game_id\" must be a text, not an object" },
+        { """[{"network":"unityads","ad_id":"u","settings":{"game_id":false}}]""", "\"game_id\" must be a text, not true or false" },
+        { """[{"network":5,"ad_id":"u","settings":{}}]""", "entry 1: \"network\" must be a text" },
+        { "[null]", "entry 1 is not an object" },
+        { "", "the plan is empty" },
+        { "   ", "the plan is empty" },
+        { "[" + new string('[', 40) + new string(']', 40) + "]", "not JSON" },
+        { "[" + string.Join(",", Enumerable.Range(0, 21).Select(i => Entry.Replace("\"u\"", "\"u" + i + "\"", StringComparison.Ordinal))) + "]", "more than 20 entries" },
+        { "[" + Entry.Replace("\"g\"", "\"" + new string('g', 33 * 1024) + "\"", StringComparison.Ordinal) + "]", "larger than 32 KB" },
+    };
+
     [Theory]
+    [MemberData(nameof(HostilePlans))]
     [InlineData("{}", "array")]
     [InlineData("""[{"network":"admob","ad_id":"a","settings":{}},{"network":"unityads","ad_id":"a","settings":{}}]""", "used twice")]
     [InlineData("""[{"network":"admob","ad_id":"a b","settings":{}}]""", "entry 1: \"ad_id\"")]

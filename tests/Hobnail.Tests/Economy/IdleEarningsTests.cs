@@ -251,6 +251,8 @@ public sealed class WelcomeBackTests : IDisposable
         StartAway(3600);
         float money = f.Save.money;
         f.Ads.ReportAdAction(AdController.Loaded);
+        f.Ads.network = AdController.FirstNetwork;
+        f.Ads.firstNetwork = new ShowsUntilTold();
         Assert.True(f.WelcomeBack.buttonAd!.ActiveSelf);
 
         f.WelcomeBack.WatchAd();
@@ -271,6 +273,20 @@ public sealed class WelcomeBackTests : IDisposable
 
         Assert.Equal(money + 2 * HourOfDovov, f.Save.money);
         Assert.True(f.WelcomeBack.animator!.IsTriggerSet(WelcomeBack.CloseTrigger));
+    }
+
+    /// <summary>A first network whose show stays on screen until the test reports it watched.</summary>
+    private sealed class ShowsUntilTold : IFirstAdNetwork
+    {
+        public void Initialize(string gameId)
+        {
+        }
+
+        public bool IsReady() => true;
+
+        public void Show(Action<ShowResult> onResult)
+        {
+        }
     }
 
     [Fact]
