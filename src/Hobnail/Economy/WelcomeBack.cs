@@ -133,6 +133,21 @@ public class WelcomeBack : Behaviour
         CloseAnimation();
     }
 
+    /// <summary>Quitting with coins on offer collects them: the production starts have already moved
+    /// past the time they pay for, so nothing else would.</summary>
+    protected override void OnApplicationQuit()
+    {
+        float owed = Node.ActiveSelf && !paid ? amount : 0f;
+        owed = Sums.Add(owed, heldAmount);
+        heldAmount = 0f;
+        heldSeconds = 0;
+        if (owed <= 0f)
+            return;
+        paid = true;
+        Game.instance?.pickbox?.GiveAward(new RewardData("nodouble", RewardType.Coin, 0, owed));
+        DataManager.instance?.Save();
+    }
+
     public void CloseAnimation()
     {
         if (closing != null && closing.IsRunning)

@@ -97,6 +97,27 @@ public sealed class WelcomeBackBreakFlowTests
         Assert.Equal(before + 355.5f, f.Save.money);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void QuittingWithCoinsOnOfferCollectsThemIntoTheSave(bool duringTheBreak)
+    {
+        using var f = StartWithAds();
+        var welcome = f.Game.welcomeBack!;
+        LeaveForAnHour(f);
+        Assert.True(welcome.Node.ActiveInHierarchy);
+        if (duringTheBreak)
+        {
+            f.Host.TapNode(welcome.buttonAd!);
+            Assert.True(f.Parts.SponsorBreak.IsPlaying);
+        }
+        float before = f.Save.money;
+
+        f.Host.World.NotifyQuit();
+
+        Assert.Equal(before + 78 * 2.25f, new SaveStore(f.DataPath).Load()!.money);
+    }
+
     [Fact]
     public void AReturnDuringABreakIsOfferedWhenTheBreakEnds()
     {
