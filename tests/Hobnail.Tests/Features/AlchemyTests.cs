@@ -91,6 +91,25 @@ public sealed class AlchemyTests
     }
 
     [Fact]
+    public void ConfirmedTwiceBeforeTheSceneReloadsOneLevelIsTaken()
+    {
+        using var f = new GameSceneFixture().Start();
+        f.Definitions.alchemyData[0] = new AlchemyData(0.5f, 0.1f, 0.2f, 0.7f, 25);
+        f.Definitions.alchemyData[1] = new AlchemyData(0.5f, 0.15f, 0.15f, 0.5f, 40);
+        f.Save.wallsDestroyedRun = 25;
+        var alchemy = f.Parts.Alchemy;
+        alchemy.OpenInfo();
+        alchemy.AlchemyChoseBranch(Alchemy.ProductionBranch);
+
+        alchemy.ConfirmAlchemy();
+        alchemy.ConfirmAlchemy();
+        Assert.True(f.Host.StepUntil(() => Game.instance is { isLoaded: true }, 600), "the reloaded scene did not start");
+
+        Assert.Equal(new[] { 25 }, f.Save.alchemyUpgrades);
+        Assert.Equal((1.5f, 1.1f, 1), (f.Save.modifierProduction, f.Save.modifierDamage, f.Save.alchemy));
+    }
+
+    [Fact]
     public void ConfirmingWithoutABranchDoesNothing()
     {
         using var f = new GameSceneFixture().Start();
