@@ -45,7 +45,7 @@ internal sealed class SaveWriter
 
     private void WriteSaveData(SaveData d)
     {
-        BeginObject("SaveData"u8, 33);
+        BeginObject("SaveData"u8, 36);
         Field("user_id"u8); Text(d.user_id);
         Field("money"u8); Number(d.money, "SaveData.money");
         Field("potions"u8); Number(d.potions, "SaveData.potions");
@@ -94,6 +94,9 @@ internal sealed class SaveWriter
         Field("reducedMotion"u8); Flag(d.reducedMotion);
         Field("safeColours"u8); Flag(d.safeColours);
         Field("textScale"u8); Int(d.textScale);
+        Field("prizeDueType"u8); Int(d.prizeDueType);
+        Field("prizeDueItem"u8); Int(d.prizeDueItem);
+        Field("prizeDueQuantity"u8); Number(d.prizeDueQuantity, "SaveData.prizeDueQuantity");
     }
 
     private void WriteGameSettings(GameSettings? s)

@@ -130,6 +130,7 @@ public partial class Game : Behaviour, IGameController
         SpawnBoss();
         wallet?.UpdateWallet();
         pickbox?.RewardEnabled();
+        pickbox?.PayPrizeLeftDue();
         UpdateBossStats();
         UpdateExtendInfo();
         boosterTask = StartTask(CheckForBoosterTimeout());

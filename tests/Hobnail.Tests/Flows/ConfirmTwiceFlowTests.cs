@@ -132,7 +132,7 @@ public sealed class ConfirmTwiceFlowTests
                 var pickbox = OpenPickBox(f);
                 DoubleTap(f.Host, pickbox.buttonPlay!.Node);
                 // The draw runs its course and pays its one prize.
-                f.Host.StepSeconds(4);
+                f.Host.StepSeconds(5);
                 paid = () => $"potions {f.Save.potions}, played {pickbox.played}";
                 break;
             }
