@@ -137,14 +137,15 @@ public sealed class AlchemyTests
         int levels = f.Definitions.alchemyData.Count;
         f.Save.wallsDestroyedRun = 10;
         game.UpdateAlchemyProgress();
-        var (stage, fill, text) = (game.alchemyAnimator!.GetInteger(Game.StageParameter), game.alchemyProgressFill!.FillAmount,
-            game.alchemyProgressText!.Text);
         f.Save.alchemyUpgrades = Enumerable.Repeat(25, levels).ToList();
 
-        // Walls keep falling, far beyond any goal.
+        // Walls keep falling, far beyond any goal: the display says the alchemy is complete, and stays so.
         game.IncreaseQuestProgress(Game.WallQuest, 990);
         Assert.False(game.IsAlchemyGoal());
-        Assert.Equal((stage, fill, text), (game.alchemyAnimator.GetInteger(Game.StageParameter), game.alchemyProgressFill.FillAmount,
+        Assert.Equal((0, 1f, "Alchemy complete"), (game.alchemyAnimator!.GetInteger(Game.StageParameter), game.alchemyProgressFill!.FillAmount,
+            game.alchemyProgressText!.Text));
+        game.IncreaseQuestProgress(Game.WallQuest, 10);
+        Assert.Equal((0, 1f, "Alchemy complete"), (game.alchemyAnimator.GetInteger(Game.StageParameter), game.alchemyProgressFill.FillAmount,
             game.alchemyProgressText.Text));
 
         // The button does nothing, and a confirmation has no level to take.
