@@ -45,7 +45,7 @@ internal sealed class SaveWriter
 
     private void WriteSaveData(SaveData d)
     {
-        BeginObject("SaveData"u8, 34);
+        BeginObject("SaveData"u8, 37);
         Field("user_id"u8); Text(d.user_id);
         Field("money"u8); Number(d.money, "SaveData.money");
         Field("potions"u8); Number(d.potions, "SaveData.potions");
@@ -95,6 +95,9 @@ internal sealed class SaveWriter
         Field("safeColours"u8); Flag(d.safeColours);
         Field("textScale"u8); Int(d.textScale);
         Field("paidTransactions"u8); Texts(d.paidTransactions);
+        Field("prizeDueType"u8); Int(d.prizeDueType);
+        Field("prizeDueItem"u8); Int(d.prizeDueItem);
+        Field("prizeDueQuantity"u8); Number(d.prizeDueQuantity, "SaveData.prizeDueQuantity");
     }
 
     private void WriteGameSettings(GameSettings? s)

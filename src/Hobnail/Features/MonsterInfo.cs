@@ -326,11 +326,14 @@ public class MonsterInfo : Behaviour
 
     public void CloseConfirm()
     {
+        // Whatever ends the confirmation, it confirms nothing more.
+        buyingHat = null;
         AudioManager.instance?.MenuClose();
         confirmAnimator?.SetTrigger(ConfirmCloseTrigger);
     }
 
-    /// <summary>The confirmation's buy control. Coins spent meanwhile leave the popup open.</summary>
+    /// <summary>The confirmation's buy control. Coins spent meanwhile leave the popup open; once it has
+    /// bought, a second press buys nothing.</summary>
     public void BuyHat()
     {
         var md = monsterData;
