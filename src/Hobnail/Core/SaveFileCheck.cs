@@ -115,14 +115,35 @@ public static class SaveFileCheck
             return "textScale is " + N(data.textScale) + ", not 100, 125 or 150, so the game would set it back to 100";
         if (Array.IndexOf(Extends, data.extend) < 0)
             return "extend is " + N(data.extend) + ", not 1, 10, 50 or -1 (max)";
+        if (PaidProblem(data.paidTransactions) is { } paid)
+            return paid;
+        if (data.prizeDueType != SaveData.NoPrizeDue && !Enum.IsDefined((RewardType)data.prizeDueType))
+            return "prizeDueType is " + N(data.prizeDueType) + ", a kind of prize the game does not know";
         return Amount("money", data.money) ?? Amount("potions", data.potions) ?? Amount("moneyMade", data.moneyMade)
             ?? Amount("timeTotal", data.timeTotal)
             ?? Multiplier("modifierDamage", data.modifierDamage) ?? Multiplier("modifierProduction", data.modifierProduction)
             ?? Count("monstersSpawned", data.monstersSpawned) ?? Count("wallsDestroyed", data.wallsDestroyed)
             ?? Count("hatsBought", data.hatsBought) ?? Count("clickCounter", data.clickCounter) ?? Count("infoOpened", data.infoOpened)
             ?? Count("levelupUpgrades", data.levelupUpgrades) ?? Count("monstersCharged", data.monstersCharged)
-            ?? Count("alchemy", data.alchemy) ?? Count("hegemon", data.hegemon) ?? Count("wallsDestroyedRun", data.wallsDestroyedRun)
+            ?? Amount("prizeDueQuantity", data.prizeDueQuantity) ?? Count("alchemy", data.alchemy) ?? Count("hegemon", data.hegemon) ?? Count("wallsDestroyedRun", data.wallsDestroyedRun)
             ?? Texts(data.gameSettings) ?? Monsters(data.monsterData) ?? Boosters(data.boosterData) ?? Quests(data.questData);
+    }
+
+    private static string? PaidProblem(List<string>? paid)
+    {
+        if (paid == null)
+            return Missing("paidTransactions");
+        if (paid.Count > PaidTransactions.MaxKept)
+            return "paidTransactions holds " + N(paid.Count) + " transactions, more than the " + N(PaidTransactions.MaxKept) + " a save keeps";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < paid.Count; i++)
+        {
+            if (!PaidTransactions.IsValidId(paid[i]))
+                return "paidTransactions[" + N(i) + "] is not a transaction id";
+            if (!seen.Add(paid[i]))
+                return "paidTransactions[" + N(i) + "] repeats a transaction";
+        }
+        return null;
     }
 
     private static string? Texts(GameSettings settings) =>

@@ -137,6 +137,10 @@ public sealed class SaveTransferTests
         { "empty quest record", NotTaken + "questData[0] is empty" },
         { "booster without id", NotTaken + "boosterData[0] has no booster id" },
         { "long rating text", NotTaken + "gameSettings.rating_text is longer than 16384 characters" },
+        { "paid transaction twice", NotTaken + "paidTransactions[1] repeats a transaction" },
+        { "empty paid transaction", NotTaken + "paidTransactions[0] is not a transaction id" },
+        { "unknown prize kind", NotTaken + "prizeDueType is 7, a kind of prize the game does not know" },
+        { "negative prize due", NotTaken + "prizeDueQuantity is negative (-4)" },
         { "coins as a text", "it is not a readable save (SaveData.money holds String where Single belongs)" },
         { "settings of another class", "it is not a readable save (SaveData.gameSettings holds MonsterSaveData where GameSettings belongs)" },
         { "tutorial list of numbers", "it is not a readable save (SaveData.tutorialDone holds List of Single where List of Int32 belongs)" },
@@ -171,6 +175,10 @@ public sealed class SaveTransferTests
             case "empty quest record": data.questData!.Add(null!); break;
             case "booster without id": data.boosterData!.Add(new BoosterSaveData(null, Now)); break;
             case "long rating text": data.gameSettings!.rating_text = new string('r', 20_000); break;
+            case "paid transaction twice": data.paidTransactions = new List<string> { "test-1", "test-1" }; break;
+            case "empty paid transaction": data.paidTransactions = new List<string> { "" }; break;
+            case "unknown prize kind": data.prizeDueType = 7; break;
+            case "negative prize due": data.prizeDueType = (int)RewardType.Coin; data.prizeDueQuantity = -4; break;
             case "coins as a text": return Head(1).Field("money").String("lots").ToFile();
             case "settings of another class": return Head(1).Field("gameSettings").Object("MonsterSaveData", 0).ToFile();
             case "tutorial list of numbers": return Head(1).Field("tutorialDone").List("Single", 1).Float(1).ToFile();
