@@ -53,27 +53,27 @@ public class ProductionCell : Behaviour
     public Label? textTimer;
     public Image? fillTimer;
 
-    // ---- scene references: the time track ----
-    public Button? buttonUpgradeTime { get => timeTrack.button; set => timeTrack.button = value; }
-    public Label? levelTime { get => timeTrack.levelLabel; set => timeTrack.levelLabel = value; }
+    // ---- scene references: the values each track shows ----
     public Label? currentTime;
-    public Label? priceUpgradeTime { get => timeTrack.priceLabel; set => timeTrack.priceLabel = value; }
-    public Label? textUpgradeTime { get => timeTrack.stepsLabel; set => timeTrack.stepsLabel = value; }
-    public Label? textProgressTime { get => timeTrack.progressLabel; set => timeTrack.progressLabel = value; }
-    public Node? progressTime { get => timeTrack.progressMarker; set => timeTrack.progressMarker = value; }
-    public Image? fillTime { get => timeTrack.fill; set => timeTrack.fill = value; }
-    public Animator? animatorLevelupTime { get => timeTrack.levelUpAnimator; set => timeTrack.levelUpAnimator = value; }
-
-    // ---- scene references: the damage track ----
-    public Button? buttonUpgradeDamage { get => damageTrack.button; set => damageTrack.button = value; }
-    public Label? levelDamage { get => damageTrack.levelLabel; set => damageTrack.levelLabel = value; }
     public Label? currentShield;
     public Label? currentDamage;
+
+    // ---- scene references: the upgrade tracks' controls, held by each track, twins side by side ----
+    public Button? buttonUpgradeTime { get => timeTrack.button; set => timeTrack.button = value; }
+    public Button? buttonUpgradeDamage { get => damageTrack.button; set => damageTrack.button = value; }
+    public Label? levelTime { get => timeTrack.levelLabel; set => timeTrack.levelLabel = value; }
+    public Label? levelDamage { get => damageTrack.levelLabel; set => damageTrack.levelLabel = value; }
+    public Label? priceUpgradeTime { get => timeTrack.priceLabel; set => timeTrack.priceLabel = value; }
     public Label? priceUpgradeDamage { get => damageTrack.priceLabel; set => damageTrack.priceLabel = value; }
+    public Label? textUpgradeTime { get => timeTrack.stepsLabel; set => timeTrack.stepsLabel = value; }
     public Label? textUpgradeDamage { get => damageTrack.stepsLabel; set => damageTrack.stepsLabel = value; }
+    public Label? textProgressTime { get => timeTrack.progressLabel; set => timeTrack.progressLabel = value; }
     public Label? textProgressDamage { get => damageTrack.progressLabel; set => damageTrack.progressLabel = value; }
+    public Node? progressTime { get => timeTrack.progressMarker; set => timeTrack.progressMarker = value; }
     public Node? progressDamage { get => damageTrack.progressMarker; set => damageTrack.progressMarker = value; }
+    public Image? fillTime { get => timeTrack.fill; set => timeTrack.fill = value; }
     public Image? fillDamage { get => damageTrack.fill; set => damageTrack.fill = value; }
+    public Animator? animatorLevelupTime { get => timeTrack.levelUpAnimator; set => timeTrack.levelUpAnimator = value; }
     public Animator? animatorLevelupDamage { get => damageTrack.levelUpAnimator; set => damageTrack.levelUpAnimator = value; }
 
     // ---- state ----
