@@ -129,8 +129,6 @@ public class ProductionCell : Behaviour
     /// <summary>The type's analytics event, "monster_" and its id.</summary>
     internal string EventName => eventName;
 
-    private static SaveData? Data => DataManager.instance?.data;
-
     protected override void OnEnabled()
     {
         GameEvents.moneyChangeDelegate += moneyUpdated;
