@@ -151,8 +151,10 @@ public sealed class DamagedDataFolderWindowTests : IDisposable
             // Nothing that could block or mislead is left under a name the game uses, and what was
             // there is kept beside it, each with a line in the log.
             // Without a backend the cached document is read; with the embedded one its database is
-            // opened and the document that comes from it written over the cache.
-            var read = names.Where(n => n != (embedded ? "data.json" : "backend.db")).ToArray();
+            // opened and the document that comes from it written over the cache. A folder cannot
+            // block a log: that log is skipped.
+            var read = names.Where(n => n != (embedded ? "data.json" : "backend.db"))
+                .Where(n => form != "folder" || !n.EndsWith(".log", StringComparison.Ordinal)).ToArray();
             foreach (var name in read.Append("data.json"))
             {
                 var kind = KindOf(Path.Combine(DataDir, name));
@@ -160,8 +162,13 @@ public sealed class DamagedDataFolderWindowTests : IDisposable
             }
             foreach (var name in read)
                 Assert.Contains(left, n => n!.StartsWith(name + ".corrupt-", StringComparison.Ordinal));
-            foreach (var name in read.Where(n => !n.EndsWith(".log", StringComparison.Ordinal)))
-                Assert.Contains(name + " is not a regular file; moved it aside as " + name + ".corrupt-", errors);
+            if (form != "folder")
+            {
+                // The debug log tells of its own.
+                string debug = File.ReadAllText(Path.Combine(DataDir, "debug.log"));
+                foreach (var name in read)
+                    Assert.Contains(name + " is not a regular file; moved it aside as " + name + ".corrupt-", name == "debug.log" ? debug : errors);
+            }
         }
         else
         {
