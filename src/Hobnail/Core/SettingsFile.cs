@@ -6,9 +6,10 @@ namespace Hobnail;
 
 /// <summary>
 /// The optional settings file "settings.json" in the data folder:
-/// { "backend_url": "https://example.org/hobnail/", "ios_market_id": "123456789" }.
+/// { "backend_url": "https://example.org/hobnail/", "ios_market_id": "123456789",
+/// "rate_url": "https://example.org/hobnail/rate" }.
 /// A missing file, a malformed file or an unacceptable value leaves the code defaults.
-/// The game itself writes only its own members ("keys", "window") and keeps every other one as it is.
+/// The game itself writes only its own members ("keys", "window", "fps_counter") and keeps every other one as it is.
 /// </summary>
 public sealed class SettingsFile
 {
@@ -16,6 +17,7 @@ public sealed class SettingsFile
 
     public string backend_url = Config.DefaultBackendUrl;
     public string ios_market_id = Config.DefaultIosMarketId;
+    public string rate_url = Config.DefaultRateUrl;
 
     /// <summary>The most a settings file may hold; more is not something a person wrote.</summary>
     public const int MaxBytes = 256 * 1024;
@@ -42,6 +44,13 @@ public sealed class SettingsFile
                 settings.ios_market_id = ios.GetString() ?? Config.DefaultIosMarketId;
             else
                 logError?.Invoke($"{FileName}: ios_market_id must be a string; ignored.");
+        }
+        if (JsonValues.TryMember(root, "rate_url", out var rate))
+        {
+            if (rate.ValueKind == JsonValueKind.String && TryRateUrl(rate.GetString(), out var page))
+                settings.rate_url = page;
+            else
+                logError?.Invoke($"{FileName}: rate_url must be an https address; ignored, the rate button is hidden.");
         }
         return settings;
     }
@@ -120,6 +129,27 @@ public sealed class SettingsFile
     }
 
     private static string Capitalised(string text) => text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..];
+
+    /// <summary>An acceptable rating page: empty (none), or an absolute https address without user
+    /// information (it goes to the browser as it stands).</summary>
+    public static bool TryRateUrl(string? value, out string page)
+    {
+        page = Config.DefaultRateUrl;
+        if (value == null)
+            return false;
+        value = value.Trim();
+        if (value.Length == 0)
+            return true;
+        if (!IsHttpsPage(value))
+            return false;
+        page = value;
+        return true;
+    }
+
+    /// <summary>An absolute https address with a host and no user information.</summary>
+    public static bool IsHttpsPage(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps
+        && uri.Host.Length > 0 && uri.UserInfo.Length == 0;
 
     /// <summary>An acceptable backend address: empty (no backend), an absolute https address, or http to a
     /// loopback host; without query or fragment. The result ends in "/".</summary>
