@@ -37,8 +37,9 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         }
         catch (SqliteException e)
         {
-            SetAside(databasePath, "could not be opened as the backend's database (" + e.Message + ")", logError);
+            // The failed start's pooled connections still hold the file.
             SqliteConnection.ClearAllPools();
+            SetAside(databasePath, "could not be opened as the backend's database (" + e.Message + ")", logError);
             return await BackendApp.StartEmbeddedAsync(databasePath).ConfigureAwait(false);
         }
     }
