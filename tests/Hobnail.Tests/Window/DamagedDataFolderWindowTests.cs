@@ -49,13 +49,14 @@ public sealed class DamagedDataFolderWindowTests : IDisposable
     private string Outside => Path.Combine(folder, "outside");
 
     /// <summary>Every form with the backend unreachable (so the cached document is read too), and the
-    /// forms that reach the embedded backend's database with it.</summary>
+    /// forms that blocked or stopped the embedded backend's start with it (the rest of a database's
+    /// damage is the backend's own tests').</summary>
     public static TheoryData<string, bool> Forms()
     {
         var rows = new TheoryData<string, bool>();
         foreach (var form in new[] { "pipe", "link to /dev/zero", "folder", "lone surrogate", "duplicate member", "truncated", "deeply nested", "oversize" })
             rows.Add(form, false);
-        foreach (var form in new[] { "pipe", "link to /dev/zero", "folder", "truncated" })
+        foreach (var form in new[] { "pipe", "link to /dev/zero" })
             rows.Add(form, true);
         return rows;
     }
