@@ -177,12 +177,8 @@ public sealed class DamagedDataFolderWindowTests : IDisposable
             if (form != "oversize")
                 Assert.Equal(settingsBefore, File.ReadAllText(Path.Combine(DataDir, "settings.json")));
             Assert.Contains("settings.json", errors);
-            foreach (var name in new[] { "statistics.json", "notifications.json" })
+            foreach (var name in new[] { "statistics.json", "notifications.json", "data.json" })
                 Assert.Contains(left, n => n!.StartsWith(name + ".corrupt-", StringComparison.Ordinal));
-            if (embedded)
-                Assert.Contains(left, n => n!.StartsWith("backend.db.corrupt-", StringComparison.Ordinal));
-            else
-                Assert.Contains(left, n => n!.StartsWith("data.json.corrupt-", StringComparison.Ordinal));
         }
         keep = false;
     }
