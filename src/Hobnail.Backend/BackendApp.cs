@@ -113,10 +113,10 @@ public static class BackendApp
             if (!Inputs.TryText(note.Length == 0 ? "-" : note, 200, out _, out var noteProblem))
                 return Refused(s, m, token, "Not published: the note is " + noteProblem + ".", d => d.Document = document);
             if (Encoding.UTF8.GetByteCount(document) > Inputs.MaxDocumentBytes)
-                return Refused(s, m, token, "Not published: the document is larger than " + Inputs.MaxDocumentBytes / 1024 + " KB.", d => d.Document = document);
+                return Refused(s, m, token, "Not published: the document is larger than " + Inputs.MaxDocumentBytes / 1024 + " KB.", Beside(document));
             var check = new GameMaster();
             if (!check.ParseData(document, new SaveData(), null))
-                return Refused(s, m, token, "Not published: " + check.parseError, d => d.Document = document);
+                return Refused(s, m, token, "Not published: " + check.parseError, Beside(document));
             long id = s.Publish(document, note);
             m.RequestReport(id, document);
             return Html(Dashboard.Render(s, m, DesignerToken.FormKey(token), new Dashboard.Draft
@@ -196,7 +196,7 @@ public static class BackendApp
             }
             var check = new GameMaster();
             if (!check.ParseData(text, new SaveData(), null))
-                return Refused(s, m, token, "Not compared: the game refuses " + name + ": " + check.parseError, d => d.Document = editor.Length > 0 ? editor : null);
+                return Refused(s, m, token, "Not compared: the game refuses " + name + ": " + check.parseError, editor.Length > 0 ? Beside(editor) : _ => { });
             string? refused = m.RequestComparison(text, version, name, out long run);
             if (refused != null)
                 return Refused(s, m, token, refused, d => d.Document = editor.Length > 0 ? editor : null, StatusCodes.Status409Conflict);
@@ -302,6 +302,13 @@ public static class BackendApp
         keep(draft);
         return Html(Dashboard.Render(s, m, DesignerToken.FormKey(token), draft), status);
     }
+
+    /// <summary>The draft kept in the editor, with the message beside it.</summary>
+    private static Action<Dashboard.Draft> Beside(string document) => d =>
+    {
+        d.Document = document;
+        d.AboutDocument = true;
+    };
 
     private static IResult Html(string page, int status = StatusCodes.Status200OK) =>
         Results.Content(page, "text/html; charset=utf-8", Encoding.UTF8, status);

@@ -19,6 +19,8 @@ public static class Dashboard
         public string? Message;
         public bool Refused;
         public string? Document;
+        /// <summary>The message is about the document in the editor: it stands beside it, not at the top.</summary>
+        public bool AboutDocument;
         public string? PlanApp;
         public string? Plan;
     }
@@ -40,7 +42,7 @@ public static class Dashboard
         var sb = new StringBuilder();
         string key = "<input type=\"hidden\" name=\"form_key\" value=\"" + E(formKey) + "\">";
         sb.Append("<form method=\"post\" action=\"/logout\" class=\"right\">").Append(key).Append("<button>Sign out</button></form>");
-        if (draft.Message != null)
+        if (draft.Message != null && !draft.AboutDocument)
             sb.Append("<p class=\"").Append(draft.Refused ? "refused" : "done").Append("\">").Append(E(draft.Message)).Append("</p>");
 
         var days = store.Days(Days);
@@ -100,8 +102,15 @@ public static class Dashboard
 
         var (currentId, currentDoc) = store.CurrentDocument();
         sb.Append("<h2>Configuration</h2><p>Published: version ").Append(currentId).Append(". A document is checked by the game's own reader before it is published.</p>");
-        sb.Append("<form method=\"post\" action=\"/config\">").Append(key)
-            .Append("<textarea name=\"document\" rows=\"16\" cols=\"100\" spellcheck=\"false\">").Append(E(draft.Document ?? currentDoc))
+        sb.Append("<form method=\"post\" action=\"/config\">").Append(key);
+        bool beside = draft.AboutDocument && draft.Message != null;
+        if (beside)
+        {
+            sb.Append("<div id=\"document-message\"><p class=\"").Append(draft.Refused ? "refused" : "done").Append("\">")
+                .Append(E(draft.Message)).Append("</p></div>");
+        }
+        sb.Append("<textarea name=\"document\" rows=\"16\" cols=\"100\" spellcheck=\"false\"")
+            .Append(beside ? " aria-describedby=\"document-message\">" : ">").Append(E(draft.Document ?? currentDoc))
             .Append("</textarea><p><label>Note <input name=\"note\" size=\"60\" maxlength=\"200\"></label> <button type=\"submit\">Publish</button>")
             .Append(sims.Enabled ? " <button type=\"submit\" formaction=\"/simulations/compare\">Compare against the published version</button>" : "")
             .Append("</p></form>");

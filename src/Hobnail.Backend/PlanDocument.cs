@@ -7,11 +7,12 @@ namespace Hobnail.Backend;
 /// <summary>
 /// An ad plan as designers write it: a JSON array of entries, each with a "network", an "ad_id"
 /// (letters, digits, '.', '_' or '-'; unique in the plan) and a "settings" object. Other keys are
-/// kept. A plan is refused whole with the reason, naming the entry.
+/// kept. A plan is refused whole with the reason, naming the entry; what passes is read once
+/// more by the game's own plan reader, so nothing is saved that the game would refuse.
 /// </summary>
 public static class PlanDocument
 {
-    public const int MaxEntries = 20;
+    public const int MaxEntries = AdPlan.MaxEntries;
 
     public static bool TryNormalise(string? text, out string normalised, out string error)
     {
@@ -30,7 +31,7 @@ public static class PlanDocument
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
+            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = AdPlan.MaxDepth });
         }
         catch (JsonException e)
         {
@@ -78,6 +79,12 @@ public static class PlanDocument
             }
         }
         normalised = root.ToJsonString();
+        if (!AdPlan.TryRead(normalised, out _, out _, out var refused))
+        {
+            normalised = "";
+            error = "the game refuses it: " + refused;
+            return false;
+        }
         return true;
     }
 

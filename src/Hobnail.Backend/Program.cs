@@ -3,34 +3,165 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Hobnail.Backend;
 
-/// <summary>The stand-alone server: <c>./run backend [--urls URL] [--db PATH] [--new-token]</c>.</summary>
+/// <summary>The stand-alone server: <c>./run backend [--urls URL] [--db PATH | --data-dir DIR] [--new-token] ...</c>.</summary>
 public partial class Program
 {
     public const string Usage =
         """
         Hobnail backend: the game's settings, statistics and ad plans, and the designers' dashboard.
-          --urls URL     where to listen (default http://127.0.0.1:5177, this machine only)
-          --db PATH      the SQLite database (default: backend.db in the game's data folder)
-          --new-token    make a new designer token (the old one stops working) and print it once
-          --sim-hours H  game hours the balance simulator plays for a report or a comparison (default 2)
-          --sim PATH     the simulator's Hobnail.Sim.dll or its folder (default: the one built beside the backend)
-          --simulate off run no simulations (no reports, no comparisons)
-          --help         this text
+          --urls URL      where to listen (default http://127.0.0.1:5177, this machine only)
+          --data-dir DIR  the game's data folder: the database is backend.db in it (default: the game's own)
+          --db PATH       the SQLite database file itself (instead of --data-dir)
+          --new-token     make a new designer token (the old one stops working) and print it once
+          --sim-hours H   game hours the balance simulator plays for a report or a comparison (default 2)
+          --sim PATH      the simulator's Hobnail.Sim.dll or its folder (default: the one built beside the backend)
+          --simulate off  run no simulations (no reports, no comparisons); "on" is the default
+          --environment NAME, --contentRoot DIR, --applicationName NAME
+                          the web host's own settings, handed to it as they are
+          --help          this text
+        Exit codes: 0 stopped, 1 an unexpected error, 64 a bad option.
         """;
+
+    /// <summary>What the command line asked for: the settings handed to the web host, or why it was refused.</summary>
+    public sealed record Options(List<string> HostArgs, bool NewToken, bool Help);
+
+    // Options that take a value, and the host setting each becomes.
+    private static readonly Dictionary<string, string> Valued = new(StringComparer.Ordinal)
+    {
+        ["--urls"] = "urls",
+        ["--db"] = BackendApp.DatabaseSetting,
+        ["--data-dir"] = "",
+        ["--sim-hours"] = Simulations.HoursSetting,
+        ["--sim"] = Simulations.ProgramSetting,
+        ["--simulate"] = Simulations.EnabledSetting,
+        // The web host's own settings (a test host hands them over this way too).
+        ["--environment"] = "environment",
+        ["--contentRoot"] = "contentRoot",
+        ["--applicationName"] = "applicationName",
+    };
+
+    /// <summary>Reads the arguments; an option it does not know, a missing value or two names for the
+    /// database give null and a one-line reason, before anything is opened or created.</summary>
+    public static Options? Parse(string[] args, out string? error)
+    {
+        error = null;
+        var host = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        bool newToken = false, help = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string name = a;
+            string? value = null;
+            int eq = a.IndexOf('=', StringComparison.Ordinal);
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = a[..eq];
+                value = a[(eq + 1)..];
+            }
+            if (name is "--help" or "-h" && value == null)
+            {
+                help = true;
+                continue;
+            }
+            if (name == "--new-token" && value == null)
+            {
+                newToken = true;
+                continue;
+            }
+            if (!Valued.TryGetValue(name, out var setting))
+            {
+                error = (name is "--help" or "-h" or "--new-token" ? name + " takes no value" : "unknown option '" + Printable(a) + "'") + " (try --help)";
+                return null;
+            }
+            if (value == null)
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = name + " needs a value (try --help)";
+                    return null;
+                }
+                value = args[++i];
+            }
+            if (value.Trim().Length == 0)
+            {
+                error = name + " needs a value that is not empty (try --help)";
+                return null;
+            }
+            if (!seen.Add(name))
+            {
+                error = name + " is given twice";
+                return null;
+            }
+            if (name == "--simulate" && !value.Equals("on", StringComparison.OrdinalIgnoreCase) && !value.Equals("off", StringComparison.OrdinalIgnoreCase))
+            {
+                error = "--simulate takes on or off, not '" + Printable(value) + "'";
+                return null;
+            }
+            if (name == "--sim-hours" && !Simulations.TryHours(value, out _, out var hours))
+            {
+                error = hours;
+                return null;
+            }
+            if (name == "--data-dir")
+            {
+                setting = BackendApp.DatabaseSetting;
+                value = Path.Combine(value, BackendApp.DatabaseFile);
+            }
+            host.Add("--" + setting);
+            host.Add(value);
+        }
+        if (seen.Contains("--db") && seen.Contains("--data-dir"))
+        {
+            error = "--db and --data-dir both name the database; give one";
+            return null;
+        }
+        return new Options(host, newToken, help);
+    }
+
+    /// <summary>An argument as the one line of a refusal shows it: no control characters, not too long.</summary>
+    private static string Printable(string text)
+    {
+        var chars = text.Length > 80 ? text[..80].ToCharArray() : text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (char.IsControl(chars[i]))
+                chars[i] = '?';
+        }
+        return new string(chars) + (text.Length > 80 ? "..." : "");
+    }
 
     public static int Main(string[] args)
     {
-        var rest = args.Where(a => a is not ("--new-token" or "--help" or "-h")).ToArray();
-        if (rest.Length != args.Length && args.Any(a => a is "--help" or "-h"))
+        var options = Parse(args, out var refused);
+        if (options == null)
+        {
+            Console.Error.WriteLine("Hobnail backend: " + refused);
+            return 64;
+        }
+        if (options.Help)
         {
             Console.WriteLine(Usage);
             return 0;
         }
-        bool newToken = rest.Length != args.Length;
+        try
+        {
+            return Serve(options);
+        }
+        catch (Exception e) when (e is not Microsoft.Extensions.Hosting.HostAbortedException)
+        {
+            // A folder it cannot write, a port already taken: one line for the operator, no trace.
+            Console.Error.WriteLine("Hobnail backend: " + e.Message.ReplaceLineEndings(" "));
+            return 1;
+        }
+    }
+
+    private static int Serve(Options options)
+    {
         WebApplication app;
         try
         {
-            var builder = WebApplication.CreateBuilder(rest);
+            var builder = WebApplication.CreateBuilder(options.HostArgs.ToArray());
             BackendApp.Configure(builder, embedded: false);
             app = builder.Build();
             // Its settings are checked now, not when the host starts it.
@@ -39,14 +170,13 @@ public partial class Program
         catch (FormatException e)
         {
             Console.Error.WriteLine("Hobnail backend: " + e.Message);
-            Console.Error.WriteLine(Usage);
             return 64;
         }
         BackendApp.Map(app);
         var store = app.Services.GetRequiredService<Store>();
         var tokens = app.Services.GetRequiredService<DesignerToken>();
         Console.WriteLine("Database: " + store.Path);
-        if (newToken || !tokens.Exists)
+        if (options.NewToken || !tokens.Exists)
         {
             Console.WriteLine("Designer token (shown only now; keep it): " + tokens.Create());
         }

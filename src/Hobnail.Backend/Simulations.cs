@@ -50,11 +50,21 @@ public sealed class Simulations : IHostedService, IDisposable
         Hours = DefaultHours;
         if (configuration[HoursSetting] is { } text)
         {
-            if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double h) || !(h > 0) || h > 720)
-                throw new FormatException("--" + HoursSetting + " takes game hours above 0 and at most 720, not \"" + text + "\"");
+            if (!TryHours(text, out double h, out var problem))
+                throw new FormatException(problem);
             Hours = h;
         }
         Folder = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(store.Path)!, FolderName);
+    }
+
+    /// <summary>The game hours of a run as given on the command line: above 0 and at most 720.</summary>
+    public static bool TryHours(string text, out double hours, out string problem)
+    {
+        problem = "";
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out hours) && hours > 0 && hours <= 720)
+            return true;
+        problem = "--" + HoursSetting + " takes game hours above 0 and at most 720, not \"" + text + "\"";
+        return false;
     }
 
     public bool Enabled { get; }

@@ -94,17 +94,24 @@ public static class Program
         }
     }
 
-    /// <summary>Export or import without a window: one line on what was done, or why not.</summary>
+    /// <summary>Export or import without a window: one line on what was done, or why not. Only an import
+    /// that is taken changes the data folder (and writes its log lines there); a refusal and an export
+    /// leave it as it was, not even created.</summary>
     private static int TransferSave(Options options)
     {
-        if (OpenStorage(options) is not { } storage)
+        string folder;
+        try
         {
+            folder = Path.GetFullPath(options.DataDir ?? FolderStorage.DefaultPath());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("Hobnail cannot use its data folder: " + e.Message);
             return ExitError;
         }
-        var log = new FileLog(storage);
         if (options.ExportSave is { } exportPath)
         {
-            if (!SaveTransfer.ExportFromFolder(storage.DataPath, exportPath, log.Error, out var message))
+            if (!SaveTransfer.ExportFromFolder(folder, exportPath, _ => { }, out var message))
             {
                 Console.Error.WriteLine("Hobnail: the save was not exported: " + message + ".");
                 return ExitSaveRefused;
@@ -113,14 +120,20 @@ public static class Program
             return ExitOk;
         }
         string importPath = options.ImportSave!;
-        if (!SaveTransfer.ImportIntoFolder(storage.DataPath, importPath, DateTime.Now, log.Error, out var result))
+        var lines = new List<string>();
+        if (!SaveTransfer.ImportIntoFolder(folder, importPath, DateTime.Now, lines.Add, out var result))
         {
-            log.Error("Refused to import " + importPath + ": " + result + ".");
             Console.Error.WriteLine("Hobnail: " + importPath + " was not imported: " + result + "; nothing was changed.");
             return ExitSaveRefused;
         }
+        if (lines.Count > 0 && OpenStorage(options) is { } storage)
+        {
+            var log = new FileLog(storage);
+            foreach (var line in lines)
+                log.Error(line);
+        }
         Console.WriteLine("Imported " + Path.GetFullPath(importPath) + " (" + result + "); the state it replaced is kept in "
-            + Path.Combine(storage.DataPath, SaveSnapshots.FolderName) + ".");
+            + Path.Combine(folder, SaveSnapshots.FolderName) + ".");
         return ExitOk;
     }
 

@@ -80,7 +80,12 @@ public sealed class ManualClock : Clock
     public override DateTime Now => now;
 
     /// <summary>Moves the date-time only, as if the device clock changed or the app slept.</summary>
-    public void Jump(TimeSpan by) => now += by;
+    public void Jump(TimeSpan by)
+    {
+        long room = by >= TimeSpan.Zero ? DateTime.MaxValue.Ticks - now.Ticks : now.Ticks - DateTime.MinValue.Ticks;
+        bool fits = by.Ticks != long.MinValue && Math.Abs(by.Ticks) < room;
+        now = fits ? now + by : Plus(now, by.TotalSeconds);
+    }
 
     public void SetNow(DateTime value) => now = value;
 
@@ -88,12 +93,21 @@ public sealed class ManualClock : Clock
     public void Sleep(double seconds)
     {
         realTime += seconds;
-        now = now.AddSeconds(seconds);
+        now = Plus(now, seconds);
     }
 
     protected override void OnFrame(float frameTime)
     {
         realTime += frameTime;
-        now = now.AddSeconds(frameTime);
+        now = Plus(now, frameTime);
+    }
+
+    // A test may set the date-time to the calendar's last moment and play on: it stays there.
+    private static DateTime Plus(DateTime from, double seconds)
+    {
+        double room = seconds >= 0 ? (DateTime.MaxValue - from).TotalSeconds : (from - DateTime.MinValue).TotalSeconds;
+        if (Math.Abs(seconds) >= room)
+            return new DateTime(seconds >= 0 ? DateTime.MaxValue.Ticks : DateTime.MinValue.Ticks, from.Kind);
+        return from.AddSeconds(seconds);
     }
 }

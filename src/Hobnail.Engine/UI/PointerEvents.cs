@@ -134,3 +134,14 @@ public interface IPointerExitHandler
 {
     void OnPointerExit(PointerEvent pointer);
 }
+
+/// <summary>
+/// A component that can shut its node's subtree to the pointer for a while (a popup fading out):
+/// while <see cref="AcceptsPointer"/> is false the node's own graphics still take hits, so it
+/// shields what lies behind it, but nothing below the node is hit, pressed, clicked or hovered.
+/// It is asked at every raycast, so it holds from the moment its answer changes.
+/// </summary>
+public interface IPointerGate
+{
+    bool AcceptsPointer { get; }
+}

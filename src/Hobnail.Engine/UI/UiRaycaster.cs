@@ -7,7 +7,8 @@ namespace Hobnail.Engine;
 /// <see cref="Graphic.RaycastTarget"/> whose rect holds the point, topmost first (the reverse
 /// of draw order), leaving out inactive nodes and disabled graphics, points outside an
 /// enclosing <see cref="ClipRegion"/>, and subtrees of an <see cref="AlphaGroup"/> that does
-/// not block raycasts. Lifecycle as <see cref="Behaviour"/>; while enabled the world's
+/// not block raycasts, and what lies below a node whose <see cref="IPointerGate"/> is shut (the
+/// node's own graphics still hit). Lifecycle as <see cref="Behaviour"/>; while enabled the world's
 /// <see cref="EventSystem"/> uses it.
 /// </summary>
 public sealed class UiRaycaster : Behaviour
@@ -65,6 +66,8 @@ public sealed class UiRaycaster : Behaviour
             {
                 case AlphaGroup { BlocksRaycasts: false }:
                     return false;
+                case IPointerGate { AcceptsPointer: false }:
+                    return false;
                 case ClipRegion { Enabled: true }:
                     if (!UiSpace.RectContains(node, ToLocal(node, canvasPoint)))
                     {
@@ -105,6 +108,10 @@ public sealed class UiRaycaster : Behaviour
         }
         for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is IPointerGate { AcceptsPointer: false })
+            {
+                return;
+            }
             if (comps[i] is ClipRegion { Enabled: true })
             {
                 // The clip holds for what is below the node, as the renderer applies it.

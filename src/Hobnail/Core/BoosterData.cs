@@ -35,7 +35,8 @@ public class BoosterData
         return record != null && record.dateUntil > now;
     }
 
-    /// <summary>Starts the booster for its duration. A running booster is not extended.</summary>
+    /// <summary>Starts the booster for its duration. A running booster is not extended; one that
+    /// ended, at or before now, starts again.</summary>
     public void Activate() => Activate(Now());
 
     public void Activate(DateTime now)
@@ -46,9 +47,13 @@ public class BoosterData
             Records().Add(new BoosterSaveData(id, EndFrom(now)));
             return;
         }
-        if (record.dateUntil < now)
+        if (record.dateUntil <= now)
             record.dateUntil = EndFrom(now);
     }
+
+    /// <summary>Whether starting now would run it at all: not with no duration, nor at the calendar's
+    /// last moment, where no end can lie later.</summary>
+    public bool CanStart(DateTime now) => EndFrom(now) > now;
 
     /// <summary>Whole seconds until the end, truncated toward zero: 0 when it never ran, negative
     /// once it has ended.</summary>
@@ -84,12 +89,7 @@ public class BoosterData
     }
 
     /// <summary>A duration too long for the calendar ends at its last moment instead of failing.</summary>
-    private DateTime EndFrom(DateTime now)
-    {
-        double seconds = duration > 0f ? duration : 0.0;
-        double room = (DateTime.MaxValue - now).TotalSeconds;
-        return seconds >= room ? DateTime.MaxValue : now.AddSeconds(seconds);
-    }
+    private DateTime EndFrom(DateTime now) => Dates.AddSeconds(now, duration > 0f ? duration : 0.0);
 
     private static DateTime Now()
     {

@@ -14,6 +14,9 @@ internal sealed class ConfigDocument
     /// <summary>Upper bound on the steps of one upgrade track; the price tables are built eagerly.</summary>
     public const int MaxTrackSteps = 100_000;
 
+    /// <summary>The notifications are kept in the save as they come; more than this is no list of reminders.</summary>
+    public const int MaxNotificationsLength = 16_384;
+
     private static readonly JsonReaderOptions Options = new JsonReaderOptions { MaxDepth = 64 };
     private static readonly UTF8Encoding StrictUtf8 = new UTF8Encoding(false, true);
 
@@ -28,13 +31,21 @@ internal sealed class ConfigDocument
     private const int LastRequired = 11;
     private const int Notifications = 12;
     private static readonly byte[][] GameKeys = Utf8(GameKeyNames);
-    private static readonly byte[][] BattlefieldKeys = Utf8(new[] { "wall_prize_factor", "idle_shield_penalty", "idle_damage_penalty" });
+    private static readonly string[] BattlefieldKeyNames = { "wall_prize_factor", "idle_shield_penalty", "idle_damage_penalty" };
+    private static readonly byte[][] BattlefieldKeys = Utf8(BattlefieldKeyNames);
     private static readonly string[] MonsterKeyNames =
     {
         "shield", "damage", "time", "time_level_steps", "damage_level_steps", "id", "name",
         "cost_to_unlock", "time_cost_base_price", "time_cost_factor", "damage_cost_base_price", "damage_cost_factor",
     };
     private static readonly byte[][] MonsterKeys = Utf8(MonsterKeyNames);
+    // What a refusal calls a number out of bounds in each list of a monster type; made once, not per read.
+    private static readonly string[] MonsterListValues =
+    {
+        "value in \"shield\"", "value in \"damage\"", "production time in \"time\"",
+        "step count in \"time_level_steps\"", "step count in \"damage_level_steps\"",
+    };
+    private static readonly string[] BattlefieldValues = Array.ConvertAll(BattlefieldKeyNames, k => "\"" + k + "\"");
 
     public int? watchAdReward;
     public Vector2? flyfrequency;
@@ -63,6 +74,8 @@ internal sealed class ConfigDocument
 
     // The member being read, so a refusal can say where the document went wrong.
     private string reading = "";
+    // The byte offset of the value a refusal is about; -1 when none is known.
+    private long faultAt = -1;
 
     // Must stay a power of two: slots are picked by a mask.
     private readonly string?[] recentTexts = new string?[64];
@@ -98,12 +111,16 @@ internal sealed class ConfigDocument
             }
             catch (EncoderFallbackException e)
             {
-                error = "the text is not valid UTF-16 (a lone surrogate at character " + e.Index.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+                var (line, column) = LineAndColumn(chars.Slice(0, Math.Clamp(e.Index, 0, chars.Length)));
+                error = "the text is not valid UTF-16 (a lone surrogate)" + Where(line, column);
                 return null;
             }
             text8 = bytes.AsSpan(0, length);
             error = doc.ReadRoot(text8);
-            return error.Length == 0 ? doc : null;
+            if (error.Length == 0)
+                return doc;
+            error += Where(text8, doc.faultAt);
+            return null;
         }
         // Whatever the text holds, the reader answers "refused", never with an exception: the
         // JSON reader throws JSON errors for bad text and invalid-operation errors for names that
@@ -111,12 +128,15 @@ internal sealed class ConfigDocument
         // argument error. A JSON error gives its own line and position instead of a member.
         catch (JsonException e)
         {
-            error = FirstLine(e.Message);
+            error = JsonFault(e, text8);
             return null;
         }
         catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
         {
-            error = (text8.IsEmpty ? null : OutOfRangeIn(text8)) ?? (doc.reading.Length > 0 ? "\"" + doc.reading + "\": " : "") + FirstLine(e.Message);
+            if (!text8.IsEmpty && OutOfRangeIn(text8, out long at) is { } found)
+                error = found + Where(text8, at);
+            else
+                error = (doc.reading.Length > 0 ? "\"" + doc.reading + "\": " : "") + FirstLine(e.Message) + Where(text8, doc.faultAt);
             return null;
         }
         finally
@@ -132,6 +152,46 @@ internal sealed class ConfigDocument
         return end < 0 ? message : message.Substring(0, end);
     }
 
+    /// <summary>The JSON reader's reason without its own position (lines from 0, bytes), then ours.</summary>
+    private static string JsonFault(JsonException e, ReadOnlySpan<byte> text)
+    {
+        string message = FirstLine(e.Message);
+        int own = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (own >= 0)
+            message = message.Substring(0, own);
+        if (e.LineNumber is not { } line || e.BytePositionInLine is not { } inLine)
+            return message;
+        long at = 0;
+        for (long l = 0; l < line && at < text.Length; l++)
+        {
+            int next = text.Slice((int)at).IndexOf((byte)'\n');
+            at = next < 0 ? text.Length : at + next + 1;
+        }
+        return message + Where(text, Math.Min(at + inLine, text.Length));
+    }
+
+    /// <summary>" (line L, column C)", both counted from 1, columns in characters; empty when not known.</summary>
+    private static string Where(ReadOnlySpan<byte> text, long at)
+    {
+        if (at < 0 || at > text.Length)
+            return "";
+        var before = text.Slice(0, (int)at);
+        int lineStart = before.LastIndexOf((byte)'\n') + 1;
+        int line = before.Count((byte)'\n') + 1;
+        int column = Encoding.UTF8.GetCharCount(before.Slice(lineStart)) + 1;
+        return Where(line, column);
+    }
+
+    private static (int Line, int Column) LineAndColumn(ReadOnlySpan<char> before)
+    {
+        int lineStart = before.LastIndexOf('\n') + 1;
+        return (before.Count('\n') + 1, before.Length - lineStart + 1);
+    }
+
+    private static string Where(int line, int column) =>
+        " (line " + line.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+        ", column " + column.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+
     /// <summary>Empty when the document was read; otherwise why not. A text that is not JSON is refused
     /// for that first, then one that is not an object, then one with a number beyond the float range;
     /// only then for the first rule it breaks.</summary>
@@ -139,6 +199,7 @@ internal sealed class ConfigDocument
     {
         var r = new Utf8JsonReader(text, Options);
         r.Read();
+        faultAt = r.TokenStartIndex;
         if (r.TokenType != JsonTokenType.StartObject)
         {
             r.Skip();
@@ -165,6 +226,7 @@ internal sealed class ConfigDocument
             else
             {
                 noObject = true;
+                faultAt = r.TokenStartIndex;
                 Skip(ref r);
             }
         }
@@ -172,26 +234,38 @@ internal sealed class ConfigDocument
         r.Read();
         if (!found || noObject)
             fault = "no \"game_data\" object";
-        return fault == null ? "" : OutOfRangeIn(text) ?? fault;
+        if (fault == null)
+            return "";
+        return OutOfRangeIn(text, out long at) is { } outOfRange ? Fault(outOfRange, at) : fault;
+    }
+
+    private string Fault(string reason, long at)
+    {
+        faultAt = at;
+        return reason;
     }
 
     /// <summary>"a number is out of the float range" when the text (well-formed) has such a number; a JSON
     /// error when it is not well-formed after all.</summary>
-    private static string? OutOfRangeIn(ReadOnlySpan<byte> text)
+    private static string? OutOfRangeIn(ReadOnlySpan<byte> text, out long at)
     {
+        at = -1;
         try
         {
             var r = new Utf8JsonReader(text, Options);
             while (r.Read())
             {
                 if (r.TokenType == JsonTokenType.Number && !IsFiniteFloat(r.ValueSpan))
+                {
+                    at = r.TokenStartIndex;
                     return OutOfRange;
+                }
             }
             return null;
         }
         catch (JsonException e)
         {
-            return FirstLine(e.Message);
+            return JsonFault(e, text);
         }
     }
 
@@ -200,6 +274,7 @@ internal sealed class ConfigDocument
     /// one of the member first in <see cref="GameKeyNames"/>, whatever the order of the document.</summary>
     private string? ReadGameData(ref Utf8JsonReader r)
     {
+        long objectAt = r.TokenStartIndex;
         int seen = 0;
         int faultKey = int.MaxValue;
         string? fault = null;
@@ -219,7 +294,7 @@ internal sealed class ConfigDocument
                     continue;
                 }
                 seen |= 1 << key;
-                reading = key is >= FirstRequired and <= Notifications ? GameKeyNames[key] : "game_data";
+                reading = GameKeyNames[key];
                 ReadMember(ref r, key);
             }
             catch (Exception e) when (e is FormatException or InvalidOperationException)
@@ -228,6 +303,7 @@ internal sealed class ConfigDocument
                 {
                     faultKey = key;
                     fault = "\"" + reading + "\": " + FirstLine(e.Message);
+                    faultAt = e is DocumentFault placed ? placed.At : r.TokenStartIndex;
                 }
                 PassRest(ref r, depth);
             }
@@ -237,6 +313,7 @@ internal sealed class ConfigDocument
             if ((seen & (1 << key)) == 0)
             {
                 fault = "\"" + GameKeyNames[key] + "\": missing member \"" + GameKeyNames[key] + "\"";
+                faultAt = objectAt;
                 break;
             }
         }
@@ -264,28 +341,30 @@ internal sealed class ConfigDocument
 
     private void ReadMember(ref Utf8JsonReader r, int key)
     {
+        long at = r.TokenStartIndex;
         switch (key)
         {
             case 0:
-                watchAdReward = Int(ref r);
+                watchAdReward = Bounded(Int(ref r), Bound.NotNegative, "reward", at);
                 break;
             case 1:
-                string? fault = null;
-                StartRow(ref r, 2);
-                float shortest = NumberAt(ref r, 2, ref fault);
-                float longest = NumberAt(ref r, 2, ref fault);
+                var fault = new RowFault();
+                StartRow(ref r, 2, ref fault);
+                float shortest = NumberAt(ref r, 2, ref fault, Bound.Positive, "delay");
+                float longest = NumberAt(ref r, 2, ref fault, Bound.Positive, "delay");
+                if (longest < shortest)
+                    fault.Note("the shortest delay is longer than the longest", r.TokenStartIndex);
                 EndRow(ref r, fault);
                 flyfrequency = new Vector2(shortest, longest);
                 break;
             case 2:
-                hatShuffleTimer = Int(ref r);
+                hatShuffleTimer = Bounded(Int(ref r), Bound.Positive, "time", at);
                 break;
             case 3:
                 ReadBattlefield(ref r);
                 break;
             case 4:
-                using (var alchemyValue = Element(ref r))
-                    ReadAlchemy(alchemyValue.RootElement);
+                ReadAlchemy(ref r);
                 break;
             case 5:
                 ReadBoosters(ref r);
@@ -312,6 +391,8 @@ internal sealed class ConfigDocument
                 hasNotifications = true;
                 using (var value = Element(ref r))
                     notifications = Compact(value.RootElement);
+                if (notifications.Length > MaxNotificationsLength)
+                    throw new DocumentFault("longer than " + MaxNotificationsLength.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters", at);
                 break;
             case 13:
                 hasRatingTitle = true;
@@ -322,26 +403,20 @@ internal sealed class ConfigDocument
                 ratingText = Text(ref r);
                 break;
             case 15:
-                rateAtLevel = Int(ref r);
+                rateAtLevel = Bounded(Int(ref r), Bound.NotNegative, "level", at);
                 break;
         }
     }
 
-    /// <summary>Prices, costs and times below zero would pay the player for buying or run time backwards.</summary>
-    private static float NotNegative(float value, string what, ref string? fault)
-    {
-        if (value < 0f)
-            fault ??= $"negative {what}";
-        return value;
-    }
-
-    private static string? NotNegative(int value, string what) => value >= 0 ? null : $"negative {what}";
+    private static int Bounded(int value, Bound bound, string what, long at) =>
+        Check(value, bound, what) is { } broken ? throw new DocumentFault(broken, at) : value;
 
     private void ReadBattlefield(ref Utf8JsonReader r)
     {
         if (!StartObject(ref r))
             return;
         int seen = 0;
+        var fault = new RowFault();
         while (NextMember(ref r))
         {
             int key = KeyOf(ref r, BattlefieldKeys);
@@ -352,7 +427,10 @@ internal sealed class ConfigDocument
                 continue;
             }
             seen |= 1 << key;
+            long at = r.TokenStartIndex;
             float value = Number(ref r);
+            // A negative prize factor takes coins for a wall; a negative penalty turns idle losses into gains.
+            fault.Note(Check(value, Bound.NotNegative, BattlefieldValues[key]), at);
             if (key == 0)
                 wallPrize = value;
             else if (key == 1)
@@ -360,6 +438,8 @@ internal sealed class ConfigDocument
             else
                 idleDamagePenalty = value;
         }
+        if (fault.Reason != null)
+            throw new DocumentFault(fault.Reason, fault.At);
     }
 
     private void ReadBoosters(ref Utf8JsonReader r)
@@ -368,14 +448,14 @@ internal sealed class ConfigDocument
             return;
         while (NextItem(ref r))
         {
-            string? fault = null;
-            StartRow(ref r, 6);
+            var fault = new RowFault();
+            StartRow(ref r, 6, ref fault);
             string? id = TextAt(ref r, 6, ref fault, recentTexts);
             string? name = TextAt(ref r, 6, ref fault, recentTexts);
             string? desc = TextAt(ref r, 6, ref fault, recentTexts);
-            float duration = NotNegative(NumberAt(ref r, 6, ref fault), "duration", ref fault);
-            float bonus = NumberAt(ref r, 6, ref fault);
-            float cost = NotNegative(NumberAt(ref r, 6, ref fault), "cost", ref fault);
+            float duration = NumberAt(ref r, 6, ref fault, Bound.Positive, "duration");
+            float bonus = NumberAt(ref r, 6, ref fault, Bound.NotNegative, "bonus");
+            float cost = NumberAt(ref r, 6, ref fault, Bound.NotNegative, "cost");
             EndRow(ref r, fault);
             boosters.Add(new BoosterData(id, name, desc, duration, bonus, cost));
         }
@@ -387,20 +467,29 @@ internal sealed class ConfigDocument
             return;
         while (NextItem(ref r))
         {
-            string? fault = null;
-            StartRow(ref r, 9);
+            var fault = new RowFault();
+            StartRow(ref r, 9, ref fault);
             int id = IntAt(ref r, 9, ref fault);
             int sprite = IntAt(ref r, 9, ref fault);
             string? name = TextAt(ref r, 9, ref fault, recentTexts);
             string? rarity = TextAt(ref r, 9, ref fault, recentTexts);
-            float time = NumberAt(ref r, 9, ref fault);
-            float damage = NumberAt(ref r, 9, ref fault);
-            float shield = NumberAt(ref r, 9, ref fault);
-            float cash = NumberAt(ref r, 9, ref fault);
-            float cost = NotNegative(NumberAt(ref r, 9, ref fault), "cost", ref fault);
+            float time = Modifier(ref r, ref fault);
+            float damage = Modifier(ref r, ref fault);
+            float shield = Modifier(ref r, ref fault);
+            float cash = Modifier(ref r, ref fault);
+            float cost = NumberAt(ref r, 9, ref fault, Bound.NotNegative, "cost");
             EndRow(ref r, fault);
             hats.Add(new HatData(id, sprite, name, rarity, time, damage, shield, cash, cost));
         }
+    }
+
+    /// <summary>A hat's modifier is added to 1; at -1 or below nothing of the value would be left.</summary>
+    private static float Modifier(ref Utf8JsonReader r, ref RowFault fault)
+    {
+        float value = NumberAt(ref r, 9, ref fault);
+        if (value <= -1f)
+            fault.Note("a modifier of -1 or below", r.TokenStartIndex);
+        return value;
     }
 
     /// <summary>A quest's steps are checked before its texts.</summary>
@@ -410,21 +499,21 @@ internal sealed class ConfigDocument
             return;
         while (NextItem(ref r))
         {
-            string? fault = null;
-            StartRow(ref r, 4);
+            var fault = new RowFault();
+            StartRow(ref r, 4, ref fault);
             string? id = TextAt(ref r, 4, ref fault, recentTexts);
             string? name = TextAt(ref r, 4, ref fault, recentTexts);
             string? desc = TextAt(ref r, 4, ref fault, recentTexts);
-            NextPosition(ref r, 4);
+            NextPosition(ref r, 4, fault);
             var steps = new List<QuestStepData>();
             if (StartItems(ref r))
             {
                 while (NextItem(ref r))
                 {
-                    string? stepFault = null;
-                    StartRow(ref r, 2);
-                    int amount = IntAt(ref r, 2, ref stepFault);
-                    float reward = NumberAt(ref r, 2, ref stepFault);
+                    var stepFault = new RowFault();
+                    StartRow(ref r, 2, ref stepFault);
+                    int amount = IntAt(ref r, 2, ref stepFault, Bound.NotNegative, "amount");
+                    float reward = NumberAt(ref r, 2, ref stepFault, Bound.NotNegative, "reward");
                     EndRow(ref r, stepFault);
                     steps.Add(new QuestStepData(amount, reward));
                 }
@@ -434,19 +523,25 @@ internal sealed class ConfigDocument
         }
     }
 
+    /// <summary>A prize is a factor drawn between its two bounds times the fixed number or the player's
+    /// earnings: none of them may be negative, and the bounds not reversed.</summary>
     private void ReadFormulas(ref Utf8JsonReader r, List<RewardFormulaData> into)
     {
         if (!StartItems(ref r))
             return;
         while (NextItem(ref r))
         {
-            string? fault = null;
-            StartRow(ref r, 5);
+            var fault = new RowFault();
+            StartRow(ref r, 5, ref fault);
             string? type = TextAt(ref r, 5, ref fault, recentTexts);
-            float chance = NumberAt(ref r, 5, ref fault);
-            float b = NumberAt(ref r, 5, ref fault);
-            float c = NumberAt(ref r, 5, ref fault);
-            float d = NumberAt(ref r, 5, ref fault);
+            float chance = NumberAt(ref r, 5, ref fault, Bound.NotNegative, "chance");
+            if (chance > 1f)
+                fault.Note("a chance above 1", r.TokenStartIndex);
+            float b = NumberAt(ref r, 5, ref fault, Bound.NotNegative, "prize");
+            float c = NumberAt(ref r, 5, ref fault, Bound.NotNegative, "prize factor");
+            float d = NumberAt(ref r, 5, ref fault, Bound.NotNegative, "prize factor");
+            if (d < c)
+                fault.Note("the smallest prize factor is above the largest", r.TokenStartIndex);
             EndRow(ref r, fault);
             into.Add(new RewardFormulaData(type, chance, b, c, d));
         }
@@ -458,17 +553,20 @@ internal sealed class ConfigDocument
             return;
         while (NextItem(ref r))
         {
-            string? fault = null;
-            StartRow(ref r, 9);
+            var fault = new RowFault();
+            StartRow(ref r, 9, ref fault);
             string? name = TextAt(ref r, 9, ref fault, recentTexts);
-            int minLevel = IntAt(ref r, 9, ref fault);
+            int minLevel = IntAt(ref r, 9, ref fault, Bound.NotNegative, "level");
             int maxLevel = IntAt(ref r, 9, ref fault);
-            float a = NumberAt(ref r, 9, ref fault);
-            float b = NumberAt(ref r, 9, ref fault);
-            float c = NumberAt(ref r, 9, ref fault);
-            float d = NumberAt(ref r, 9, ref fault);
-            float e = NumberAt(ref r, 9, ref fault);
-            float f = NumberAt(ref r, 9, ref fault);
+            // -1 stands for no upper bound.
+            if (maxLevel != -1 && maxLevel < minLevel)
+                fault.Note("a level band that ends before it starts", r.TokenStartIndex);
+            float a = NumberAt(ref r, 9, ref fault, Bound.NotNegative, "shield");
+            float b = NumberAt(ref r, 9, ref fault, Bound.Positive, "health");
+            float c = NumberAt(ref r, 9, ref fault, Bound.NotNegative, "shield growth");
+            float d = NumberAt(ref r, 9, ref fault, Bound.NotNegative, "health growth");
+            float e = NumberAt(ref r, 9, ref fault, Bound.NotNegative, "regeneration");
+            float f = NumberAt(ref r, 9, ref fault, Bound.NotNegative, "regeneration growth");
             EndRow(ref r, fault);
             boss.Add(new BossFormulaData(name, minLevel, maxLevel, a, b, c, d, e, f));
         }
@@ -485,27 +583,122 @@ internal sealed class ConfigDocument
         }
     }
 
-    private void ReadAlchemy(JsonElement value)
+    /// <summary>The three arrays as they come; only as many levels as "walls_down" has are read from the
+    /// other two, so with no levels whatever they hold is passed over.</summary>
+    private void ReadAlchemy(ref Utf8JsonReader r)
     {
-        var obj = Object(value);
-        var wallsDown = Items(Member(obj, "walls_down"));
-        // No levels: the other two arrays are not read at all.
+        long objectAt = r.TokenStartIndex;
+        bool any = StartObject(ref r);
+        List<int>? wallsDown = null;
+        Pairs? production = null, damage = null;
+        long wallsAt = 0;
+        string? wallsFault = null;
+        while (any && NextMember(ref r))
+        {
+            int key = r.ValueTextEquals("walls_down"u8) ? 0 : r.ValueTextEquals("production"u8) ? 1 : r.ValueTextEquals("damage"u8) ? 2 : -1;
+            r.Read();
+            if (key == 0 && wallsDown == null)
+                wallsFault = IntListFault(ref r, out wallsDown, out wallsAt, Bound.NotNegative, "count in \"walls_down\"");
+            else if (key == 1 && production == null)
+                production = Pairs.Read(ref r, "\"production\"");
+            else if (key == 2 && damage == null)
+                damage = Pairs.Read(ref r, "\"damage\"");
+            else
+                Skip(ref r);
+        }
+        if (wallsDown == null)
+            throw new DocumentFault("missing member \"walls_down\"", objectAt);
+        if (wallsFault != null)
+            throw new DocumentFault(wallsFault, wallsAt);
         if (wallsDown.Count == 0)
             return;
-        var production = Items(Member(obj, "production"), wallsDown.Count);
-        var damage = Items(Member(obj, "damage"), wallsDown.Count);
+        var p = (production ?? throw new DocumentFault("missing member \"production\"", objectAt)).Levels(wallsDown.Count);
+        var d = (damage ?? throw new DocumentFault("missing member \"damage\"", objectAt)).Levels(wallsDown.Count);
         for (int i = 0; i < wallsDown.Count; i++)
+            alchemy.Add(new AlchemyData(p[i].X, p[i].Y, d[i].X, d[i].Y, wallsDown[i]));
+    }
+
+    /// <summary>An array of [x, y] pairs, each kept with its fault until it is known how many are used.</summary>
+    private sealed class Pairs
+    {
+        private readonly List<(Vector2 Value, string? Fault, long At)> items = new List<(Vector2, string?, long)>();
+        private string? fault;
+        private long at;
+
+        /// <param name="name">The member's name as a refusal quotes it.</param>
+        public static Pairs Read(ref Utf8JsonReader r, string name)
         {
-            var p = Items(production[i], 2);
-            var d = Items(damage[i], 2);
-            alchemy.Add(new AlchemyData(Number(p[0]), Number(p[1]), Number(d[0]), Number(d[1]), Int(wallsDown[i])));
+            var pairs = new Pairs { at = r.TokenStartIndex };
+            if (r.TokenType == JsonTokenType.Null)
+                return pairs;
+            if (r.TokenType != JsonTokenType.StartArray)
+            {
+                Skip(ref r);
+                pairs.fault = "expected an array";
+                return pairs;
+            }
+            while (NextItem(ref r))
+            {
+                long start = r.TokenStartIndex;
+                var rowFault = new RowFault();
+                float x = 0, y = 0;
+                if (r.TokenType is JsonTokenType.StartArray)
+                {
+                    int n = 0;
+                    while (NextItem(ref r))
+                    {
+                        long valueAt = r.TokenStartIndex;
+                        string? found = NumberFault(ref r, out float v);
+                        if (n < 2)
+                        {
+                            rowFault.Note(found ?? Check(v, Bound.NotNegative, name), valueAt);
+                            if (n == 0)
+                                x = v;
+                            else
+                                y = v;
+                        }
+                        n++;
+                    }
+                    if (n < 2)
+                        rowFault = new RowFault { Reason = "expected at least 2 elements", At = start };
+                }
+                else if (r.TokenType == JsonTokenType.Null)
+                {
+                    rowFault.Note("expected at least 2 elements", start);
+                }
+                else
+                {
+                    Skip(ref r);
+                    rowFault.Note("expected an array", start);
+                }
+                pairs.items.Add((new Vector2(x, y), rowFault.Reason, rowFault.At));
+            }
+            return pairs;
+        }
+
+        /// <summary>The first <paramref name="count"/> pairs, refused for the first fault among them.</summary>
+        public List<Vector2> Levels(int count)
+        {
+            if (fault != null)
+                throw new DocumentFault(fault, at);
+            if (items.Count < count)
+                throw new DocumentFault($"expected at least {count} elements", at);
+            var levels = new List<Vector2>(count);
+            for (int i = 0; i < count; i++)
+            {
+                if (items[i].Fault is { } broken)
+                    throw new DocumentFault(broken, items[i].At);
+                levels.Add(items[i].Value);
+            }
+            return levels;
         }
     }
 
-    /// <summary>The members as they come; their rules are then checked in one order (presence, the
-    /// value's kind, its bounds, member by member), whatever order the members came in.</summary>
+    /// <summary>The members as they come; their rules are then checked in one order (presence, then the
+    /// first of each member's kind and bounds, member by member), whatever order the members came in.</summary>
     private static Func<SaveData, MonsterData> ReadMonster(ref Utf8JsonReader r)
     {
+        long objectAt = r.TokenStartIndex;
         var lists = new List<int>[5];
         int id = 0, costToUnlock = 0, timeCostBasePrice = 0, damageCostBasePrice = 0;
         float timeCostFactor = 0, damageCostFactor = 0;
@@ -513,6 +706,7 @@ internal sealed class ConfigDocument
         int seen = 0;
         int faultKey = MonsterKeys.Length;
         string? fault = null;
+        long faultAt = objectAt;
         if (StartObject(ref r))
         {
             while (NextMember(ref r))
@@ -525,10 +719,14 @@ internal sealed class ConfigDocument
                     continue;
                 }
                 seen |= 1 << key;
+                long at = r.TokenStartIndex;
                 float number = 0;
                 string? found = key switch
                 {
-                    < 5 => IntListFault(ref r, out lists[key]),
+                    0 or 1 => IntListFault(ref r, out lists[key], out at, Bound.NotNegative, MonsterListValues[key]),
+                    2 => IntListFault(ref r, out lists[key], out at, Bound.Positive, MonsterListValues[key]),
+                    3 or 4 => IntListFault(ref r, out lists[key], out at, Bound.NotNegative, MonsterListValues[key])
+                              ?? TrackStepsFault(lists[key]),
                     6 => TextFault(ref r, out name),
                     _ => NumberFault(ref r, out number),
                 };
@@ -541,30 +739,29 @@ internal sealed class ConfigDocument
                     case 10: damageCostBasePrice = Truncate(number); break;
                     case 11: damageCostFactor = number; break;
                 }
+                found ??= key switch
+                {
+                    7 => NotNegative(costToUnlock, "\"cost_to_unlock\""),
+                    8 => NotNegative(timeCostBasePrice, "\"time_cost_base_price\""),
+                    9 => timeCostFactor >= 0f ? null : "negative \"time_cost_factor\"",
+                    10 => NotNegative(damageCostBasePrice, "\"damage_cost_base_price\""),
+                    11 => damageCostFactor >= 0f ? null : "negative \"damage_cost_factor\"",
+                    _ => null,
+                };
                 if (found != null && key < faultKey)
                 {
                     faultKey = key;
                     fault = found;
+                    faultAt = at;
                 }
             }
         }
         for (int key = 0; key < MonsterKeys.Length; key++)
         {
             if ((seen & (1 << key)) == 0)
-                throw Missing(MonsterKeyNames[key]);
-            string? broken = key == faultKey ? fault : key switch
-            {
-                2 => NegativeTime(lists[2]),
-                3 or 4 => TrackStepsFault(lists[key]),
-                7 => NotNegative(costToUnlock, "\"cost_to_unlock\""),
-                8 => NotNegative(timeCostBasePrice, "\"time_cost_base_price\""),
-                9 => timeCostFactor >= 0f ? null : "negative \"time_cost_factor\"",
-                10 => NotNegative(damageCostBasePrice, "\"damage_cost_base_price\""),
-                11 => damageCostFactor >= 0f ? null : "negative \"damage_cost_factor\"",
-                _ => null,
-            };
-            if (broken != null)
-                throw new FormatException(broken);
+                throw new DocumentFault($"missing member \"{MonsterKeyNames[key]}\"", objectAt);
+            if (key == faultKey)
+                throw new DocumentFault(fault!, faultAt);
         }
         List<int> shield = lists[0], damage = lists[1], time = lists[2], timeLevelSteps = lists[3], damageLevelSteps = lists[4];
         return save => new MonsterData(id, name, costToUnlock, shield, damage, time,
@@ -572,15 +769,7 @@ internal sealed class ConfigDocument
             damageCostBasePrice, damageCostFactor, damageLevelSteps, save);
     }
 
-    private static string? NegativeTime(List<int> times)
-    {
-        foreach (int t in times)
-        {
-            if (t < 0)
-                return "negative production time in \"time\"";
-        }
-        return null;
-    }
+    private static string? NotNegative(int value, string what) => value >= 0 ? null : $"negative {what}";
 
     private static string? TrackStepsFault(List<int> steps)
     {
@@ -599,8 +788,6 @@ internal sealed class ConfigDocument
         }
         return -1;
     }
-
-    private static FormatException Missing(string key) => new FormatException($"missing member \"{key}\"");
 
     private static byte[][] Utf8(string[] keys) => Array.ConvertAll(keys, System.Text.Encoding.UTF8.GetBytes);
 }

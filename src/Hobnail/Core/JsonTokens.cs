@@ -10,6 +10,43 @@ internal static class JsonTokens
 {
     public const string OutOfRange = "a number is out of the float range";
 
+    /// <summary>Longer texts are refused: every text read ends up on screen or in the save.</summary>
+    public const int MaxTextLength = 1000;
+
+    /// <summary>What a number must be to make sense where it is read.</summary>
+    public enum Bound
+    {
+        Any,
+        NotNegative,
+        Positive,
+    }
+
+    /// <summary>The first fault met in a row and the byte offset of the value it is about.</summary>
+    public struct RowFault
+    {
+        public string? Reason;
+        public long At;
+        /// <summary>Where the row starts, for a row too short.</summary>
+        public long Row;
+
+        public void Note(string? reason, long at)
+        {
+            if (Reason == null && reason != null)
+            {
+                Reason = reason;
+                At = at;
+            }
+        }
+    }
+
+    /// <summary>Why a number breaks its bound, named after <paramref name="what"/>; null when it does not.</summary>
+    public static string? Check(float value, Bound bound, string what) => bound switch
+    {
+        Bound.NotNegative or Bound.Positive when value < 0f => "negative " + what,
+        Bound.Positive when value == 0f => "zero " + what,
+        _ => null,
+    };
+
     public static float Number(ref Utf8JsonReader r) =>
         NumberFault(ref r, out float value) is { } fault ? throw new FormatException(fault) : value;
 
@@ -47,7 +84,12 @@ internal static class JsonTokens
             case JsonTokenType.Null:
                 return null;
             case JsonTokenType.String:
-                value = Decode(r.ValueSpan, recent);
+                // Raw bytes are at most three per character of a text short enough.
+                if (r.ValueSpan.Length > MaxTextLength * 3 || (value = Decode(r.ValueSpan, recent)).Length > MaxTextLength)
+                {
+                    value = null;
+                    return TooLong;
+                }
                 return null;
             default:
                 Skip(ref r);
@@ -55,10 +97,12 @@ internal static class JsonTokens
         }
     }
 
-    /// <summary>A list of whole numbers (none for null), or why not, with the rest of the value passed over.
-    /// The numbers are gathered first, so the list is made once at its size.</summary>
-    public static string? IntListFault(ref Utf8JsonReader r, out List<int> list)
+    /// <summary>A list of whole numbers (none for null), or why not, with the rest of the value passed over;
+    /// <paramref name="at"/> is where the fault is. The numbers are gathered first, so the list is made
+    /// once at its size. A number that breaks its bound is reported but the list is still read whole.</summary>
+    public static string? IntListFault(ref Utf8JsonReader r, out List<int> list, out long at, Bound bound = Bound.Any, string what = "")
     {
+        at = r.TokenStartIndex;
         if (r.TokenType == JsonTokenType.Null)
         {
             list = new List<int>();
@@ -73,10 +117,13 @@ internal static class JsonTokens
         Span<int> gathered = stackalloc int[64];
         List<int>? longer = null;
         int count = 0;
+        string? broken = null;
         while (NextItem(ref r))
         {
+            long item = r.TokenStartIndex;
             if (NumberFault(ref r, out float value) is { } fault)
             {
+                at = item;
                 EndRow(ref r);
                 list = new List<int>();
                 return fault;
@@ -87,13 +134,16 @@ internal static class JsonTokens
                 longer.AddRange(gathered);
                 count = 0;
             }
-            gathered[count++] = JsonValues.Truncate(value);
+            int whole = JsonValues.Truncate(value);
+            gathered[count++] = whole;
+            if (broken == null && bound != Bound.Any && (broken = Check(whole, bound, what)) != null)
+                at = item;
         }
         list = new List<int>((longer?.Count ?? 0) + count);
         if (longer != null)
             list.AddRange(longer);
         list.AddRange(gathered.Slice(0, count));
-        return null;
+        return broken;
     }
 
     /// <summary>An array or null (no elements); true when elements may follow.</summary>
@@ -111,44 +161,61 @@ internal static class JsonTokens
     /// <summary>An array that must reach the given number of positions, read position by position
     /// (<see cref="NumberAt"/>, <see cref="TextAt"/>) and closed with <see cref="EndRow"/>. A row too short
     /// is refused for that before any of its values: their first fault waits in <c>fault</c> until the end.</summary>
-    public static void StartRow(ref Utf8JsonReader r, int positions)
+    public static void StartRow(ref Utf8JsonReader r, int positions, ref RowFault fault)
     {
+        fault.Row = r.TokenStartIndex;
         if (!StartItems(ref r))
-            throw TooShort(positions);
+            throw TooShort(positions, fault.Row);
     }
 
-    public static void NextPosition(ref Utf8JsonReader r, int positions)
+    public static void NextPosition(ref Utf8JsonReader r, int positions, in RowFault fault)
     {
         if (!NextItem(ref r))
-            throw TooShort(positions);
+            throw TooShort(positions, fault.Row);
     }
 
-    public static float NumberAt(ref Utf8JsonReader r, int positions, ref string? fault)
+    /// <param name="what">The value's name in a refusal for its <paramref name="bound"/>.</param>
+    public static float NumberAt(ref Utf8JsonReader r, int positions, ref RowFault fault, Bound bound = Bound.Any, string what = "")
     {
-        NextPosition(ref r, positions);
+        NextPosition(ref r, positions, fault);
+        long at = r.TokenStartIndex;
         string? found = NumberFault(ref r, out float value);
-        fault ??= found;
+        fault.Note(found ?? Check(value, bound, what), at);
         return value;
     }
 
-    public static int IntAt(ref Utf8JsonReader r, int positions, ref string? fault) =>
-        JsonValues.Truncate(NumberAt(ref r, positions, ref fault));
-
-    public static string? TextAt(ref Utf8JsonReader r, int positions, ref string? fault, string?[]? recent = null)
+    /// <summary>A whole number; its bound holds for the value truncated.</summary>
+    public static int IntAt(ref Utf8JsonReader r, int positions, ref RowFault fault, Bound bound = Bound.Any, string what = "")
     {
-        NextPosition(ref r, positions);
+        NextPosition(ref r, positions, fault);
+        long at = r.TokenStartIndex;
+        string? found = NumberFault(ref r, out float value);
+        int whole = JsonValues.Truncate(value);
+        fault.Note(found ?? Check(whole, bound, what), at);
+        return whole;
+    }
+
+    public static string? TextAt(ref Utf8JsonReader r, int positions, ref RowFault fault, string?[]? recent = null)
+    {
+        NextPosition(ref r, positions, fault);
+        long at = r.TokenStartIndex;
         string? found = TextFault(ref r, out string? value, recent);
-        fault ??= found;
+        fault.Note(found, at);
         return value;
     }
 
     /// <summary>Passes over the elements after the positions read, then refuses the row for its first fault.</summary>
-    public static void EndRow(ref Utf8JsonReader r, string? fault = null)
+    public static void EndRow(ref Utf8JsonReader r)
     {
         while (NextItem(ref r))
             Skip(ref r);
-        if (fault != null)
-            throw new FormatException(fault);
+    }
+
+    public static void EndRow(ref Utf8JsonReader r, in RowFault fault)
+    {
+        EndRow(ref r);
+        if (fault.Reason != null)
+            throw new DocumentFault(fault.Reason, fault.At);
     }
 
     /// <summary>An object, or null standing for an object without members; true when members may follow.</summary>
@@ -212,5 +279,18 @@ internal static class JsonTokens
             throw new FormatException(OutOfRange);
     }
 
-    private static FormatException TooShort(int positions) => new FormatException($"expected at least {positions} elements");
+    private static DocumentFault TooShort(int positions, long row) => new DocumentFault($"expected at least {positions} elements", row);
+
+    private static readonly string TooLong = "a text longer than " + MaxTextLength.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters";
+}
+
+/// <summary>A refusal about the value that starts at byte <see cref="At"/> of the text.</summary>
+internal sealed class DocumentFault : FormatException
+{
+    public DocumentFault(string reason, long at) : base(reason)
+    {
+        At = at;
+    }
+
+    public long At { get; }
 }

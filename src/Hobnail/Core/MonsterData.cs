@@ -233,13 +233,13 @@ public class MonsterData
     }
 
     /// <summary>A new production starts now. The start never moves back with the clock: the time up to
-    /// it has been played or paid, and paying it again from an earlier start would count it twice. It
-    /// stays at most one cap ahead of now, as no absence was paid more than that.</summary>
+    /// it has been played or paid, and paying it again from an earlier start would count it twice.
+    /// A clock behind the start cannot tell whether it is wrong now or was wrong before, so the start
+    /// waits for the clock however far ahead it lies.</summary>
     public void UpdateLastStartProd(DateTime now)
     {
-        var start = monsterData.lastStart;
-        var furthest = now.AddSeconds(MaxIdleSeconds);
-        monsterData.lastStart = start < now ? now : start > furthest ? furthest : start;
+        if (monsterData.lastStart < now)
+            monsterData.lastStart = now;
     }
 
     public void IncSpawned(int amount) => monsterData.spawned += amount;
@@ -272,7 +272,7 @@ public class MonsterData
             idleSeconds = w;
             // A clock set back gives w below 0: nothing is paid and the start stays where it is.
             if (w > 0)
-                monsterData.lastStart = start.AddSeconds(w);
+                monsterData.lastStart = Dates.AddSeconds(start, w);
         }
         if (idleSeconds <= 0)
             return 0f;

@@ -74,12 +74,16 @@ public static class SaveCodec
     }
 
     /// <summary>Decodes a whole file. On any fault returns false with a short reason and no data.</summary>
-    public static bool TryDecode(byte[] file, out SaveData? data, out string error)
+    public static bool TryDecode(byte[] file, out SaveData? data, out string error) => TryDecode(file, false, out data, out error);
+
+    /// <param name="strict">A known field holding a value of another kind is a fault, not left at its
+    /// default: a file from elsewhere must be taken as it stands or not at all.</param>
+    public static bool TryDecode(byte[] file, bool strict, out SaveData? data, out string error)
     {
         data = null;
         try
         {
-            data = Decode(file);
+            data = Decode(file, strict);
             error = "";
             return true;
         }
@@ -90,7 +94,7 @@ public static class SaveCodec
         }
     }
 
-    private static SaveData Decode(byte[] file)
+    private static SaveData Decode(byte[] file, bool strict)
     {
         if (file.Length < HeaderSize)
             throw new InvalidDataException(file.Length == 0 ? "empty file" : "truncated header");
@@ -106,7 +110,7 @@ public static class SaveCodec
         if (Crc32.Compute(body) != BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(10)))
             throw new InvalidDataException("checksum mismatch");
 
-        var reader = new Reader(file, HeaderSize);
+        var reader = new Reader(file, HeaderSize, strict);
         if (!reader.TryReadValue(typeof(SaveData), 0, out object? root) || root is not SaveData save)
             throw new InvalidDataException("the root is not a player state");
         if (!reader.AtEnd)
@@ -133,11 +137,15 @@ public static class SaveCodec
     private sealed class Reader
     {
         private readonly byte[] bytes;
+        private readonly bool strict;
         private int pos;
+        // What the last value read was, for a strict refusal.
+        private string lastKind = "";
 
-        public Reader(byte[] bytes, int start)
+        public Reader(byte[] bytes, int start, bool strict)
         {
             this.bytes = bytes;
+            this.strict = strict;
             pos = start;
         }
 
@@ -150,6 +158,7 @@ public static class SaveCodec
             if (depth > MaxDepth)
                 throw new InvalidDataException("nested too deeply");
             var tag = (Tag)ReadByte();
+            lastKind = tag.ToString();
             value = null;
             switch (tag)
             {
@@ -206,6 +215,7 @@ public static class SaveCodec
                     list.Add(item);
                 }
             }
+            lastKind = "List of " + elementName;
             value = list;
             return fits;
         }
@@ -214,6 +224,7 @@ public static class SaveCodec
         {
             string className = ReadString();
             int count = ReadCount();
+            string kind = className;
             bool fits = Factories.TryGetValue(expected, out var create) && expected.Name == className;
             object? obj = fits ? create!() : null;
             var fields = fits ? FieldsOf(expected) : Array.Empty<FieldInfo>();
@@ -232,12 +243,19 @@ public static class SaveCodec
                         break;
                     }
                 }
-                if (TryReadValue(field?.FieldType ?? typeof(void), depth + 1, out object? fieldValue) && field != null)
+                bool read = TryReadValue(field?.FieldType ?? typeof(void), depth + 1, out object? fieldValue);
+                if (read && field != null)
                     field.SetValue(obj, fieldValue);
+                else if (strict && field != null)
+                    throw new InvalidDataException($"{className}.{name} holds {lastKind} where {KindOf(field.FieldType)} belongs");
             }
+            lastKind = kind;
             value = obj;
             return fits;
         }
+
+        private static string KindOf(Type type) =>
+            IsList(type, out var element) ? "List of " + element.Name : type == typeof(bool) ? "Bool" : type.Name;
 
         private byte ReadByte()
         {

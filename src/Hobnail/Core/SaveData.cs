@@ -8,6 +8,7 @@ public class SaveData
     public const string SharedLegacyUserId = "B1F81E41-4F20-4428-BF13-558400AA8321";
     public const float StartMoney = 199;
     public const float StartPotions = 21;
+    public const int NoPrizeDue = -1;
 
     public string? user_id;
     public float money;
@@ -44,6 +45,16 @@ public class SaveData
     public bool reducedMotion;
     public bool safeColours;
     public int textScale;
+    /// <summary>The store transactions already paid, oldest first, written in the same save as what
+    /// they paid, so a purchase the store delivers again is never paid twice. A save from before
+    /// this list has paid none.</summary>
+    public List<string>? paidTransactions;
+    /// <summary>The prize of a pick box draw that was paid for and is not yet paid out: its reward type
+    /// (<see cref="NoPrizeDue"/> for none), item and quantity. Written in the same save as the potion
+    /// the play cost, so a draw cut short by a quit, a pause or a kill is paid then or at the next start.</summary>
+    public int prizeDueType;
+    public int prizeDueItem;
+    public float prizeDueQuantity;
 
     public SaveData()
     {
@@ -62,6 +73,8 @@ public class SaveData
         boosterData = new List<BoosterSaveData>();
         questData = new List<QuestSaveData>();
         textScale = 100;
+        paidTransactions = new List<string>();
+        prizeDueType = NoPrizeDue;
     }
 
     /// <summary>The repair that follows every load, without the save that the data manager adds.</summary>
@@ -97,6 +110,7 @@ public class SaveData
         questData ??= new List<QuestSaveData>();
         alchemyUpgrades ??= new List<int>();
         tutorialDone ??= new List<int>();
+        PaidTransactions.Repair(this);
     }
 
     /// <summary>The prestige reset of the run. Does not save.</summary>

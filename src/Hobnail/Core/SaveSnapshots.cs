@@ -61,7 +61,8 @@ public sealed class SaveSnapshots
 
     /// <summary>Writes a snapshot of the state and prunes the folder. Null (with a line in the log and
     /// <paramref name="error"/> set) when it could not be written.</summary>
-    public SaveSnapshot? Take(SaveData data, SnapshotKind kind, DateTime now, out string error)
+    /// <param name="prune">False leaves the pruning to the caller, for a snapshot that may yet be taken back.</param>
+    public SaveSnapshot? Take(SaveData data, SnapshotKind kind, DateTime now, out string error, bool prune = true)
     {
         var taken = new DateTime(now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second, now.Kind);
         string stem = (kind == SnapshotKind.Hourly ? HourlyPrefix : BeforeRestorePrefix) + taken.ToString(StampFormat, CultureInfo.InvariantCulture);
@@ -79,7 +80,8 @@ public sealed class SaveSnapshots
             WriteDurably(path, SaveCodec.Encode(data));
             error = "";
             var snapshot = new SaveSnapshot(path, kind, taken);
-            Prune(now);
+            if (prune)
+                Prune(now);
             return snapshot;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -43,10 +43,17 @@ public static class SaveTransfer
         }
     }
 
-    /// <summary>Exports the save kept in a data folder (the main file, else its backup).</summary>
+    /// <summary>Exports the save kept in a data folder (the main file, else its backup). The folder is
+    /// only read: a damaged file there is left where it is for the game to deal with, and the copy never
+    /// goes over the game's own files (the save, its backup and temporary file, the snapshots).</summary>
     public static bool ExportFromFolder(string dataFolder, string path, Action<string> log, out string message)
     {
-        var data = new SaveStore(dataFolder, log).Load();
+        if (!string.IsNullOrWhiteSpace(path) && IsGameFile(dataFolder, path))
+        {
+            message = path + " is one of the game's own files; name another";
+            return false;
+        }
+        var data = ReadKept(dataFolder);
         if (data == null)
         {
             message = "there is no save in " + dataFolder + " to export";
@@ -59,26 +66,109 @@ public static class SaveTransfer
     }
 
     /// <summary>Replaces the save of a data folder with a checked file, keeping the old state as a
-    /// snapshot (and as the backup). On success <paramref name="message"/> describes the new state.</summary>
+    /// snapshot (and as the backup). On success <paramref name="message"/> describes the new state.
+    /// A refusal, for whatever reason and at whatever step, leaves the folder as it was.</summary>
     public static bool ImportIntoFolder(string dataFolder, string path, DateTime now, Action<string> log, out string message)
     {
-        if (!SaveFileCheck.TryRead(path, out var incoming, out message))
+        if (!SaveFileCheck.TryReadForImport(path, out var incoming, out message))
             return false;
         var store = new SaveStore(dataFolder, log, () => now);
-        var current = store.Load();
-        if (current != null && new SaveSnapshots(dataFolder, log).Take(current, SnapshotKind.BeforeRestore, now, out var error) == null)
+        var snapshots = new SaveSnapshots(dataFolder, log);
+        // Each name written to must be ours: through a link the import would write outside the folder.
+        foreach (var name in new[] { store.savePath, store.backupPath, store.tempPath, snapshots.folder })
         {
-            message = "the current state could not be kept first (" + error + "); nothing was changed";
+            if (IsLink(name))
+            {
+                message = Path.GetFileName(name) + " in the data folder is a link, not the game's own file";
+                return false;
+            }
+        }
+        var current = ReadKept(dataFolder);
+        bool hadSnapshots = Directory.Exists(snapshots.folder);
+        SaveSnapshot? kept = null;
+        if (current != null && (kept = snapshots.Take(current, SnapshotKind.BeforeRestore, now, out var error, prune: false)) == null)
+        {
+            RemoveEmpty(snapshots.folder, hadSnapshots);
+            message = "the current state could not be kept first (" + error + ")";
             return false;
         }
         incoming!.calcedUntil = now;
+        PaidTransactions.KeepPaidOf(incoming, current);
         if (!store.Save(incoming))
         {
+            if (kept != null)
+                TryDelete(kept.path);
+            RemoveEmpty(snapshots.folder, hadSnapshots);
             message = "the save could not be written (" + store.lastWriteError + ")";
             return false;
         }
+        if (kept != null)
+            snapshots.Prune(now);
         message = Summary(incoming);
         return true;
+    }
+
+    /// <summary>The state the folder holds, read without changing anything: the main file, else the backup.</summary>
+    private static SaveData? ReadKept(string dataFolder)
+    {
+        string main = Path.Combine(dataFolder, Config.savedata_file);
+        if (File.Exists(main) && SaveFileCheck.TryRead(main, out var data, out _))
+            return data;
+        string backup = main + SaveStore.BackupSuffix;
+        return File.Exists(backup) && SaveFileCheck.TryRead(backup, out data, out _) ? data : null;
+    }
+
+    private static bool IsGameFile(string folder, string path)
+    {
+        try
+        {
+            string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+            string full = Path.GetFullPath(path);
+            string save = Path.Combine(root, Config.savedata_file);
+            return full == save || full == save + SaveStore.BackupSuffix || full == save + SaveStore.TempSuffix
+                   || full.StartsWith(Path.Combine(root, SaveSnapshots.FolderName) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+
+    private static bool IsLink(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget != null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The snapshot stays: a spare copy of the state that is still the save.
+        }
+    }
+
+    /// <summary>Takes away the snapshots folder again when this import made it and left nothing in it.</summary>
+    private static void RemoveEmpty(string folder, bool hadIt)
+    {
+        try
+        {
+            if (!hadIt && Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any())
+                Directory.Delete(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     /// <summary>The figures a player recognises a state by: walls, coins and play time.</summary>

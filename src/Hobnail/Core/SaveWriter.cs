@@ -45,7 +45,7 @@ internal sealed class SaveWriter
 
     private void WriteSaveData(SaveData d)
     {
-        BeginObject("SaveData"u8, 33);
+        BeginObject("SaveData"u8, 37);
         Field("user_id"u8); Text(d.user_id);
         Field("money"u8); Number(d.money, "SaveData.money");
         Field("potions"u8); Number(d.potions, "SaveData.potions");
@@ -94,6 +94,10 @@ internal sealed class SaveWriter
         Field("reducedMotion"u8); Flag(d.reducedMotion);
         Field("safeColours"u8); Flag(d.safeColours);
         Field("textScale"u8); Int(d.textScale);
+        Field("paidTransactions"u8); Texts(d.paidTransactions);
+        Field("prizeDueType"u8); Int(d.prizeDueType);
+        Field("prizeDueItem"u8); Int(d.prizeDueItem);
+        Field("prizeDueQuantity"u8); Number(d.prizeDueQuantity, "SaveData.prizeDueQuantity");
     }
 
     private void WriteGameSettings(GameSettings? s)
@@ -187,6 +191,14 @@ internal sealed class SaveWriter
         Ensure(list!.Count * 5);
         foreach (int i in list)
             Int(i);
+    }
+
+    private void Texts(List<string>? list)
+    {
+        if (!BeginList(list, "String"u8))
+            return;
+        foreach (var s in list!)
+            Text(s);
     }
 
     private void Field(ReadOnlySpan<byte> name) => Name(name);

@@ -24,16 +24,60 @@ public class WelcomeBack : Behaviour
     public Node? buttonAd;
 
     private TaskHandle? closing;
+    /// <summary>Coins and time counted while a sponsor break was on screen, offered when it ends.</summary>
+    private float heldAmount;
+    private double heldSeconds;
+    private double awaySeconds;
+    private int offers;
+
+    /// <summary>Offers coins counted on a return. While a break plays they wait for its end; an offer
+    /// still open and unpaid grows by them, so no count is ever dropped.</summary>
+    public void Offer(float amount)
+    {
+        var data = DataManager.instance?.data;
+        double away = data != null ? Math.Max(0, (Clock.Now - data.calcedUntil).TotalSeconds) : 0;
+        if (AdController.instance?.adWatching == true)
+        {
+            heldAmount = Sums.Add(heldAmount, amount);
+            heldSeconds += away;
+            return;
+        }
+        Open(amount, away);
+    }
+
+    /// <summary>The break is over: what was counted during it is offered now.</summary>
+    public void OfferHeld()
+    {
+        if (heldAmount <= 0f)
+            return;
+        float amount = heldAmount;
+        double away = heldSeconds;
+        heldAmount = 0f;
+        heldSeconds = 0;
+        Open(amount, away);
+    }
+
+    private void Open(float amount, double away)
+    {
+        if (Node.ActiveSelf && !paid)
+        {
+            amount = Sums.Add(this.amount, amount);
+            away += awaySeconds;
+        }
+        Setup(amount);
+        SetAway(away);
+    }
 
     /// <summary>Opens the popup for a new amount, not yet paid.</summary>
     public void Setup(float amount)
     {
         this.amount = amount;
+        offers++;
         rewardPoup?.Close();
         paid = false;
         var data = DataManager.instance?.data;
-        if (textAway != null && data != null)
-            textAway.Text = Misc.toTimeDays((float)(Clock.Now - data.calcedUntil).TotalSeconds);
+        if (data != null)
+            SetAway((Clock.Now - data.calcedUntil).TotalSeconds);
         if (textReward != null)
             textReward.Text = Misc.toMoney(amount);
         // A close still pending from the last offer must not close this one.
@@ -42,6 +86,13 @@ public class WelcomeBack : Behaviour
         animator?.ResetTrigger(CloseTrigger);
         Node.SetActive(true);
         UpdateAdButton();
+    }
+
+    private void SetAway(double seconds)
+    {
+        awaySeconds = seconds;
+        if (textAway != null)
+            textAway.Text = Misc.toTimeDays((float)seconds);
     }
 
     /// <summary>The ad button shows while an ad is available and nothing has been paid.</summary>
@@ -55,7 +106,16 @@ public class WelcomeBack : Behaviour
             return;
         UpdateAdButton();
         var reward = new RewardData("double", RewardType.Coin, 0, amount * 2f);
-        ads.ShowAd(reward, rewardPoup);
+        // Only this popup's own break marks it paid, and only the offer it was asked for.
+        int offered = offers;
+        ads.ShowAd(reward, rewardPoup, () =>
+        {
+            if (!paid && offers == offered)
+            {
+                paid = true;
+                UpdateAdButton();
+            }
+        });
     }
 
     /// <summary>Collects the single amount unless already paid, then closes.</summary>
@@ -71,6 +131,21 @@ public class WelcomeBack : Behaviour
         Game.instance?.pickbox?.GiveAward(reward);
         paid = true;
         CloseAnimation();
+    }
+
+    /// <summary>Quitting with coins on offer collects them: the production starts have already moved
+    /// past the time they pay for, so nothing else would.</summary>
+    protected override void OnApplicationQuit()
+    {
+        float owed = Node.ActiveSelf && !paid ? amount : 0f;
+        owed = Sums.Add(owed, heldAmount);
+        heldAmount = 0f;
+        heldSeconds = 0;
+        if (owed <= 0f)
+            return;
+        paid = true;
+        Game.instance?.pickbox?.GiveAward(new RewardData("nodouble", RewardType.Coin, 0, owed));
+        DataManager.instance?.Save();
     }
 
     public void CloseAnimation()

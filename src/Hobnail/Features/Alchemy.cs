@@ -143,16 +143,19 @@ public class Alchemy : Behaviour
         if (levels == null || i >= levels.Count)
             return;
         var level = levels[i];
+        // One confirmation takes one level, however often it is pressed before the scene reloads.
+        string chosen = branch;
+        branch = "";
 
         manager.isAlchemyReset = true;
         manager.prevDamage = data.modifierDamage;
         manager.prevProduction = data.modifierProduction;
-        if (branch == ProductionBranch)
+        if (chosen == ProductionBranch)
         {
             data.modifierProduction += level.production.X;
             data.modifierDamage += level.production.Y;
         }
-        else if (branch == DamageBranch)
+        else if (chosen == DamageBranch)
         {
             data.modifierProduction += level.damage.X;
             data.modifierDamage += level.damage.Y;
@@ -165,7 +168,7 @@ public class Alchemy : Behaviour
         Game.instance?.IncreaseQuestProgress(Game.AlchemyQuest, 1);
         manager.Save();
         alchemyConfirmPopup?.SetActive(false);
-        AnalyticsManager.instance?.LogEvent("alchemy_reset", branch, i);
+        AnalyticsManager.instance?.LogEvent("alchemy_reset", chosen, i);
 
         World.ReloadScene();
         // The reload comes at the end of the frame; the run just traded away must not earn or

@@ -29,7 +29,6 @@ public class Booster : Behaviour
     /// <summary>Whole seconds left, as counted by the card.</summary>
     public int seconds;
 
-    private readonly WaitSeconds second = new WaitSeconds(1f);
     private TaskHandle? counter;
 
     public void Setup(BoosterData booster, Sprite? icon)
@@ -53,45 +52,66 @@ public class Booster : Behaviour
             CheckIfActive();
     }
 
-    /// <summary>Shows whether the booster runs; a running one starts counting from its whole seconds left.</summary>
+    /// <summary>Shows whether the booster runs; a running one starts counting from its whole seconds left.
+    /// A booster that could not run now (no duration, or no time left on the calendar) is not for sale.</summary>
     public void CheckIfActive()
     {
-        bool active = booster != null && booster.IsActive();
+        var now = Clock.Now;
+        bool active = booster != null && booster.IsActive(now);
         if (active)
         {
-            seconds = booster!.SecondsLeft();
+            seconds = booster!.SecondsLeft(now);
             StopTask(counter);
             counter = StartTask(Counter());
         }
         animator?.SetBool(ActiveFlag, active);
         if (buttonBuy != null)
-            buttonBuy.Interactable = !active;
+            buttonBuy.Interactable = !active && booster != null && booster.CanStart(now);
     }
 
     /// <summary>The countdown: the first display comes at once, then one second less after each second.
     /// At 0 it waits for the real end (up to a fraction of a second later) before showing the card
-    /// as inactive.</summary>
+    /// as inactive. Every frame the count is held to the saved end: the device clock may jump or the
+    /// machine sleep while the menu is open, and the card then ends, or counts on from what is left,
+    /// at once.</summary>
     public IEnumerator Counter()
     {
         while (true)
         {
-            if (seconds <= 0)
+            if (seconds > 0)
+                SetText(textTimer, Misc.toTime(seconds, false));
+            double until = Clock.Time + 1.0;
+            bool resynced = false;
+            while (seconds <= 0 || Clock.Time < until - 1e-9)
             {
-                while (booster != null && booster.IsActive())
-                    yield return null;
-                CheckIfActive();
-                yield break;
+                yield return null;
+                var now = Clock.Now;
+                if (booster == null || !booster.IsActive(now))
+                {
+                    CheckIfActive();
+                    yield break;
+                }
+                // Within a second of the saved end the count is only out of step by its phase.
+                int left = booster.SecondsLeft(now);
+                if (left > seconds || left < seconds - 1)
+                {
+                    seconds = left;
+                    resynced = true;
+                    break;
+                }
             }
-            SetText(textTimer, Misc.toTime(seconds, false));
-            yield return second;
-            seconds--;
+            if (!resynced)
+                seconds--;
         }
     }
 
     /// <summary>Buys the booster with potions; without enough potions the potion shop opens instead.</summary>
     public void ActivateBooster()
     {
-        if (booster == null || booster.IsActive())
+        if (booster == null)
+            return;
+        var now = Clock.Now;
+        if (booster.IsActive(now) || !booster.CanStart(now))
             return;
         var game = Game.instance;
         if (game?.wallet == null || !game.wallet.SpendPotion(booster.cost))
@@ -99,7 +119,7 @@ public class Booster : Behaviour
             game?.purchaser?.Setup();
             return;
         }
-        booster.Activate();
+        booster.Activate(now);
         // The potions are already saved as spent: the booster they paid for is saved with them, so
         // closing the game at once loses neither.
         DataManager.instance?.Save();

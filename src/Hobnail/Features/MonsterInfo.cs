@@ -53,7 +53,6 @@ public class MonsterInfo : Behaviour
     public HatData? buyingHat;
 
     private readonly Action updateStats;
-    private readonly WaitSeconds second = new WaitSeconds(1f);
     private readonly List<int> pool = new List<int>();
     private TaskHandle? countDownTask;
 
@@ -205,8 +204,7 @@ public class MonsterInfo : Behaviour
         var save = md.monsterData;
         save.availableHats = new List<int>();
         save.boughtHats = new List<int>();
-        int shuffle = DataManager.instance?.gm.hatShuffleTimer ?? 0;
-        save.dateUntilHats = Clock.Now.AddSeconds(shuffle + 1.0);
+        save.dateUntilHats = Dates.AddSeconds(Clock.Now, OfferSeconds());
         var random = GameRandom.Of(World).Hats;
         var hats = Hats;
         while (save.availableHats.Count < OfferSize)
@@ -254,27 +252,65 @@ public class MonsterInfo : Behaviour
 
     public Sprite? GetRarityBackground(string? rarity) => At(bgHats, RarityIndex(rarity));
 
+    /// <summary>The offer's countdown: with n whole seconds left it shows n - 1, n - 2, ... 0 a second
+    /// apart, and a new offer comes one second after 0. Every frame the count is held to the saved
+    /// expiry: after a clock jump or a sleep with the screen open, an expired offer is replaced at once
+    /// and a running one counts on from what is left.</summary>
     public IEnumerator CountDown()
     {
         var save = monsterData?.monsterData;
         if (save == null)
             yield break;
-        double left = (save.dateUntilHats - Clock.Now).TotalSeconds;
-        // The clock set far ahead or back must not overflow the count.
-        countDownTimer = (int)Math.Clamp(left, int.MinValue, int.MaxValue);
+        countDownTimer = WholeSecondsLeft(save);
         while (true)
         {
             if (countDownTimer <= 0)
             {
-                GetNewHats();
-                yield break;
+                if (NewOfferWouldLast())
+                {
+                    GetNewHats();
+                    yield break;
+                }
+                // In the calendar's last second no new offer could run: this one stays.
+                if (textHatTimer != null)
+                    textHatTimer.Text = string.Format(CultureInfo.InvariantCulture, TimerFormat, Misc.toTime(0, false));
+                while (!NewOfferWouldLast())
+                    yield return null;
+                countDownTimer = WholeSecondsLeft(save);
+                continue;
             }
             countDownTimer--;
             if (textHatTimer != null)
                 textHatTimer.Text = string.Format(CultureInfo.InvariantCulture, TimerFormat, Misc.toTime(countDownTimer, false));
-            yield return second;
+            double until = Clock.Time + 1.0;
+            while (Clock.Time < until - 1e-9)
+            {
+                yield return null;
+                int left = WholeSecondsLeft(save);
+                // Within a second of the saved expiry the count is only out of step by its phase.
+                if (Clock.Now >= save.dateUntilHats || left < countDownTimer || left > countDownTimer + 1)
+                {
+                    countDownTimer = Clock.Now >= save.dateUntilHats ? 0 : left;
+                    break;
+                }
+            }
         }
     }
+
+    /// <summary>Whole seconds from now to the offer's expiry, truncated; the clock set far ahead or back
+    /// must not overflow the count.</summary>
+    private int WholeSecondsLeft(MonsterSaveData save) =>
+        (int)Math.Clamp(Math.Truncate((save.dateUntilHats - Clock.Now).TotalSeconds), int.MinValue, int.MaxValue);
+
+    /// <summary>A new offer must run a whole second at least: one with less would count 0 at once and be
+    /// replaced in the same breath, again and again. Only the calendar's last second leaves less.</summary>
+    private bool NewOfferWouldLast()
+    {
+        var now = Clock.Now;
+        return (Dates.AddSeconds(now, OfferSeconds()) - now).TotalSeconds >= 1.0;
+    }
+
+    private static double OfferSeconds() => (DataManager.instance?.gm.hatShuffleTimer ?? 0) + 1.0;
 
     // ---- buying ----
 
@@ -290,11 +326,14 @@ public class MonsterInfo : Behaviour
 
     public void CloseConfirm()
     {
+        // Whatever ends the confirmation, it confirms nothing more.
+        buyingHat = null;
         AudioManager.instance?.MenuClose();
         confirmAnimator?.SetTrigger(ConfirmCloseTrigger);
     }
 
-    /// <summary>The confirmation's buy control. Coins spent meanwhile leave the popup open.</summary>
+    /// <summary>The confirmation's buy control. Coins spent meanwhile leave the popup open; once it has
+    /// bought, a second press buys nothing.</summary>
     public void BuyHat()
     {
         var md = monsterData;

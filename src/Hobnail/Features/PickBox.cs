@@ -12,8 +12,10 @@ namespace Hobnail;
 /// Lifecycle: scene object, hidden until <see cref="Open"/>. Before its first frame it makes its
 /// slots from the template and shuffles; each time it shows it runs the pick box tutorial group;
 /// <see cref="ButtonClose"/> starts the closing animation, whose end hides it. A hide while a
-/// shuffle or a draw is under way settles it at once, so Play is never left blocked and a paid
-/// potion never loses its prize.
+/// shuffle or a draw is under way settles it at once, so Play is never left blocked. A play's prize
+/// is known from the moment it is paid for and is saved with the spent potion as due; it is paid
+/// when the highlight stops, or earlier when the screen hides or the game pauses or quits, and a
+/// prize left due by a killed game is paid by <see cref="PayPrizeLeftDue"/> at the next start.
 /// </summary>
 public class PickBox : Behaviour
 {
@@ -113,13 +115,20 @@ public class PickBox : Behaviour
         if (playing)
         {
             StopTask(drawTask);
-            if (unpaid != null)
-                GiveAward(unpaid);
-            unpaid = null;
+            PayDrawnPrize();
             playing = false;
             ShowShuffleAllowed();
         }
     }
+
+    // The highlight may go on after a pause; the prize it shows is paid already.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+            PayDrawnPrize();
+    }
+
+    protected override void OnApplicationQuit() => PayDrawnPrize();
 
     public void ButtonClose()
     {
@@ -277,21 +286,34 @@ public class PickBox : Behaviour
             return;
         var game = Game.instance;
         var wallet = game?.wallet;
-        if (wallet == null || !wallet.SpendPotion(PlayCost))
+        var data = DataManager.instance?.data;
+        // Refused before anything is drawn, so a play the player cannot pay takes no number from the stream.
+        if (wallet == null || data == null || !(data.potions >= PlayCost))
         {
+            game?.purchaser?.Setup();
+            return;
+        }
+        int stop = Rng.Next(FewestHops, MostHopsBound);
+        // The prize goes into the save that spends the potion: no save holds one without the other.
+        RecordDue(data, items[stop % items.Count].rewardData);
+        if (!wallet.SpendPotion(PlayCost))
+        {
+            RecordDue(data, null);
             game?.purchaser?.Setup();
             return;
         }
         played = true;
         if (buttonPlay != null)
             buttonPlay.Interactable = false;
-        drawTask = StartTask(PickRandomReward());
+        drawTask = StartTask(Draw(stop));
         AnalyticsManager.instance?.LogEvent("pickbox_play");
     }
 
     /// <summary>The draw: the highlight lights one slot after another, each wait longer than the
     /// last, and stops on the slot after the last one lit.</summary>
-    public IEnumerator PickRandomReward()
+    public IEnumerator PickRandomReward() => Draw(Rng.Next(FewestHops, MostHopsBound));
+
+    private IEnumerator Draw(int n)
     {
         if (items.Count == 0)
             yield break;
@@ -301,7 +323,6 @@ public class PickBox : Behaviour
         float s = FirstHop;
         int p = 0;
         int k = 0;
-        int n = Rng.Next(FewestHops, MostHopsBound);
         // Known from the start, so a draw cut short still pays for its potion.
         unpaid = items[n % items.Count].rewardData;
         while (true)
@@ -319,15 +340,93 @@ public class PickBox : Behaviour
             }
             item.Selected();
             var prize = item.rewardData;
-            unpaid = null;
-            if (prize != null)
-                GiveAward(prize);
+            PayDrawnPrize();
             yield return new WaitSeconds(PopupDelay);
             if (prize != null)
                 reward?.Setup(prize);
             playing = false;
             ShowShuffleAllowed();
             yield break;
+        }
+    }
+
+    /// <summary>Pays the running draw's prize, once, and saves that it is paid.</summary>
+    private void PayDrawnPrize()
+    {
+        var prize = unpaid;
+        if (prize == null)
+            return;
+        unpaid = null;
+        GiveAward(prize);
+        var manager = DataManager.instance;
+        if (manager == null)
+            return;
+        RecordDue(manager.data, null);
+        manager.Save();
+    }
+
+    private static void RecordDue(SaveData data, RewardData? prize)
+    {
+        data.prizeDueType = prize == null ? SaveData.NoPrizeDue : (int)prize.rewardType;
+        data.prizeDueItem = prize?.itemId ?? 0;
+        data.prizeDueQuantity = prize?.quantity ?? 0f;
+    }
+
+    /// <summary>
+    /// Pays the prize of a draw that an earlier run paid for and never finished (the game was killed
+    /// while the highlight ran) and shows it; the game's start calls it. A record that names no
+    /// known prize is dropped with a line in the error log.
+    /// </summary>
+    public void PayPrizeLeftDue()
+    {
+        var manager = DataManager.instance;
+        var data = manager?.data;
+        if (manager == null || data == null || data.prizeDueType == SaveData.NoPrizeDue)
+            return;
+        var prize = PrizeLeftDue(data, manager.gm.monsterData, out string? refusal);
+        RecordDue(data, null);
+        if (prize != null)
+        {
+            GiveAward(prize);
+            reward?.Setup(prize);
+        }
+        else
+        {
+            Node.World?.Platform.Log.Error("The save held a pick box prize that cannot be paid (" + refusal + "); it was dropped.");
+        }
+        manager.Save();
+    }
+
+    private static RewardData? PrizeLeftDue(SaveData data, List<MonsterData>? monsters, out string? refusal)
+    {
+        float quantity = data.prizeDueQuantity;
+        refusal = null;
+        // A coin prize of 0 is a real prize (nothing made yet); less than nothing is not.
+        if (!(quantity >= 0f))
+        {
+            refusal = "a quantity of " + quantity.ToString(CultureInfo.InvariantCulture);
+            return null;
+        }
+        switch ((RewardType)data.prizeDueType)
+        {
+            case RewardType.Coin:
+                return new RewardData(Coins, RewardType.Coin, 0, quantity);
+            case RewardType.Potion:
+                return new RewardData(Potions, RewardType.Potion, 0, quantity);
+            case RewardType.Monster:
+                if (monsters != null)
+                {
+                    foreach (var m in monsters)
+                    {
+                        if (m.id == data.prizeDueItem)
+                            return new RewardData(MonstersPrize, RewardType.Monster, m.id, quantity);
+                    }
+                }
+                refusal = "monster type " + data.prizeDueItem.ToString(CultureInfo.InvariantCulture) + " does not exist";
+                return null;
+            default:
+                refusal = "reward kind " + data.prizeDueType.ToString(CultureInfo.InvariantCulture) + " is unknown";
+                return null;
         }
     }
 
@@ -428,7 +527,9 @@ public class PickBox : Behaviour
                     {
                         if (type.id == rewardData.itemId)
                         {
-                            type.ChangeStash((int)MathF.Ceiling(rewardData.quantity));
+                            // Saturating: a stash never wraps round to a debt.
+                            long room = int.MaxValue - (long)type.GetStash();
+                            type.ChangeStash((int)Math.Clamp((long)MathF.Ceiling(rewardData.quantity), 0L, Math.Clamp(room, 0L, int.MaxValue)));
                             break;
                         }
                     }

@@ -7,7 +7,7 @@ public partial class Game
     public const double ShortAbsenceSeconds = 90;
 
     /// <summary>Adds up the offline coins of every unlocked type and offers them in the welcome-back
-    /// popup, unless an ad is being shown. A clock set back counts as no absence.</summary>
+    /// popup (after the break, if one is playing). A clock set back counts as no absence.</summary>
     public virtual void CalculateIdleMoney()
     {
         totalIdleMoney = 0f;
@@ -20,7 +20,8 @@ public partial class Game
             if (monster.GetUnlocked())
                 totalIdleMoney += monster.CalculateIdle(now);
         }
-        if (totalIdleMoney > 0f && AdController.instance?.adWatching != true)
-            welcomeBack?.Setup(totalIdleMoney);
+        // The popup holds the offer while a break plays: the production starts have moved already.
+        if (totalIdleMoney > 0f)
+            welcomeBack?.Offer(totalIdleMoney);
     }
 }

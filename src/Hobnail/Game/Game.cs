@@ -69,6 +69,10 @@ public partial class Game : Behaviour, IGameController
     public Button? alchemyButton;
     public Image? alchemyProgressFill;
     public Label? alchemyProgressText;
+    /// <summary>The hover explanation of the alchemy display.</summary>
+    public Label? alchemyTip;
+    /// <summary>The plain panel the alchemy display shows in place of its button once every level is taken.</summary>
+    public Node? alchemyComplete;
     public Animator? boosterActive;
     public float boosterShieldPiercing = 1f;
     public float boosterCrackWall = 1f;
@@ -130,6 +134,7 @@ public partial class Game : Behaviour, IGameController
         SpawnBoss();
         wallet?.UpdateWallet();
         pickbox?.RewardEnabled();
+        pickbox?.PayPrizeLeftDue();
         UpdateBossStats();
         UpdateExtendInfo();
         boosterTask = StartTask(CheckForBoosterTimeout());

@@ -129,6 +129,7 @@ public sealed partial class GameScene
         var panel = Rect(shade, "Panel", Vector2.Zero, size);
         Sliced(panel, art["ui_panel"], ArtBook.PanelBorders);
         shade.Add(new Animator(SceneGraphs.Popup(closeTrigger)));
+        shade.Add(new CloseAnimationScript { closeTrigger = closeTrigger });
         return (shade, panel);
     }
 

@@ -28,8 +28,14 @@ public sealed partial class GameScene
         var alchemy = Rect(bar, "Alchemy", V(330, 0), V(390, 96));
         game.alchemyButton = ButtonOn(alchemy, art, "purple");
         alchemy.GetComponent<Image>()!.Color = Color.Hex("#9888c4");
+        // With every alchemy taken it is a display like the coins beside it, not a button.
+        var complete = Rect(alchemy, "Complete", Vector2.Zero, V(390, 96));
+        Sliced(complete, art["ui_panel_row"], ArtBook.PanelBorders, Color.White.WithAlpha(0.18f), raycast: true);
+        complete.SetActive(false);
+        game.alchemyComplete = complete;
         Picture(Rect(alchemy, "Icon", V(-158, 2), V(66, 66)), art["alchemy_cauldron"]);
         wallet.textAlchemy = Tip(alchemy, V(-30, -170), "Once enough walls have fallen, trade this run for lasting multipliers.", "Alchemy");
+        game.alchemyTip = alchemy.Find("Tip/Text")!.GetComponent<Label>();
         Picture(Rect(alchemy, "ProductionIcon", V(-100, 21), V(34, 34)), art["boost_time"]);
         game.textCurrentProductionModifier = Text(alchemy, "Production", V(-44, 21), V(76, 40), "x1", 28, Color.Hex("#c2f7c9"));
         Tip(game.textCurrentProductionModifier.Node, V(-190, -150), "Production multiplier: every cell works this much faster.");

@@ -45,14 +45,19 @@ public class AdController : Behaviour
     public MonsterInfo? monsterInfo;
     /// <summary>"reward" or "monsterInfo": what the current show pays.</summary>
     public string adType = "";
-    /// <summary>A show was started and no watched ad has been handled since.</summary>
+    /// <summary>A show is on screen: from its start until it is watched, skipped or fails.</summary>
     public bool adWatching;
 
     /// <summary>The two networks (scene-configured).</summary>
     public IFirstAdNetwork? firstNetwork;
     public ISecondAdNetwork? secondNetwork;
 
-    private readonly List<JsonElement> entries = new();
+    private List<AdPlanEntry> entries = new();
+    /// <summary>What the asking screen does once its reward is paid (the welcome back marks its
+    /// offer paid); a break pays only the screen that started it.</summary>
+    private Action? paidTo;
+    /// <summary>A network said the show is over; the next frame ends it.</summary>
+    private bool showEnded;
 
     protected override void OnAwake()
     {
@@ -88,6 +93,11 @@ public class AdController : Behaviour
             reportAction = "";
             ReportAdAction(action);
         }
+        if (showEnded)
+        {
+            showEnded = false;
+            EndShow();
+        }
     }
 
     // ---- the plan ----
@@ -119,45 +129,16 @@ public class AdController : Behaviour
             StartTimerForNewPlan();
             yield break;
         }
-        try
+        // A plan is taken whole or not at all: a damaged one offers no ad and is asked for again.
+        if (!AdPlan.TryRead(request.Text, out var read, out var root, out var error))
         {
-            ReadPlan(request.Text ?? "");
-            FindNextAd();
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or ArgumentException)
-        {
-            World.Platform.Log.Debug("Ad plan from " + uri + " refused: " + e.Message);
+            World.Platform.Log.Debug("Ad plan from " + uri + " refused: " + error);
             StartTimerForNewPlan();
-        }
-    }
-
-    /// <summary>An array's elements, or an object's member values, by position; anything else is a
-    /// plan without entries.</summary>
-    private void ReadPlan(string body)
-    {
-        entries.Clear();
-        JsonElement root;
-        try
-        {
-            using var doc = JsonDocument.Parse(body);
-            root = doc.RootElement.Clone();
-        }
-        catch (JsonException)
-        {
-            json = default;
-            return;
+            yield break;
         }
         json = root;
-        if (root.ValueKind == JsonValueKind.Array)
-        {
-            foreach (var e in root.EnumerateArray())
-                entries.Add(e);
-        }
-        else if (root.ValueKind == JsonValueKind.Object)
-        {
-            foreach (var member in root.EnumerateObject())
-                entries.Add(member.Value);
-        }
+        entries = read;
+        FindNextAd();
     }
 
     public void StartTimerForNewPlan()
@@ -167,6 +148,8 @@ public class AdController : Behaviour
             CallLater(nameof(GetAdPlan), try_again);
     }
 
+    /// <summary>Tries the next entry. It runs from a frame's callback as well as from the plan's
+    /// answer, so whatever a network throws ends the plan here and waits for the next one.</summary>
     public void FindNextAd()
     {
         if (curAd >= entries.Count - 1)
@@ -175,49 +158,49 @@ public class AdController : Behaviour
             return;
         }
         curAd++;
-        LoadAd();
+        try
+        {
+            LoadAd();
+        }
+        catch (Exception e)
+        {
+            World.Platform.Log.Debug("Ad entry " + ad_id + " failed: " + e.Message);
+            entries = new List<AdPlanEntry>();
+            StartTimerForNewPlan();
+        }
     }
 
     public void LoadAd()
     {
         var entry = entries[curAd];
-        network = Text(entry, "network");
-        ad_id = Text(entry, "ad_id");
+        network = entry.Network;
+        ad_id = entry.AdId;
         if (network == FirstNetwork && firstNetwork != null)
         {
-            firstNetwork.Initialize(Text(Member(entry, "settings"), "game_id"));
+            firstNetwork.Initialize(entry.Setting);
             ReportAdAction(firstNetwork.IsReady() ? Loaded : NotFilled);
         }
         else if (network == SecondNetwork && secondNetwork != null)
         {
-            string unit = Text(Member(entry, "settings"), "reward_ad_unit_id").Replace("\\", "", StringComparison.Ordinal);
+            string unit = entry.Setting.Replace("\\", "", StringComparison.Ordinal);
             if (rewardedAd != null)
             {
                 rewardedAd.Loaded -= HandleRewardBasedVideoLoaded;
                 rewardedAd.FailedToLoad -= HandleRewardBasedVideoFailedToLoad;
                 rewardedAd.Rewarded -= HandleRewardBasedVideoRewarded;
+                rewardedAd.Closed -= HandleRewardBasedVideoClosed;
             }
             rewardedAd = secondNetwork.CreateRewardedAd(unit);
             rewardedAd.Loaded += HandleRewardBasedVideoLoaded;
             rewardedAd.FailedToLoad += HandleRewardBasedVideoFailedToLoad;
             rewardedAd.Rewarded += HandleRewardBasedVideoRewarded;
+            rewardedAd.Closed += HandleRewardBasedVideoClosed;
             rewardedAd.Load();
         }
         else
         {
             FindNextAd();
         }
-    }
-
-    private static JsonElement Member(JsonElement entry, string key) =>
-        entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty(key, out var v)
-            ? v
-            : throw new KeyNotFoundException("an ad entry has no \"" + key + "\"");
-
-    private static string Text(JsonElement entry, string key)
-    {
-        var v = Member(entry, key);
-        return v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.ToString();
     }
 
     // ---- network callbacks: they only record ----
@@ -228,10 +211,15 @@ public class AdController : Behaviour
 
     public void HandleRewardBasedVideoRewarded() => Record(Watched);
 
+    /// <summary>The ad was dismissed, watched or not.</summary>
+    public void HandleRewardBasedVideoClosed() => showEnded = true;
+
     public void HandleShowResult(ShowResult result)
     {
         if (result == ShowResult.Finished)
             Record(Watched);
+        else
+            showEnded = true;
     }
 
     private void Record(string action)
@@ -259,19 +247,17 @@ public class AdController : Behaviour
                     Game.instance?.pickbox?.GiveAward(reward);
                     rewardPoup?.Setup(reward);
                 }
-                var welcomeBack = Game.instance?.welcomeBack;
-                if (welcomeBack != null)
-                {
-                    welcomeBack.paid = true;
-                    welcomeBack.UpdateAdButton();
-                }
+                var paid = paidTo;
+                paidTo = null;
+                reward = null;
+                paid?.Invoke();
             }
             else if (adType == MonsterInfoAd)
             {
                 monsterInfo?.GetNewHats();
             }
             GetAdPlan();
-            adWatching = false;
+            EndShow();
             AnalyticsManager.instance?.LogEvent("finished_ad", adType, 0);
         }
         else if (action == NotFilled)
@@ -292,14 +278,15 @@ public class AdController : Behaviour
 
     // ---- showing ----
 
-    /// <summary>Shows an ad that, once watched, pays the reward and shows it in the popup. Ignored
-    /// unless both are given.</summary>
-    public void ShowAd(RewardData? reward, PickBoxReward? rewardPoup)
+    /// <summary>Shows an ad that, once watched, pays the reward, shows it in the popup and then
+    /// tells the asking screen (<paramref name="paid"/>). Ignored unless reward and popup are given.</summary>
+    public void ShowAd(RewardData? reward, PickBoxReward? rewardPoup, Action? paid = null)
     {
         if (reward == null || rewardPoup == null)
             return;
         this.reward = reward;
         this.rewardPoup = rewardPoup;
+        paidTo = paid;
         adType = RewardAd;
         ShowAd();
     }
@@ -311,6 +298,7 @@ public class AdController : Behaviour
         if (monsterInfo == null)
             return;
         this.monsterInfo = monsterInfo;
+        paidTo = null;
         adType = MonsterInfoAd;
         ShowAd();
     }
@@ -319,17 +307,30 @@ public class AdController : Behaviour
     public void ShowAd()
     {
         adWatching = true;
-        if (network == FirstNetwork)
+        showEnded = false;
+        if (network == FirstNetwork && firstNetwork != null)
         {
-            firstNetwork?.Show(HandleShowResult);
+            firstNetwork.Show(HandleShowResult);
         }
         else if (network == SecondNetwork && rewardedAd != null && rewardedAd.IsLoaded())
         {
             rewardedAd.Show();
         }
+        else
+        {
+            // Nothing came on screen, so nothing is being watched.
+            adWatching = false;
+        }
         ChangeState(false);
         AnalyticsManager.instance?.LogEvent("watch_ad", adType, 0);
         StartTimerForNewPlan();
+    }
+
+    /// <summary>The show is over, however it ended: earnings counted while it played are offered now.</summary>
+    private void EndShow()
+    {
+        adWatching = false;
+        Game.instance?.welcomeBack?.OfferHeld();
     }
 
     /// <summary>Sets the availability and refreshes the ad controls of the screens.</summary>

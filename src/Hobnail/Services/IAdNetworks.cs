@@ -29,6 +29,9 @@ public interface IRewardedAd
 
     event Action? Rewarded;
 
+    /// <summary>A show is over, after <see cref="Rewarded"/> when it was watched.</summary>
+    event Action? Closed;
+
     void Load();
 
     bool IsLoaded();

@@ -21,6 +21,10 @@ public interface IStoreController
     StoreProduct? WithId(string productId);
 
     void InitiatePurchase(StoreProduct product);
+
+    /// <summary>The transactions the store has handed over but not yet heard "Complete" for; it
+    /// delivers each again until it does.</summary>
+    IReadOnlyCollection<string> OpenTransactions { get; }
 }
 
 /// <summary>Store-specific extras. A restore of transactions exists only on Apple stores.</summary>

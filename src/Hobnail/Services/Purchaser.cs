@@ -7,8 +7,9 @@ namespace Hobnail;
 /// <see cref="Setup"/> is the one way in; the pick box and the booster menu open it when potions
 /// are short. Until the store answers with its prices only the loading indicator shows.
 /// Lifecycle: hidden until <see cref="Setup"/>; before its first frame it initialises the store
-/// once per process (the controller is static); it closes by the animator's "Close" trigger, whose
-/// closing animation hides it. Purchases are paid whether the shop is open or not.
+/// once per store (the controller is static; a reloaded scene brings a new store, which is
+/// initialised afresh); it closes by the animator's "Close" trigger, whose closing animation hides
+/// it. Purchases are paid whether the shop is open or not.
 /// </summary>
 public class Purchaser : Behaviour, IStoreListener
 {
@@ -22,6 +23,9 @@ public class Purchaser : Behaviour, IStoreListener
 
     private static IStoreController? m_StoreController;
     private static IExtensionProvider? m_StoreExtensionProvider;
+    // The service the held controller came from: a scene reload builds a new store, and the old
+    // one's controller talks to a destroyed dialog.
+    private static IPurchaseService? m_StoreService;
     private static readonly string[] ProductIds = Array.ConvertAll(Products, p => p.Id);
 
     public Node? loading;
@@ -49,6 +53,7 @@ public class Purchaser : Behaviour, IStoreListener
         Node.SetActive(true);
         AudioManager.instance?.InAppOpen();
         AnalyticsManager.instance?.LogEvent("popup_inapp");
+        ForgetAnotherStore();
         // Later openings show the prices at once.
         if (m_StoreController != null)
             SetupButtons();
@@ -62,6 +67,7 @@ public class Purchaser : Behaviour, IStoreListener
         // The offer's size is shown from the start; while no ad is ready the control is greyed.
         if (watchAdReward != null && watchAdReward.Text.Length == 0)
             watchAdReward.Text = Misc.toMoney(DataManager.instance?.gm?.watchAdReward ?? 0);
+        ForgetAnotherStore();
         if (m_StoreController != null)
             SetupButtons();
         else
@@ -73,6 +79,7 @@ public class Purchaser : Behaviour, IStoreListener
 
     public void InitializePurchasing()
     {
+        ForgetAnotherStore();
         if (IsInitialized())
         {
             SetupButtons();
@@ -81,12 +88,14 @@ public class Purchaser : Behaviour, IStoreListener
         if (initialising || store == null)
             return;
         initialising = true;
+        m_StoreService = store;
         store.Initialize(this, ProductIds);
     }
 
     public void OnInitialized(IStoreController controller, IExtensionProvider extensions)
     {
         initialising = false;
+        m_StoreService = store;
         m_StoreController = controller;
         m_StoreExtensionProvider = extensions;
         SetupButtons();
@@ -96,6 +105,17 @@ public class Purchaser : Behaviour, IStoreListener
     {
         // The shop keeps its loading state; a new shop instance tries again.
         initialising = false;
+    }
+
+    /// <summary>Drops a controller held for a store other than this shop's (the one of a scene
+    /// that has since been reloaded), so this shop initialises its own.</summary>
+    private void ForgetAnotherStore()
+    {
+        if (m_StoreController == null || ReferenceEquals(m_StoreService, store))
+            return;
+        m_StoreController = null;
+        m_StoreExtensionProvider = null;
+        m_StoreService = null;
     }
 
     public void SetupButtons()
@@ -145,15 +165,26 @@ public class Purchaser : Behaviour, IStoreListener
             if (!string.Equals(id, productId, StringComparison.Ordinal))
                 continue;
             var wallet = Game.instance?.wallet;
-            if (wallet == null)
+            var manager = DataManager.instance;
+            if (wallet == null || manager == null)
                 // Not answered "Complete": the store delivers it again once a game is running.
                 return PurchaseProcessingResult.Pending;
+            string transaction = purchase.transactionId;
+            bool recorded = PaidTransactions.IsValidId(transaction);
+            if (recorded && PaidTransactions.Contains(manager.data, transaction))
+                // Paid before the store heard of it (the game ended in between): finish it, pay nothing.
+                return PurchaseProcessingResult.Complete;
             wallet.AwardPotion(potions);
-            // Saved before the store is told, so a paid pack is never lost with a crash.
-            DataManager.instance?.Save();
+            if (recorded)
+                PaidTransactions.Record(manager.data, transaction, m_StoreController?.OpenTransactions);
+            // The potions and the record of their payment reach the disk in one save before the
+            // store is told, so a crash can neither lose the pack nor have it paid again.
+            manager.Save();
             rewardPopup?.Setup(new RewardData("inapp", RewardType.Potion, 0, potions));
             AnalyticsManager.instance?.LogEvent("buy_" + productId);
-            return PurchaseProcessingResult.Complete;
+            // Unsaved, the pack stays open at the store: the record in memory finishes it at the next
+            // delivery, and a crash before any save succeeds leaves the store to deliver it afresh.
+            return manager.isSaveFailing ? PurchaseProcessingResult.Pending : PurchaseProcessingResult.Complete;
         }
         return PurchaseProcessingResult.Complete;
     }
@@ -192,5 +223,6 @@ public class Purchaser : Behaviour, IStoreListener
     {
         m_StoreController = null;
         m_StoreExtensionProvider = null;
+        m_StoreService = null;
     }
 }

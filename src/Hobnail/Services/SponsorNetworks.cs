@@ -66,6 +66,8 @@ public class SecondSponsorNetwork : Behaviour, ISecondAdNetwork
 
         public event Action? Rewarded;
 
+        public event Action? Closed;
+
         public void Load()
         {
             if (loading || loaded)
@@ -97,10 +99,17 @@ public class SecondSponsorNetwork : Behaviour, ISecondAdNetwork
             if (!loaded)
                 return;
             loaded = false;
-            SponsorBreak.instance?.Play(watched =>
+            var show = SponsorBreak.instance;
+            if (show == null)
+            {
+                Closed?.Invoke();
+                return;
+            }
+            show.Play(watched =>
             {
                 if (watched)
                     Rewarded?.Invoke();
+                Closed?.Invoke();
             });
         }
     }

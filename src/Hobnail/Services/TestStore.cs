@@ -1,5 +1,5 @@
 using System.Collections;
-using System.Text.Json;
+using System.Globalization;
 using Hobnail.Engine;
 
 namespace Hobnail;
@@ -8,9 +8,11 @@ namespace Hobnail;
 /// The desktop's stand-in for a platform store, clearly labelled as a test store: it knows the
 /// products by id with fixed prices, asks the player in its own dialog, and completes, cancels or
 /// fails the purchase on the player's choice. No money changes hands.
-/// A bought product is written to the store's ledger ("store.json") before it is delivered and
-/// struck off only when the game answers "Complete", so a purchase the game did not finish (the
-/// game quit in between) is delivered again at the next initialisation, and never twice.
+/// A bought product is written to the store's ledger ("store.json", kept with a backup like the
+/// save) before it is delivered and struck off only when the game answers "Complete", so a purchase
+/// the game did not finish (the game quit in between) is delivered again at the next initialisation.
+/// A delivery can thus come twice (the game died after paying, before the strike-off); the game's
+/// save records what it paid, so it pays each transaction once.
 /// Lifecycle: lives on an always-active node; its dialog is hidden until a purchase starts; the ledger is read when a game
 /// first initialises the store; answers go out on the main loop one frame after the request.
 /// </summary>
@@ -40,6 +42,9 @@ public class TestStore : Behaviour, IPurchaseService, IStoreController, IExtensi
     private IStoreListener? listener;
     private StoreProduct? asking;
     private bool ledgerRead;
+
+    /// <summary>The ledger's file steps; the system's own outside tests.</summary>
+    internal ISaveFiles ledgerFiles = ISaveFiles.OfSystem();
 
     public Action? RestoreTransactions => null;
 
@@ -75,6 +80,8 @@ public class TestStore : Behaviour, IPurchaseService, IStoreController, IExtensi
     }
 
     public StoreProduct? WithId(string productId) => products.TryGetValue(productId, out var p) ? p : null;
+
+    public IReadOnlyCollection<string> OpenTransactions => ledger.ConvertAll(e => e.Transaction);
 
     public void InitiatePurchase(StoreProduct product)
     {
@@ -141,33 +148,32 @@ public class TestStore : Behaviour, IPurchaseService, IStoreController, IExtensi
         return storage?.PathOf(LedgerFile);
     }
 
+    private void LogError(string line) => Node.World?.Platform.Log.Error(line);
+
+    /// <summary>The ledger by the save's rules: a regular file within its cap, checked whole, else its
+    /// backup; what cannot be used is set aside with one line and the store goes on without it.</summary>
     private void ReadLedger()
     {
         if (ledgerRead)
             return;
         ledgerRead = true;
         var path = LedgerPath();
-        if (path == null || !File.Exists(path))
+        if (path == null)
             return;
-        try
+        List<(string Transaction, string Product)>? lines = null;
+        int repeated = 0;
+        var bytes = DataFile.ReadWithBackup(path, StoreLedger.MaxBytes, b =>
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Array)
-                throw new JsonException("the ledger is not a list");
-            foreach (var e in doc.RootElement.EnumerateArray())
-            {
-                if (e.ValueKind == JsonValueKind.Object
-                    && e.TryGetProperty("transaction", out var t) && t.ValueKind == JsonValueKind.String
-                    && e.TryGetProperty("product", out var p) && p.ValueKind == JsonValueKind.String)
-                {
-                    ledger.Add((t.GetString()!, p.GetString()!));
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
-        {
-            Node.World?.Platform.Log.Error("The test store's ledger could not be read (" + e.Message + "); unfinished purchases are not delivered again.");
-        }
+            lines = StoreLedger.Parse(b, out var reason, out repeated);
+            return lines == null ? reason : null;
+        }, LogError, () => Clock.Now, out bool fromBackup);
+        if (bytes == null || lines == null)
+            return;
+        if (fromBackup)
+            LogError("The test store's ledger was read from its backup " + LedgerFile + DataFile.BackupSuffix + ".");
+        if (repeated > 0)
+            LogError("The test store's ledger repeated " + repeated.ToString(CultureInfo.InvariantCulture) + " of its lines; each purchase counts once.");
+        ledger.AddRange(lines);
     }
 
     private void WriteLedger()
@@ -177,28 +183,12 @@ public class TestStore : Behaviour, IPurchaseService, IStoreController, IExtensi
             return;
         try
         {
-            string temp = path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var w = new Utf8JsonWriter(stream))
-                {
-                    w.WriteStartArray();
-                    foreach (var (transaction, product) in ledger)
-                    {
-                        w.WriteStartObject();
-                        w.WriteString("transaction", transaction);
-                        w.WriteString("product", product);
-                        w.WriteEndObject();
-                    }
-                    w.WriteEndArray();
-                }
-                stream.Flush(true);
-            }
-            File.Move(temp, path, overwrite: true);
+            DataFile.Write(path, StoreLedger.Encode(ledger), keepBackup: true, LogError, ledgerFiles);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Node.World?.Platform.Log.Error("The test store's ledger could not be written: " + e.Message);
+            // The save's record of paid transactions keeps an open line from being paid again.
+            LogError("The test store's ledger could not be written: " + e.Message);
         }
     }
 }

@@ -36,6 +36,7 @@ public class ALScroll : Behaviour
     public IEnumerator DelayTutorial()
     {
         yield return delay;
-        Game.instance?.tutorial?.FinishTutorial();
+        // The scroll was made: it ends the step even if a menu's talk has since taken the panel.
+        Game.instance?.tutorial?.FinishGameStep(ScrollStep);
     }
 }

@@ -44,6 +44,11 @@ public class Tutorial : Behaviour
     /// <summary>The main game group is running.</summary>
     public bool gameTutorialMode;
 
+    // The control the placed spotlight points at: the marker stays on it as the layout moves it.
+    private Node? markedTarget;
+    // The main group's step another group's talk took the panel from.
+    private TutorialData? heldGameStep;
+
     protected override void OnStart()
     {
         if (characterAnimator != null)
@@ -59,28 +64,49 @@ public class Tutorial : Behaviour
             FinishTutorial();
     }
 
-    /// <summary>Looks for and shows the next step of the group.</summary>
+    protected override void OnLateUpdate(float frameTime)
+    {
+        var target = markedTarget;
+        if (target == null || targetPoint == null || tutorialMask == null)
+            return;
+        if (target.IsDestroyed)
+        {
+            markedTarget = null;
+            return;
+        }
+        var world = target.Position;
+        var at = Node.InverseTransformPoint(new System.Numerics.Vector2(world.X, world.Y));
+        var was = targetPoint.LocalPosition;
+        if (at.X != was.X || at.Y != was.Y)
+            targetPoint.LocalPosition = new System.Numerics.Vector3(at, was.Z);
+        tutorialMask.Follow();
+    }
+
+    /// <summary>Looks for and shows the next step of the group. Another group asked for while the main
+    /// group runs takes the panel only when it has something to say; the main group's step then
+    /// waits and comes back when that group has said all it has.</summary>
     public virtual void CheckForNextStep(TutorialGroupType group)
     {
-        curStep = null;
-        var steps = DataManager.instance?.gm?.tutorialData;
-        if (steps != null)
+        var next = FirstStep(group);
+        if (group != TutorialGroupType.Game && gameTutorialMode)
         {
-            for (int i = 0; i < steps.Count; i++)
+            if (next == null)
             {
-                var step = steps[i];
-                if (step.tutorialGroup == group && !step.IsDone() && step.HasReq())
-                {
-                    curStep = step;
-                    break;
-                }
+                // Nothing to say: the main group keeps its step, or gets it back once this talk is over.
+                if (curStep == null || (curStep.tutorialGroup != TutorialGroupType.Game && curStep.IsDone()))
+                    ResumeGameGroup();
+                return;
             }
+            if (curStep != null && curStep.tutorialGroup == TutorialGroupType.Game)
+                heldGameStep = curStep;
         }
+        curStep = next;
         if (curStep != null)
         {
             ShowStep(curStep);
             if (group == TutorialGroupType.Game)
             {
+                heldGameStep = null;
                 gameTutorialMode = true;
                 var welcome = Game.instance?.welcomeBack;
                 welcome?.Node.SetActive(false);
@@ -88,12 +114,64 @@ public class Tutorial : Behaviour
         }
         else if (group == TutorialGroupType.Game)
         {
+            heldGameStep = null;
             gameTutorialMode = false;
         }
     }
 
+    private static TutorialData? FirstStep(TutorialGroupType group)
+    {
+        var steps = DataManager.instance?.gm?.tutorialData;
+        if (steps == null)
+            return null;
+        for (int i = 0; i < steps.Count; i++)
+        {
+            var step = steps[i];
+            if (step.tutorialGroup == group && !step.IsDone() && step.HasReq())
+                return step;
+        }
+        return null;
+    }
+
+    /// <summary>Gives the panel back to the main group's step that another group's talk took it from.</summary>
+    private void ResumeGameGroup()
+    {
+        var held = heldGameStep;
+        heldGameStep = null;
+        if (held == null || (held.IsDone() && held.tutorialId != WaitForChargeStep))
+        {
+            // It ended while the other group spoke (the scroll's delay ran out): on to the next.
+            CheckForNextStep(TutorialGroupType.Game);
+            return;
+        }
+        curStep = held;
+        // After the charge talk the panel stays closed until a monster waits in the charge zone.
+        if (held.IsDone())
+            return;
+        Show(held, logStart: false);
+    }
+
+    /// <summary>Ends the main group's step with this id, also while another group's talk holds it back.</summary>
+    public void FinishGameStep(int tutorialId)
+    {
+        if (IsOnGameStep(tutorialId))
+        {
+            FinishTutorial();
+            return;
+        }
+        var held = heldGameStep;
+        if (gameTutorialMode && held != null && held.tutorialId == tutorialId && !held.IsDone())
+        {
+            AnalyticsManager.instance?.LogEvent("tutorial", "finish", held.tutorialId);
+            held.Done();
+        }
+    }
+
     /// <summary>Shows one step: its picture, text, panel side, and its spotlight or none.</summary>
-    public virtual void ShowStep(TutorialData step)
+    public virtual void ShowStep(TutorialData step) => Show(step, logStart: true);
+
+    // A step given back to the main group is shown again, but it was started once.
+    private void Show(TutorialData step, bool logStart)
     {
         if (character != null)
         {
@@ -103,6 +181,7 @@ public class Tutorial : Behaviour
             if (picture != null)
                 character.Sprite = picture;
         }
+        markedTarget = null;
         if (textDesc != null)
             textDesc.Text = step.tutorialDesc;
         Node.SetActive(true);
@@ -116,7 +195,8 @@ public class Tutorial : Behaviour
             tutorialMask?.HideIndicator();
         else if (Node.ActiveInHierarchy)
             StartTask(SetMark(step));
-        AnalyticsManager.instance?.LogEvent("tutorial", "start", step.tutorialId);
+        if (logStart)
+            AnalyticsManager.instance?.LogEvent("tutorial", "start", step.tutorialId);
     }
 
     /// <summary>Ends the current step and moves on.</summary>
@@ -159,6 +239,7 @@ public class Tutorial : Behaviour
         targetPoint.SetParent(Node, keepWorldPosition: true);
         var raycaster = raycasterIndex >= 0 && raycasterIndex < m_Raycaster.Length ? m_Raycaster[raycasterIndex] : null;
         tutorialMask?.MarkPlace(raycaster, targetPoint, button, step.tutorialIcon);
+        markedTarget = target;
         yield return null;
     }
 

@@ -40,6 +40,10 @@ public class TutorialMask : Behaviour, IClickHandler, IPressHandler
     private int pressedAt = -1;
     // The circle's size as the scene made it; the band changes the size, a later circle restores it.
     private Vector2? circleSize;
+    // What the last placement drew, so a layout change can draw it again where the target went.
+    private TutorialIconType placedIcon;
+    private float placedWidth;
+    private const float FollowSlack = 0.01f;
 
     /// <summary>Places the spotlight over the target and shows the indicator of the shape.</summary>
     public void MarkPlace(UiRaycaster? raycaster, Node? target, Button? targetButton, TutorialIconType iconType)
@@ -52,8 +56,34 @@ public class TutorialMask : Behaviour, IClickHandler, IPressHandler
         var spot = spotLight?.Rect;
         if (spot != null)
             circleSize ??= spot.SizeDelta;
+        placedIcon = iconType;
+        Shape();
+        if (imageMask != null)
+            imageMask.Enabled = true;
+        Place();
+        placements++;
+    }
+
+    /// <summary>Brings the placed spotlight back over its target after the layout moved the target or
+    /// changed the band's width; a press already begun on it still counts.</summary>
+    public void Follow()
+    {
+        if (imageMask == null || !imageMask.Enabled || target == null || spotLight == null || !spotLight.ActiveSelf)
+            return;
+        var at = target.LocalPosition;
+        var now = spotLight.LocalPosition;
+        bool moved = MathF.Abs(at.X - now.X) > FollowSlack || MathF.Abs(at.Y - now.Y) > FollowSlack;
+        if (!moved && !(placedIcon == TutorialIconType.Square && placedWidth != squareWidth))
+            return;
+        Shape();
+        Place();
+    }
+
+    private void Shape()
+    {
+        var spot = spotLight?.Rect;
         var at = target?.LocalPosition ?? Vector3.Zero;
-        switch (iconType)
+        switch (placedIcon)
         {
             case TutorialIconType.Circle:
                 if (imageMask != null)
@@ -85,18 +115,19 @@ public class TutorialMask : Behaviour, IClickHandler, IPressHandler
                     spot.AnchorMax = new Vector2(1f, 0f);
                     spot.SizeDelta = new Vector2(0f, SquareHeight);
                 }
+                placedWidth = squareWidth;
                 tapIndicatorSquare?.SetActive(true);
                 break;
         }
-        if (imageMask != null)
-            imageMask.Enabled = true;
-        if (spotLight != null)
-        {
-            spotLight.LocalPosition = at;
-            if (background != null)
-                background.LocalPosition = -spotLight.LocalPosition;
-        }
-        placements++;
+    }
+
+    private void Place()
+    {
+        if (spotLight == null)
+            return;
+        spotLight.LocalPosition = target?.LocalPosition ?? Vector3.Zero;
+        if (background != null)
+            background.LocalPosition = -spotLight.LocalPosition;
     }
 
     /// <summary>No spotlight: the indicators and the shape are hidden (the mask still takes taps).</summary>

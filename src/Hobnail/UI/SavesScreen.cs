@@ -90,7 +90,7 @@ public class SavesScreen : Behaviour
     {
         AudioManager.instance?.SettingsClick();
         string path = World.Platform.Storage.PathOf(SaveTransfer.ImportFileName);
-        if (!SaveFileCheck.TryRead(path, out var data, out var reason))
+        if (!SaveFileCheck.TryReadForImport(path, out var data, out var reason))
         {
             SetStatus("Not imported: " + reason + ". Put the file in " + World.Platform.Storage.DataPath + " as " + SaveTransfer.ImportFileName + ".");
             World.Platform.Log.Error("Refused to import " + path + ": " + reason + ".");

@@ -120,6 +120,24 @@ public sealed class DashboardTests : IDisposable
     }
 
     [Fact]
+    public async Task ARefusedDraftShowsTheReadersMessageWithLineAndColumnBesideTheDraft()
+    {
+        string draft = ShippedDataTests.ReadShipped().Replace("\"flyfreqency\": [60, 180]", "\"flyfreqency\": [-60, 180]");
+
+        var (status, page) = await backend.Post(backend.Designer(), "/config", ("document", draft), ("note", "negative fly"));
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("<form method=\"post\" action=\"/config\">", page);
+        string form = page.Substring(page.IndexOf("<form method=\"post\" action=\"/config\">", StringComparison.Ordinal));
+        Assert.Matches("^<form method=\"post\" action=\"/config\"><input type=\"hidden\" name=\"form_key\" value=\"[^\"]+\">" +
+            Regex.Escape("<div id=\"document-message\"><p class=\"refused\">Not published: &quot;flyfreqency&quot;: negative delay (line 4, column 21)</p></div>" +
+                "<textarea name=\"document\" rows=\"16\" cols=\"100\" spellcheck=\"false\" aria-describedby=\"document-message\">" +
+                "{&#xA;  &quot;game_data&quot;: {&#xA;    &quot;watch_ad_reward&quot;: 5,&#xA;    &quot;flyfreqency&quot;: [-60, 180],"), form);
+        Assert.Single(Regex.Matches(page, "class=\"refused\""));
+        Assert.Single(backend.Store.Versions(10));
+    }
+
+    [Fact]
     public async Task PublishingKeepsEveryVersionAndRollingBackServesTheChosenOne()
     {
         string shipped = (await Settings()).Body;
@@ -144,7 +162,27 @@ public sealed class DashboardTests : IDisposable
         Assert.Equal(small, (await Settings()).Body);
     }
 
+    private const string Entry = """{"network":"unityads","ad_id":"u","settings":{"game_id":"g"}}""";
+
+    /// <summary>Plans the game could not try: each is refused with what the designer must fix.</summary>
+    public static TheoryData<string, string> HostilePlans => new()
+    {
+        { """[{"network":"unityads","ad_id":"u","settings":{}}]""", "the game refuses it: entry 1: \"settings\" has no \"game_id\"" },
+        { "[" + Entry + """,{"network":"admob","ad_id":"v","settings":{"unit":"x"}}]""", "entry 2: \"settings\" has no \"reward_ad_unit_id\"" },
+        { """[{"network":"admob","ad_id":"u","settings":{"reward_ad_unit_id":3}}]""", "entry 1: \"settings\": \"reward_ad_unit_id\" must be a text, not a number" },
+        { """[{"network":"unityads","ad_id":"u","settings":{"game_id":{"game_id":{"game_id":"g"}}}}]""", "\"game_id\" must be a text, not an object" },
+        { """[{"network":"unityads","ad_id":"u","settings":{"game_id":false}}]""", "\"game_id\" must be a text, not true or false" },
+        { """[{"network":5,"ad_id":"u","settings":{}}]""", "entry 1: \"network\" must be a text" },
+        { "[null]", "entry 1 is not an object" },
+        { "", "the plan is empty" },
+        { "   ", "the plan is empty" },
+        { "[" + new string('[', 40) + new string(']', 40) + "]", "not JSON" },
+        { "[" + string.Join(",", Enumerable.Range(0, 21).Select(i => Entry.Replace("\"u\"", "\"u" + i + "\"", StringComparison.Ordinal))) + "]", "more than 20 entries" },
+        { "[" + Entry.Replace("\"g\"", "\"" + new string('g', 33 * 1024) + "\"", StringComparison.Ordinal) + "]", "larger than 32 KB" },
+    };
+
     [Theory]
+    [MemberData(nameof(HostilePlans))]
     [InlineData("{}", "array")]
     [InlineData("""[{"network":"admob","ad_id":"a","settings":{}},{"network":"unityads","ad_id":"a","settings":{}}]""", "used twice")]
     [InlineData("""[{"network":"admob","ad_id":"a b","settings":{}}]""", "entry 1: \"ad_id\"")]

@@ -49,6 +49,10 @@ public sealed class BoosterDataTests : IDisposable
         haste.Activate(Now.AddSeconds(700));
         Assert.Same(record, Assert.Single(statics.save.boosterData!));
         Assert.Equal(Now.AddSeconds(1300), record.dateUntil);   // 700 + 600
+
+        // Ending exactly now it has ended, so it starts again.
+        haste.Activate(Now.AddSeconds(1300));
+        Assert.Equal(Now.AddSeconds(1900), record.dateUntil);
     }
 
     [Fact]

@@ -44,15 +44,14 @@ public class ParseDataTests
     // Numbers are floats, truncated toward zero into ints.
     [InlineData("\"watch_ad_reward\": 3.99", "watchAdReward", "3")]
     [InlineData("\"watch_ad_reward\": -0.5", "watchAdReward", "0")]
-    [InlineData("\"watch_ad_reward\": -2.9", "watchAdReward", "-2")]
     [InlineData("\"watch_ad_reward\": 1e12", "watchAdReward", "2147483647")]
     [InlineData("\"hat_shuffle_timer\": 12.7", "hatShuffleTimer", "12")]
     [InlineData("\"rate_at_level\": 6.5", "rate_at_level", "6")]
     [InlineData("\"hat_shuffle_timer\": 16777217", "hatShuffleTimer", "16777216")]
     // Null is 0 for a number and a missing string for a text.
-    [InlineData("\"hat_shuffle_timer\": null", "hatShuffleTimer", "0")]
+    [InlineData("\"watch_ad_reward\": null", "watchAdReward", "0")]
     [InlineData("\"rating_title\": null", "rating_title", "<null>")]
-    [InlineData("\"boosters\": [[null, null, null, null, null, null]]", "booster", "<null>|<null>|<null>|0|0|0")]
+    [InlineData("\"boosters\": [[null, null, null, 600, null, null]]", "booster", "<null>|<null>|<null>|600|0|0")]
     [InlineData("\"monsters\": [{\"id\": 0, \"name\": null, \"cost_to_unlock\": null, \"shield\": null, \"damage\": [], \"time\": [], \"time_cost_base_price\": 1, \"time_cost_factor\": 1, \"time_level_steps\": [], \"damage_cost_base_price\": 1, \"damage_cost_factor\": 1, \"damage_level_steps\": []}]",
         "monster", "0|<null>|0||1")]
     // The first member with a key counts.
@@ -173,6 +172,9 @@ public class ParseDataTests
         { "negative booster duration", ConfigDocs.With("\"boosters\": [[\"x\", \"X\", \"d\", -600, 2, 5]]"), "boosters" },
         { "negative booster cost", ConfigDocs.With("\"boosters\": [[\"x\", \"X\", \"d\", 600, 2, -5]]"), "boosters" },
         { "negative hat cost", ConfigDocs.With("\"hats\": [[1, 0, \"Cap\", \"common\", 0, 0, 0, 0, -100]]"), "hats" },
+        { "negative ad reward", ConfigDocs.With("\"watch_ad_reward\": -2.9"), "watch_ad_reward" },
+        { "no hat shuffle time", ConfigDocs.With("\"hat_shuffle_timer\": null"), "hat_shuffle_timer" },
+        { "a booster that lasts no time", ConfigDocs.With("\"boosters\": [[null, null, null, null, null, null]]"), "boosters" },
         { "text for a quest step", ConfigDocs.With("\"quests\": [[\"q\", \"n\", \"d\", [\"10\"]]]"), "quests" },
         { "object for a boss band", ConfigDocs.With("\"boss\": [{}]"), "boss" },
     };
@@ -197,17 +199,17 @@ public class ParseDataTests
 
     [Theory]
     // Members are checked in one order whatever order the document lists them in.
-    [InlineData("\"monsters\": 5, \"boosters\": {}", "\"boosters\": expected an array")]
-    [InlineData("\"rate_at_level\": \"x\", \"monsters\": [3]", "\"monsters[0]\": expected an object")]
-    [InlineData("\"monsters\": [{\"name\": 5, \"id\": 0}]", "\"monsters[0]\": missing member \"shield\"")]
-    [InlineData("\"monsters\": [{\"time\": [-1], \"damage\": [\"x\"], \"shield\": []}]", "\"monsters[0]\": expected a number")]
+    [InlineData("\"monsters\": 5, \"boosters\": {}", "\"boosters\": expected an array (line 1, column 43)")]
+    [InlineData("\"rate_at_level\": \"x\", \"monsters\": [3]", "\"monsters[0]\": expected an object (line 1, column 51)")]
+    [InlineData("\"monsters\": [{\"name\": 5, \"id\": 0}]", "\"monsters[0]\": missing member \"shield\" (line 1, column 29)")]
+    [InlineData("\"monsters\": [{\"time\": [-1], \"damage\": [\"x\"], \"shield\": []}]", "\"monsters[0]\": expected a number (line 1, column 55)")]
     // A row too short is refused for that before any of its values.
-    [InlineData("\"boosters\": [[\"a\", 5]]", "\"boosters\": expected at least 6 elements")]
-    [InlineData("\"boosters\": [[\"a\", \"b\", \"c\", -1, \"x\", 1]]", "\"boosters\": negative duration")]
+    [InlineData("\"boosters\": [[\"a\", 5]]", "\"boosters\": expected at least 6 elements (line 1, column 29)")]
+    [InlineData("\"boosters\": [[\"a\", \"b\", \"c\", -1, \"x\", 1]]", "\"boosters\": negative duration (line 1, column 45)")]
     // A quest's steps before its texts.
-    [InlineData("\"quests\": [[5, \"n\", \"d\", [[1]]]]", "\"quests\": expected at least 2 elements")]
+    [InlineData("\"quests\": [[5, \"n\", \"d\", [[1]]]]", "\"quests\": expected at least 2 elements (line 1, column 42)")]
     // A number beyond the float range anywhere before any rule.
-    [InlineData("\"monsters\": 5, \"later\": [1e39]", "a number is out of the float range")]
+    [InlineData("\"monsters\": 5, \"later\": [1e39]", "a number is out of the float range (line 1, column 41)")]
     public void AmongSeveralFaultsTheReasonIsTheFirstInReadingOrder(string members, string reason)
     {
         Assert.False(gm.ParseData(ConfigDocs.With(members)));

@@ -35,7 +35,7 @@ public class SaveCodecTests
             "calcedUntil", "helpRead", "monstersSpawned", "wallsDestroyed", "hatsBought", "clickCounter", "infoOpened",
             "levelupUpgrades", "monstersCharged", "alchemy", "hegemon", "moneyMade", "modifierDamage", "modifierProduction",
             "gameSettings", "wallsDestroyedRun", "alchemyUpgrades", "tutorialDone", "monsterData", "boosterData", "questData",
-            "reducedMotion", "safeColours", "textScale",
+            "reducedMotion", "safeColours", "textScale", "paidTransactions", "prizeDueType", "prizeDueItem", "prizeDueQuantity",
         }, fields);
         Assert.Equal(new[]
         {

@@ -60,7 +60,8 @@ public sealed class IdleEarningsTests : IDisposable
     [InlineData(-259200, -259200, 259200, 4318 * 5f)]    // three days back, three days away: (259200 - 70) / 60
     [InlineData(3600, 0, 3600, 58 * 5f)]                 // an hour ahead is paid there, not again later
     [InlineData(262800, 0, 259200, 4320 * 5f)]           // 3 days 1 h ahead: one cap, the real 3 days add nothing
-    [InlineData(315360000, 0, 345600, (4320 + 1438) * 5f)] // 10 years ahead: one cap, then the fourth real day, (86400 - 70) / 60
+    [InlineData(315360000, 0, 345600, 4320 * 5f)]        // 10 years ahead: one cap, and nothing until the clock passes that start
+    [InlineData(0, -345600, 172800, 2878 * 5f)]          // four days back, two away: the two real days, (172800 - 70) / 60
     public void NoSpanIsPaidTwiceWhateverTheClockDoes(int jump, int back, int away, float coins)
     {
         var monster = Type(60);
@@ -80,7 +81,7 @@ public sealed class IdleEarningsTests : IDisposable
     }
 
     [Fact]
-    public void AProductionStartNeverMovesBackAndRunsAtMostOneCapAhead()
+    public void AProductionStartNeverMovesBackHoweverFarTheClockIsBehind()
     {
         var monster = Type(60);
         monster.monsterData.lastStart = Now;
@@ -91,10 +92,11 @@ public sealed class IdleEarningsTests : IDisposable
         monster.UpdateLastStartProd(Now.AddSeconds(30));
         Assert.Equal(Now.AddSeconds(30), monster.monsterData.lastStart);
 
-        // A start 10 days ahead of the clock was paid one cap at most: it comes back to three days ahead.
+        // A start 10 days ahead of the clock stays: the clock may be wrong now rather than then, and
+        // bringing the start back would pay the days before it again.
         monster.monsterData.lastStart = Now.AddDays(10);
         monster.UpdateLastStartProd(Now);
-        Assert.Equal(Now.AddSeconds(259200), monster.monsterData.lastStart);
+        Assert.Equal(Now.AddDays(10), monster.monsterData.lastStart);
     }
 
     [Fact]
@@ -249,6 +251,8 @@ public sealed class WelcomeBackTests : IDisposable
         StartAway(3600);
         float money = f.Save.money;
         f.Ads.ReportAdAction(AdController.Loaded);
+        f.Ads.network = AdController.FirstNetwork;
+        f.Ads.firstNetwork = new ShowsUntilTold();
         Assert.True(f.WelcomeBack.buttonAd!.ActiveSelf);
 
         f.WelcomeBack.WatchAd();
@@ -269,6 +273,20 @@ public sealed class WelcomeBackTests : IDisposable
 
         Assert.Equal(money + 2 * HourOfDovov, f.Save.money);
         Assert.True(f.WelcomeBack.animator!.IsTriggerSet(WelcomeBack.CloseTrigger));
+    }
+
+    /// <summary>A first network whose show stays on screen until the test reports it watched.</summary>
+    private sealed class ShowsUntilTold : IFirstAdNetwork
+    {
+        public void Initialize(string gameId)
+        {
+        }
+
+        public bool IsReady() => true;
+
+        public void Show(Action<ShowResult> onResult)
+        {
+        }
     }
 
     [Fact]

@@ -91,6 +91,25 @@ public sealed class AlchemyTests
     }
 
     [Fact]
+    public void ConfirmedTwiceBeforeTheSceneReloadsOneLevelIsTaken()
+    {
+        using var f = new GameSceneFixture().Start();
+        f.Definitions.alchemyData[0] = new AlchemyData(0.5f, 0.1f, 0.2f, 0.7f, 25);
+        f.Definitions.alchemyData[1] = new AlchemyData(0.5f, 0.15f, 0.15f, 0.5f, 40);
+        f.Save.wallsDestroyedRun = 25;
+        var alchemy = f.Parts.Alchemy;
+        alchemy.OpenInfo();
+        alchemy.AlchemyChoseBranch(Alchemy.ProductionBranch);
+
+        alchemy.ConfirmAlchemy();
+        alchemy.ConfirmAlchemy();
+        Assert.True(f.Host.StepUntil(() => Game.instance is { isLoaded: true }, 600), "the reloaded scene did not start");
+
+        Assert.Equal(new[] { 25 }, f.Save.alchemyUpgrades);
+        Assert.Equal((1.5f, 1.1f, 1), (f.Save.modifierProduction, f.Save.modifierDamage, f.Save.alchemy));
+    }
+
+    [Fact]
     public void ConfirmingWithoutABranchDoesNothing()
     {
         using var f = new GameSceneFixture().Start();
@@ -118,14 +137,15 @@ public sealed class AlchemyTests
         int levels = f.Definitions.alchemyData.Count;
         f.Save.wallsDestroyedRun = 10;
         game.UpdateAlchemyProgress();
-        var (stage, fill, text) = (game.alchemyAnimator!.GetInteger(Game.StageParameter), game.alchemyProgressFill!.FillAmount,
-            game.alchemyProgressText!.Text);
         f.Save.alchemyUpgrades = Enumerable.Repeat(25, levels).ToList();
 
-        // Walls keep falling, far beyond any goal.
+        // Walls keep falling, far beyond any goal: the display says the alchemy is complete, and stays so.
         game.IncreaseQuestProgress(Game.WallQuest, 990);
         Assert.False(game.IsAlchemyGoal());
-        Assert.Equal((stage, fill, text), (game.alchemyAnimator.GetInteger(Game.StageParameter), game.alchemyProgressFill.FillAmount,
+        Assert.Equal((0, 1f, "Alchemy complete"), (game.alchemyAnimator!.GetInteger(Game.StageParameter), game.alchemyProgressFill!.FillAmount,
+            game.alchemyProgressText!.Text));
+        game.IncreaseQuestProgress(Game.WallQuest, 10);
+        Assert.Equal((0, 1f, "Alchemy complete"), (game.alchemyAnimator.GetInteger(Game.StageParameter), game.alchemyProgressFill.FillAmount,
             game.alchemyProgressText.Text));
 
         // The button does nothing, and a confirmation has no level to take.

@@ -190,6 +190,27 @@ public sealed class MonsterInfoTests
         Assert.True(info.confirmHat.ActiveSelf);
     }
 
+    [Fact]
+    public void AConfirmationPaysOnceHoweverOftenItIsConfirmedAndNotAtAllOnceCancelled()
+    {
+        using var f = new GameSceneFixture().Start();
+        f.Game.productionCells[0].Unlock();
+        SetMoney(f, 2000f);
+        var info = Open(f, 600, 3, 4, 2);
+        f.Host.Step();
+
+        info.OpenConfirm(Cards(info)[0].hatData!);
+        info.BuyHat();
+        info.BuyHat();
+        Assert.Equal((1100f, 3, 1), (f.Save.money, Dovov(f).GetHatId(), f.Save.hatsBought));   // 2000 - 900
+        Assert.Equal(new[] { 3 }, Dovov(f).monsterData.boughtHats);
+
+        info.OpenConfirm(Cards(info)[2].hatData!);
+        info.CloseConfirm();
+        info.BuyHat();
+        Assert.Equal((1100f, 3, 1), (f.Save.money, Dovov(f).GetHatId(), f.Save.hatsBought));
+    }
+
     [Theory]
     [InlineData(0, "3.0", "3.0", "0:45", -1)]
     [InlineData(2, "3.2", "3.0", "0:45", 1)]     // shield 3 x 1.08

@@ -104,5 +104,62 @@ public sealed class AlchemyFlowTests
         Assert.Equal(firstTime / 1.5f, again.GetProductionTime(), 4);
     }
 
+    /// <summary>What the top bar's alchemy display shows and does: its label, bar, stage, whether it
+    /// takes a press, and its hover explanation.</summary>
+    private static string Display(GameSceneFixture f)
+    {
+        var game = f.Game;
+        return $"{game.alchemyProgressText!.Text}, bar {game.alchemyProgressFill!.FillAmount}, " +
+            $"stage {game.alchemyAnimator!.GetInteger(Hobnail.Game.StageParameter)}, button {game.alchemyButton!.IsActiveAndEnabled}, " +
+            $"tip \"{game.alchemyTip!.Text}\"";
+    }
+
+    [Fact]
+    public void TakingTheLastLevelLeavesTheDisplaySayingAlchemyIsCompleteAndNoButtonToPress()
+    {
+        using var folder = new TempFolder();
+        using (var f = new GameSceneFixture(folder.path).Start())
+        {
+            int levels = f.Definitions.alchemyData.Count;
+            Assert.Equal(10, levels);
+            f.Save.alchemyUpgrades = Enumerable.Repeat(25, levels - 1).ToList();
+            f.Save.wallsDestroyedRun = f.Definitions.alchemyData[levels - 1].wallsDown;
+            f.Game.UpdateAlchemyProgress();
+            Assert.Equal("100%, bar 1, stage 4, button True, " +
+                "tip \"Once enough walls have fallen, trade this run for lasting multipliers.\"", Display(f));
+
+            f.Host.TapNode(f.Game.alchemyButton!.Node);
+            f.Host.StepSeconds(0.5);
+            f.Host.TapNode(f.Parts.Alchemy.Node.Find("Panel/DamageBranch/Choose")!);
+            f.Host.StepSeconds(0.5);
+            f.Host.TapNode(f.Parts.AlchemyConfirm.Node.Find("Panel/Confirm")!);
+            f.Host.Step();
+            Assert.True(f.Host.StepUntil(() => f.Parts.LoadingScreen.Find("Okay")!.ActiveSelf, 1200), "loading did not finish");
+            f.Host.TapNode(f.Parts.LoadingScreen.Find("Okay")!);
+            f.Host.StepSeconds(1);
+
+            Assert.Equal(10, f.Save.alchemyUpgrades!.Count);
+            Assert.Equal("Alchemy complete, bar 1, stage 0, button False, " +
+                "tip \"Every alchemy is taken: these multipliers are yours for good.\"", Display(f));
+            // Walls go on falling; the display stays as it is and the press opens nothing.
+            f.Game.IncreaseQuestProgress(Hobnail.Game.WallQuest, 500);
+            f.Host.TapNode(f.Game.alchemyButton!.Node);
+            f.Host.StepSeconds(0.5);
+            Assert.False(f.Parts.Alchemy.Node.ActiveInHierarchy);
+            Assert.Equal("Alchemy complete, bar 1, stage 0, button False, " +
+                "tip \"Every alchemy is taken: these multipliers are yours for good.\"", Display(f));
+            f.Host.World.NotifyQuit();
+        }
+
+        // Started again from that save, it says the same, and explains itself on hover.
+        using var again = new GameSceneFixture(folder.path).Start();
+        Assert.Equal("Alchemy complete, bar 1, stage 0, button False, " +
+            "tip \"Every alchemy is taken: these multipliers are yours for good.\"", Display(again));
+        var display = again.Game.alchemyButton!.Node;
+        again.Host.PointerMove(again.Host.ScreenPointOf(display));
+        again.Host.Step();
+        Assert.True(display.Find("Tip")!.ActiveSelf);
+    }
+
     private static string Text(Node cover, string name) => cover.Find("AlchemyStats/" + name)!.GetComponent<Label>()!.Text;
 }

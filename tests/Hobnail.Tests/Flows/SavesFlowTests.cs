@@ -13,7 +13,7 @@ public sealed class SavesFlowTests
     /// <summary>A player with the first monster type at work, last seen at <paramref name="seen"/>.</summary>
     private static SaveData State(int walls, float money, float played, DateTime seen)
     {
-        var data = new SaveData { appStarts = 3, wallsDestroyed = walls, money = money, timeTotal = played, calcedUntil = seen };
+        var data = new SaveData { user_id = "5B1A2C3D-0000-4000-8000-00000000AB12", appStarts = 3, extend = 1, wallsDestroyed = walls, money = money, timeTotal = played, calcedUntil = seen };
         data.monsterData!.Add(new MonsterSaveData(0) { unlocked = true, lastStart = seen });
         GameFixture.MarkTutorialDone(data);
         return data;
@@ -150,6 +150,29 @@ public sealed class SavesFlowTests
         Assert.Equal(31, f.Save.wallsDestroyed);
         Assert.True(SaveSnapshots.TryRead(Assert.Single(Snapshots(f)), out var before, out _));
         Assert.Equal(32, before!.wallsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(-250f, 3, "money is negative (-250)")]
+    [InlineData(250f, 0, "appStarts is 0, so the game would take it for a new game and reset its progress")]
+    public void ImportFromTheScreenRefusesAStateTheGameWouldHaveToRepairSayingWhich(float money, int starts, string reason)
+    {
+        using var f = new GameSceneFixture(start: Start).Start();
+        f.Save.wallsDestroyed = 12;
+        var hostile = State(40, money, 4000, Start);
+        hostile.appStarts = starts;
+        File.WriteAllBytes(Path.Combine(f.DataPath, SaveTransfer.ImportFileName), SaveCodec.Encode(hostile));
+        var screen = OpenSaves(f);
+
+        f.Host.TapNode(screen.Node.Find("Panel/Import")!);
+        f.Host.StepSeconds(0.5);
+
+        Assert.Equal("Not imported: it would not be taken as it is: " + reason + ". Put the file in " + f.DataPath + " as import-save.dat.",
+            screen.textStatus!.Text);
+        Assert.False(screen.confirm!.ActiveInHierarchy);
+        Assert.Null(screen.pendingState);
+        Assert.Equal(12, f.Save.wallsDestroyed);
+        Assert.Empty(Snapshots(f));
     }
 
     [Fact]

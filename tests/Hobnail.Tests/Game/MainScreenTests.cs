@@ -32,7 +32,7 @@ public sealed class MainScreenTests : IDisposable
     }
 
     [Fact]
-    public void AGoalOfNoWallsIsReachedAtOnceAndAllLevelsTakenLeaveTheDisplay()
+    public void AGoalOfNoWallsIsReachedAtOnceAndAllLevelsTakenSayTheAlchemyIsComplete()
     {
         f.Definitions.alchemyData[0].wallsDown = 0;
         f.Game.UpdateAlchemyProgress();
@@ -42,7 +42,8 @@ public sealed class MainScreenTests : IDisposable
         f.Save.alchemyUpgrades = Enumerable.Repeat(1, f.Definitions.alchemyData.Count).ToList();
         f.Save.wallsDestroyedRun = 1;
         f.Game.UpdateAlchemyProgress();
-        Assert.Equal("100%", f.Game.alchemyProgressText.Text);
+        Assert.Equal("Alchemy complete", f.Game.alchemyProgressText.Text);
+        Assert.Equal(0, f.Game.alchemyAnimator.GetInteger(Game.StageParameter));
     }
 
     [Fact]

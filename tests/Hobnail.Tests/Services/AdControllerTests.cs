@@ -46,6 +46,8 @@ public sealed class AdControllerTests
 
             public event Action? Rewarded { add { } remove { } }
 
+            public event Action? Closed { add { } remove { } }
+
             public void Load()
             {
             }
@@ -148,8 +150,92 @@ public sealed class AdControllerTests
         Assert.Equal(2, backend.PlanRequests);
     }
 
+    private const string Unfilled = """{"network":"admob","ad_id":"a","settings":{"reward_ad_unit_id":"unit"}}""";
+
+    /// <summary>Plans that would have something to try before they go wrong: the first entry is
+    /// tried by the second network, which fails to fill after its loading time.</summary>
+    public static TheoryData<string, string> HostilePlans => new()
+    {
+        { "[" + Unfilled + """,{"network":"unityads","ad_id":"b"}]""", "entry 2: \"settings\" must be an object" },
+        { "[" + Unfilled + """,{"network":"unityads","settings":{"game_id":"g"}}]""", "entry 2 has no \"ad_id\"" },
+        { "[" + Unfilled + """,{"network":"admob","ad_id":"b","settings":{}}]""", "entry 2: \"settings\" has no \"reward_ad_unit_id\"" },
+        { "[" + Unfilled + """,{"network":5,"ad_id":"b","settings":{}}]""", "entry 2: \"network\" must be a text, not a number" },
+        { "[" + Unfilled + """,{"network":"unityads","ad_id":["b"],"settings":{"game_id":"g"}}]""", "entry 2: \"ad_id\" must be a text, not an array" },
+        { "[" + Unfilled + """,{"network":"unityads","ad_id":"b","settings":{"game_id":null}}]""", "entry 2: \"settings\": \"game_id\" must be a text, not null" },
+        { "[" + Unfilled + """,{"network":{"network":{"network":"unityads"}},"ad_id":"b"}]""", "entry 2: \"network\" must be a text, not an object" },
+        { "[" + Unfilled + ",null]", "entry 2 is not an object" },
+        { "[" + Unfilled + ",[" + new string('[', 30) + new string(']', 30) + "]]", "not JSON" },
+        { "[" + Unfilled + ",{}]", "entry 2 has no \"network\"" },
+        { "", "the plan is empty" },
+        { "\"" + Unfilled + "\"", "not JSON" },
+        { "[" + string.Join(",", Enumerable.Repeat(Unfilled, 21)) + "]", "more than 20 entries" },
+        { "[" + Unfilled + ",{\"network\":\"other\",\"ad_id\":\"b\",\"pad\":\"" + new string('x', 40 * 1024) + "\"}]", "the plan is larger than 32 KB" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostilePlans))]
+    public void AHostilePlanIsRefusedWholeAndTheGameRunsOnAndAsksAgain(string plan, string reason)
+    {
+        var backend = new Backend_ { Plan = plan };
+        using var f = Start(backend);
+        ((SecondSponsorNetwork)Ads.secondNetwork!).fillRate = 0f;
+
+        // Past the second network's loading time, when a lazily tried plan reached its second entry.
+        f.Host.StepSeconds(3);
+        Assert.False(Ads.isAvailable);
+        Assert.Empty(backend.Reports);
+        Assert.Contains(f.Host.Log.DebugLines, l => l.Contains("refused: " + reason, StringComparison.Ordinal));
+        f.Host.StepSeconds(28);
+        Assert.Equal(2, backend.PlanRequests);
+    }
+
+    /// <summary>A second network that fails to fill its first ad and throws when asked for another.</summary>
+    private sealed class ThrowsOnTheSecondAd : ISecondAdNetwork
+    {
+        public int Created;
+
+        public IRewardedAd CreateRewardedAd(string unitId) =>
+            ++Created == 1 ? new FailsAtOnce() : throw new InvalidOperationException("the network is gone");
+
+        private sealed class FailsAtOnce : IRewardedAd
+        {
+            public event Action? Loaded { add { } remove { } }
+
+            public event Action? FailedToLoad;
+
+            public event Action? Rewarded { add { } remove { } }
+
+            public event Action? Closed { add { } remove { } }
+
+            public void Load() => FailedToLoad?.Invoke();
+
+            public bool IsLoaded() => false;
+
+            public void Show()
+            {
+            }
+        }
+    }
+
     [Fact]
-    public void AWatchedRewardAdPaysOnceMarksWelcomeBackPaidAndAsksForAFreshPlan()
+    public void ANetworkThatThrowsWhileAnEntryIsTriedEndsThePlanAndTheNextOneComesLater()
+    {
+        var backend = new Backend_ { Plan = "[" + Unfilled + ",{\"network\":\"admob\",\"ad_id\":\"b\",\"settings\":{\"reward_ad_unit_id\":\"u2\"}}]" };
+        using var f = Start(backend);
+        var second = new ThrowsOnTheSecondAd();
+        Ads.secondNetwork = second;
+
+        f.Host.StepSeconds(1);
+        Assert.Equal(2, second.Created);
+        Assert.Equal(new[] { "ad_id=a&action=not_filled" }, backend.Reports);
+        Assert.False(Ads.isAvailable);
+        Assert.Contains(f.Host.Log.DebugLines, l => l.Contains("Ad entry b failed: the network is gone", StringComparison.Ordinal));
+        f.Host.StepSeconds(30);
+        Assert.Equal(2, backend.PlanRequests);
+    }
+
+    [Fact]
+    public void AWatchedRewardAdPaysOnceLeavesTheWelcomeBackUnpaidAndAsksForAFreshPlan()
     {
         var backend = new Backend_ { Plan = """[{"network":"unityads","ad_id":"9","settings":{"game_id":"g"}}]""" };
         using var f = Start(backend).Start();
@@ -167,7 +253,8 @@ public sealed class AdControllerTests
         Assert.False(f.Parts.SponsorBreak.IsPlaying);
         Assert.Equal(before + 100f, f.Save.money);
         Assert.Equal("100", popup.textQuantity!.Text);
-        Assert.True(f.Game.welcomeBack!.paid);
+        // Only the welcome back's own break pays it.
+        Assert.False(f.Game.welcomeBack!.paid);
         Assert.False(Ads.adWatching);
         Assert.Equal(plans + 1, backend.PlanRequests);
         Assert.Contains("ad_id=9&action=watched", backend.Reports);
@@ -191,7 +278,7 @@ public sealed class AdControllerTests
         f.Host.StepSeconds(1);
         Assert.False(f.Parts.SponsorBreak.IsPlaying);
         Assert.Equal(before, f.Save.money);
-        Assert.True(Ads.adWatching);
+        Assert.False(Ads.adWatching);
         Assert.DoesNotContain("ad_id=9&action=watched", backend.Reports);
         f.Host.StepSeconds(27.5);
         Assert.Equal(plans, backend.PlanRequests);

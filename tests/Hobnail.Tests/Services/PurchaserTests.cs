@@ -114,7 +114,10 @@ public sealed class PurchaserTests
         File.WriteAllText(Path.Combine(folder.path, TestStore.LedgerFile), "{\"transaction\":");
         using var f = new GameSceneFixture(folder.path).Start();
         f.Host.StepFrames(5);
-        Assert.Contains(f.Host.Log.ErrorLines, line => line.Contains("ledger could not be read", StringComparison.Ordinal));
+        // Set aside, not lost: the file is kept under a name of its own.
+        Assert.Contains(f.Host.Log.ErrorLines, line => line.StartsWith("store.json is not readable JSON (", StringComparison.Ordinal)
+            && line.Contains("; moved it aside as store.json.corrupt-", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(f.DataPath, "store.json.corrupt-*"));
         Open(f);
         Assert.Equal("$1.99", f.Parts.Shop.pricePotions100!.Text);
     }

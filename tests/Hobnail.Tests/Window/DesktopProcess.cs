@@ -34,10 +34,15 @@ public static class DesktopProcess
     public static Result RunWindowedWithout(string[] unset, params string[] args) =>
         Run(args, useXvfbIfNeeded: true, withoutDisplay: false, unset);
 
+    /// <summary>Runs the program with a window under another program (a tracer): <paramref name="wrapper"/>
+    /// is its command line, followed by the program's.</summary>
+    public static Result RunWindowedUnder(string[] wrapper, params string[] args) =>
+        Run(args, useXvfbIfNeeded: true, withoutDisplay: false, wrapper: wrapper);
+
     /// <summary>Runs the program directly, never under Xvfb, optionally with the display variables removed.</summary>
     public static Result RunPlain(bool withoutDisplay, params string[] args) => Run(args, useXvfbIfNeeded: false, withoutDisplay);
 
-    private static Result Run(string[] args, bool useXvfbIfNeeded, bool withoutDisplay, string[]? unset = null, TimeSpan? limit = null)
+    private static Result Run(string[] args, bool useXvfbIfNeeded, bool withoutDisplay, string[]? unset = null, string[]? wrapper = null, TimeSpan? limit = null)
     {
         var hangLimit = limit ?? HangLimit;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -67,6 +72,19 @@ public static class DesktopProcess
             info.ArgumentList.Add("-a");
             info.ArgumentList.Add("-s");
             info.ArgumentList.Add("-screen 0 1280x1024x24");
+            foreach (var w in wrapper ?? Array.Empty<string>())
+            {
+                info.ArgumentList.Add(w);
+            }
+            info.ArgumentList.Add(dotnet);
+        }
+        else if (wrapper is { Length: > 0 })
+        {
+            info.FileName = wrapper[0];
+            foreach (var w in wrapper.Skip(1))
+            {
+                info.ArgumentList.Add(w);
+            }
             info.ArgumentList.Add(dotnet);
         }
         else

@@ -76,4 +76,62 @@ public sealed class TutorialWindowTests : IDisposable
         Assert.True(problems.Count == 0, shot + ":\n" + string.Join("\n", problems));
         keep = false;
     }
+
+    // The unlock button's centre in a 1280 x 720 window: the landscape canvas (2160 x 1130) at 0.593.
+    private const int WideUnlockX = 1156, WideUnlockY = 196;
+
+    private static bool GreenAt(PngImage image, int x, int y)
+    {
+        if (image.Width <= x + 12 || image.Height <= y + 4)
+            return false;
+        int green = 0;
+        for (int dy = -4; dy <= 4; dy++)
+        {
+            for (int dx = -12; dx <= 12; dx++)
+            {
+                var (r, g, b, _) = image[x + dx, y + dy];
+                if (g > 150 && r < 170 && b < 160)
+                    green++;
+            }
+        }
+        return green >= 25 * 9 / 2;
+    }
+
+    [Fact]
+    public void A_window_turned_wide_while_the_unlock_spotlight_shows_keeps_the_hole_on_the_button_and_a_click_unlocks()
+    {
+        if (WindowDriver.Unavailable() is string why)
+        {
+            Assert.Fail(why);
+        }
+        var data = Path.Combine(folder, "data");
+        Directory.CreateDirectory(data);
+        Assert.True(new SaveStore(data).Save(new SaveData { tutorialDone = new List<int> { 1, 2, 3 } }));
+        PngImage wide;
+        using (var window = WindowDriver.Start("--data-dir", data, "--mute", "--frames", "7200"))
+        {
+            // The shade over the battlefield and the button green through the hole.
+            bool Spotlit(PngImage shot)
+            {
+                var (x, y) = MainScreenLook.ToPixel(shot, 280, -110);
+                return GreenAt(shot, x, y) && Share(shot, -150, 380, 150, 520, c => Math.Max(c.R, Math.Max(c.G, c.B)) < 110) > 0.9;
+            }
+            Assert.True(Spotlit(window.WaitFor(Spotlit, TimeSpan.FromSeconds(60))), "the unlock spotlight never showed");
+
+            // To the screen's corner first, so the whole wide window is on the 1280-pixel screen.
+            window.Xdotool("windowmove", "--sync", window.Window, "0", "0");
+            window.Xdotool("windowsize", "--sync", window.Window, "1280", "720");
+            wide = window.WaitFor(shot => GreenAt(shot, WideUnlockX, WideUnlockY), TimeSpan.FromSeconds(20));
+            window.Click(WideUnlockX, WideUnlockY);
+            Thread.Sleep(1000);
+            Assert.True(window.Quit(TimeSpan.FromSeconds(30)), "the program did not end on SIGTERM");
+        }
+
+        var state = new SaveStore(data).Load();
+        Assert.NotNull(state);
+        Assert.True(state!.monsterData![0].unlocked, "the click through the hole did not unlock Dovov");
+        Assert.Equal(149f, state.money);   // 199 - Dovov's 50
+        Assert.Equal(new[] { 1, 2, 3, 4 }, state.tutorialDone);
+        Assert.True(GreenAt(wide, WideUnlockX, WideUnlockY), "the button at the wide window's place was shaded");
+    }
 }

@@ -37,6 +37,7 @@ public class RaycastTests
         NotTarget,
         OutsideClip,
         GroupPassesThrough,
+        GateShut,
     }
 
     [Theory]
@@ -47,6 +48,7 @@ public class RaycastTests
     [InlineData(Hidden.NotTarget, false)]
     [InlineData(Hidden.OutsideClip, false)]
     [InlineData(Hidden.GroupPassesThrough, false)]
+    [InlineData(Hidden.GateShut, false)]
     public void Leaves_out_what_cannot_be_hit(Hidden how, bool expectHit)
     {
         using var ui = new UiFixture();
@@ -59,6 +61,10 @@ public class RaycastTests
         if (how == Hidden.GroupPassesThrough)
         {
             viewport.Add(new AlphaGroup { BlocksRaycasts = false });
+        }
+        if (how == Hidden.GateShut)
+        {
+            viewport.Add(new Gate { AcceptsPointer = false });
         }
         var target = UiFixture.Rect(viewport, "Target", new Vector2(150, 0), new Vector2(200, 200));
         var image = target.GetComponent<Image>()!;
@@ -142,5 +148,48 @@ public class RaycastTests
         Assert.Equal(new[] { "TapArea" }, UiFixture.Names(fieldOnly));
         Assert.Same(fieldRaycaster, fieldOnly[0].Raycaster);
         Assert.Equal(2, ui.Events.Raycasters.Count);
+    }
+
+    private sealed class Gate : Component, IPointerGate
+    {
+        public bool AcceptsPointer { get; set; } = true;
+    }
+
+    [Fact]
+    public void A_shut_gate_shields_what_is_behind_and_lets_nothing_below_it_click()
+    {
+        using var ui = new UiFixture();
+        var behind = UiFixture.Rect(ui.CanvasNode, "Behind", Vector2.Zero, new Vector2(600, 600));
+        int behindClicks = 0;
+        behind.Add(new Button()).Clicked.AddListener(() => behindClicks++);
+        var shade = UiFixture.Rect(ui.CanvasNode, "Shade", Vector2.Zero, new Vector2(800, 800));
+        var gate = shade.Add(new Gate());
+        var confirm = UiFixture.Rect(shade, "Confirm", Vector2.Zero, new Vector2(200, 100));
+        int clicks = 0;
+        confirm.Add(new Button()).Clicked.AddListener(() => clicks++);
+        ui.Host.Step();
+        var at = ui.Host.ScreenPointOf(confirm);
+
+        ui.Host.TapNode(confirm);
+        Assert.Equal(1, clicks);
+
+        // Shut: the shade's own graphic takes the tap, so neither the control on it nor the one behind it clicks.
+        gate.AcceptsPointer = false;
+        Assert.Equal(new[] { "Shade", "Behind" }, UiFixture.Names(ui.Host.HitsAt(at)));
+        ui.Host.TapNode(confirm);
+        Assert.Equal((1, 0), (clicks, behindClicks));
+
+        // A press begun while open and released once shut clicks nothing either.
+        gate.AcceptsPointer = true;
+        ui.Host.PointerDown(at);
+        ui.Host.Step();
+        gate.AcceptsPointer = false;
+        ui.Host.PointerUp(at);
+        ui.Host.Step();
+        Assert.Equal(1, clicks);
+
+        gate.AcceptsPointer = true;
+        ui.Host.TapNode(confirm);
+        Assert.Equal(2, clicks);
     }
 }
