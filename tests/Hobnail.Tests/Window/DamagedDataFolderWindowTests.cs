@@ -17,7 +17,7 @@ public sealed class DamagedDataFolderWindowTests : IDisposable
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     private static readonly string[] JsonFiles = { "settings.json", "statistics.json", "notifications.json", "data.json" };
-    private static readonly string[] OtherFiles = { "art.cache", "backend.db", "analytics.log", "debug.log", "error.log" };
+    private static readonly string[] OtherFiles = { "store.json", "art.cache", "backend.db", "analytics.log", "debug.log", "error.log" };
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "hobnail-damaged-" + Guid.NewGuid().ToString("N"));
     private bool keep;
@@ -134,7 +134,8 @@ public sealed class DamagedDataFolderWindowTests : IDisposable
     {
         if (!OperatingSystem.IsLinux())
             return;
-        var names = JsonFiles.Concat(OtherFiles).Where(n => FileForm(form) || n.EndsWith(".json", StringComparison.Ordinal) || n is "art.cache" or "backend.db").ToArray();
+        // The test store's ledger has hostile text tests of its own.
+        var names = JsonFiles.Concat(OtherFiles).Where(n => FileForm(form) || JsonFiles.Contains(n) || n is "art.cache" or "backend.db").ToArray();
         foreach (var name in names)
             Plant(form, Path.Combine(DataDir, name), name);
         string settingsBefore = FileForm(form) ? "" : File.ReadAllText(Path.Combine(DataDir, "settings.json"));
