@@ -227,7 +227,8 @@ public class DataManager : Behaviour
     }
 
     /// <summary>The cached document, or the shipped one (which then becomes the cache). A cache that no
-    /// longer parses is replaced by the shipped copy rather than leaving the game without definitions.</summary>
+    /// longer parses is set aside and the shipped copy takes its place, rather than leaving the game
+    /// without definitions.</summary>
     public void LoadLocalJSON()
     {
         string? cached = ReadCache();

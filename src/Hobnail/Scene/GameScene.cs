@@ -138,6 +138,7 @@ public sealed partial class GameScene : IScene
         AudioManager.instance = null;
         Config.ResetSettings();
         Purchaser.ResetStore();
+        Settings.ResetStatics();
     }
 
     private static AudioManager BuildAudio(World world)

@@ -29,7 +29,11 @@ public class Settings : Behaviour
     /// <summary>How far apart the panel's rows stand: the gap a hidden row would leave.</summary>
     public float rowStep = 130f;
     private bool rateShown = true;
-    private bool rateFailed;
+    // For the run of the program: a scene built again (an alchemy, a restore) would only fail again.
+    private static bool rateFailed;
+
+    /// <summary>Forgets that opening the rating page failed (a new game in this process).</summary>
+    internal static void ResetStatics() => rateFailed = false;
 
     /// <summary>The rate button shows while a rating page is set and opening it has not failed.</summary>
     public bool CanRate => !rateFailed && SettingsFile.IsHttpsPage(Config.rate_url);

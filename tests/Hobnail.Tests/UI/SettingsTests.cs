@@ -97,6 +97,12 @@ public sealed class SettingsTests
         Assert.Equal(opens, Control(settings, "Rate").ActiveSelf);
         Assert.Equal(opens ? -50f : 15f, Y(settings, "Help"));
         Assert.Equal(opens ? 0 : 1, f.Host.Log.ErrorLines.Count(l => l == "The rating page " + RatePage + " could not be opened; the rate button is hidden."));
+
+        // The scene built again (as after an alchemy) does not offer a page that would not open.
+        f.Host.World.ReloadScene();
+        f.Host.Step();
+        Assert.True(f.Host.StepUntil(() => !f.Parts.LoadingScreen.ActiveInHierarchy, 1200), "the scene did not load again");
+        Assert.Equal(opens, Control(OpenSettings(f), "Rate").ActiveSelf);
     }
 
     [Theory]
