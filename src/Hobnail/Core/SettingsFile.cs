@@ -102,8 +102,9 @@ public sealed class SettingsFile
     }
 
     /// <summary>The file as a checked JSON object, or null. A file that is not a regular file of sense
-    /// (a pipe, a device, a folder, too large) is set aside; text that is not a sound object is refused
-    /// whole and left for the player, each with one line saying what <paramref name="fallback"/> means.</summary>
+    /// (a pipe, a device, a folder, too large) is set aside with one line saying what
+    /// <paramref name="fallback"/> means; text that is not a sound object is refused whole and left for
+    /// the player, with one line.</summary>
     private static JsonDocument? ReadDocument(string folder, Action<string>? logError, string fallback)
     {
         string path = Path.Combine(folder, FileName);
@@ -111,9 +112,35 @@ public sealed class SettingsFile
         if (bytes == null)
             return null;
         var doc = Parse(bytes, out var problem);
-        if (doc == null)
-            logError?.Invoke($"{FileName} {problem}; {fallback}.");
+        if (doc == null && FirstReport(path, bytes.Length, problem!))
+            logError?.Invoke($"{FileName} {problem}; none of its settings are used until it is mended.");
         return doc;
+    }
+
+    // The file is read by several parts of the start (window, keys, backend, counter): a refusal is
+    // told once for as long as the file stays as it is.
+    private static readonly object ReportGate = new object();
+    private static (string Path, long Length, DateTime Written, string Problem)? reported;
+
+    private static bool FirstReport(string path, long length, string problem)
+    {
+        DateTime written;
+        try
+        {
+            written = File.GetLastWriteTimeUtc(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+        var key = (path, length, written, problem);
+        lock (ReportGate)
+        {
+            if (reported == key)
+                return false;
+            reported = key;
+            return true;
+        }
     }
 
     private static JsonDocument? Parse(byte[] bytes, out string? problem)

@@ -176,8 +176,16 @@ public sealed class DamagedDataFolderWindowTests : IDisposable
         {
             // The player's own file is refused whole and never rewritten; the game's records are set aside.
             if (form != "oversize")
+            {
                 Assert.Equal(settingsBefore, File.ReadAllText(Path.Combine(DataDir, "settings.json")));
-            Assert.Contains("settings.json", errors);
+                // Read by the window, the keys, the backend and the counter, refused in one line.
+                Assert.Single(errors.Split('\n'), l => l.Contains("settings.json ", StringComparison.Ordinal)
+                    && l.EndsWith("; none of its settings are used until it is mended.", StringComparison.Ordinal));
+            }
+            else
+            {
+                Assert.Contains("settings.json is larger than 262144 bytes; moved it aside as settings.json.corrupt-", errors);
+            }
             foreach (var name in new[] { "statistics.json", "notifications.json", "data.json" })
                 Assert.Contains(left, n => n!.StartsWith(name + ".corrupt-", StringComparison.Ordinal));
         }
