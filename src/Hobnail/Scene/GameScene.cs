@@ -135,6 +135,7 @@ public sealed partial class GameScene : IScene
         AnalyticsManager.instance = null;
         AdController.instance = null;
         AudioManager.instance = null;
+        SponsorBreak.instance = null;
         Config.ResetSettings();
         Purchaser.ResetStore();
     }

@@ -10,16 +10,14 @@ public sealed class DemoSceneTests : IDisposable
 
     public DemoSceneTests()
     {
-        DataManager.instance = null;
-        AnalyticsManager.instance = null;
+        GameScene.ResetStatics();
         host = new HeadlessHost(new DemoScene(), new HeadlessOptions { ScreenWidth = 540, ScreenHeight = 960, ResourceAssembly = typeof(DemoScene).Assembly });
         host.StepFrames(5);
     }
 
     public void Dispose()
     {
-        DataManager.instance = null;
-        AnalyticsManager.instance = null;
+        GameScene.ResetStatics();
         host.Dispose();
     }
 

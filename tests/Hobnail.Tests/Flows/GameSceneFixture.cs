@@ -17,8 +17,7 @@ internal sealed class GameSceneFixture : IDisposable
     public GameSceneFixture(string? dataPath = null, DateTime? start = null, IHttp? http = null, string? backendUrl = null,
         bool tutorial = false, int width = 540, int height = 960)
     {
-        GameFixture.ResetStatics();
-        ObjectPooler.ResetInstance();
+        GameScene.ResetStatics();
         ownsFolder = dataPath == null;
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "hobnail-flow-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
@@ -63,8 +62,7 @@ internal sealed class GameSceneFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameFixture.ResetStatics();
-        ObjectPooler.ResetInstance();
+        GameScene.ResetStatics();
         if (ownsFolder)
         {
             try

@@ -34,7 +34,7 @@ internal sealed class GameFixture : IDisposable
         Func<Wallet>? createWallet = null, Func<PickBox>? createPickBox = null,
         Func<Tutorial>? createTutorial = null, Func<CanvasQuest>? createQuestMenu = null, bool tutorial = false)
     {
-        ResetStatics();
+        GameScene.ResetStatics();
         this.createGame = createGame ?? (() => new Game());
         this.createWallet = createWallet ?? (() => new Wallet());
         this.createPickBox = createPickBox ?? (() => new PickBox());
@@ -113,12 +113,9 @@ internal sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ResetStatics();
+        GameScene.ResetStatics();
         folder.Dispose();
     }
-
-    /// <summary>Every static the game scene sets: singletons, event listeners and the settings.</summary>
-    public static void ResetStatics() => GameScene.ResetStatics();
 
     /// <summary>An animator whose graph declares the given parameters (triggers unless named in bools/ints).</summary>
     public static Animator MakeAnimator(Node node, string[] triggers, string[]? bools = null, string[]? ints = null)
