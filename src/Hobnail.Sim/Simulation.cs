@@ -88,9 +88,9 @@ public static class Simulation
         var clock = Stopwatch.StartNew();
         using var runner = options.Runner?.Invoke(scene, hostOptions) ?? new HeadlessRunner(scene, hostOptions);
         var player = new SimPlayer(runner, new Random(options.Seed));
-        for (int i = 0; i < 1200 && !(Game.instance is { isPlaying: true } && !scene.Parts.LoadingScreen.ActiveInHierarchy); i++)
+        for (int i = 0; i < 1200 && !scene.Parts.ReadyToPlay; i++)
             runner.Step(0.1);
-        if (Game.instance is not { isPlaying: true })
+        if (!scene.Parts.ReadyToPlay)
             throw new SimulationException("The game did not start with the document " + options.DocumentName + ".");
 
         var recorder = new Recorder(report, player);

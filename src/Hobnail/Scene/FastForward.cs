@@ -89,7 +89,7 @@ public sealed class FastForward : IDisposable
     {
         for (int i = 0; i < maxFrames; i++)
         {
-            if (Game.isPlaying && !Scene.Parts.LoadingScreen.ActiveInHierarchy)
+            if (Scene.Parts.ReadyToPlay)
             {
                 return true;
             }

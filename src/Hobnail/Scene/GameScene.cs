@@ -195,4 +195,7 @@ public sealed class SceneParts
     public SavesScreen Saves = null!;
     public Tutorial Tutorial = null!;
     public DesktopShortcuts Shortcuts = null!;
+
+    /// <summary>Play has begun and the loading cover is gone: what the player sees answers a tap.</summary>
+    public bool ReadyToPlay => Game.isPlaying && !LoadingScreen.ActiveInHierarchy;
 }

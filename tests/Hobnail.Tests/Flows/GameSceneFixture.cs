@@ -55,7 +55,7 @@ internal sealed class GameSceneFixture : IDisposable
     /// <summary>Runs until the loading screen has closed and play has begun.</summary>
     public GameSceneFixture Start()
     {
-        Assert.True(Host.StepUntil(() => Game.isPlaying && !Parts.LoadingScreen.ActiveInHierarchy, 1200), "the game did not start");
+        Assert.True(Host.StepUntil(() => Parts.ReadyToPlay, 1200), "the game did not start");
         return this;
     }
 
