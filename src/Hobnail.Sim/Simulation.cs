@@ -64,7 +64,7 @@ public static class Simulation
     private static SimulationReport Play(SimulationOptions options, Strategy strategy, string document, string folder,
         IProgress<SimulationProgress>? progress, CancellationToken cancel)
     {
-        WriteTourDone(document, folder);
+        WriteTourDone(folder);
         ResetStatics();
         var scene = new GameScene();
         var hostOptions = new HeadlessOptions
@@ -126,13 +126,10 @@ public static class Simulation
 
     /// <summary>The simulated player has finished every built-in tutorial step, so the tour never
     /// holds a control; its save is otherwise a first start's.</summary>
-    private static void WriteTourDone(string document, string folder)
+    private static void WriteTourDone(string folder)
     {
-        var gm = new GameMaster(() => new SaveData(), () => { });
-        gm.ParseData(document);
         var save = new SaveData();
-        foreach (var step in gm.tutorialData)
-            save.tutorialDone!.Add(step.tutorialId);
+        BuiltInTutorial.MarkAllSeen(save);
         var store = new SaveStore(folder, null, () => Start);
         if (!store.Save(save))
             throw new SimulationException("The simulator cannot write its save in " + folder + ".");

@@ -55,14 +55,7 @@ public sealed class FastForward : IDisposable
         {
             DataManager.instance.saveToDisk = false;
             if (tourSeen)
-            {
-                var done = DataManager.instance.data.tutorialDone ??= new List<int>();
-                foreach (var step in BuiltInTutorial.Create())
-                {
-                    if (!done.Contains(step.tutorialId))
-                        done.Add(step.tutorialId);
-                }
-            }
+                BuiltInTutorial.MarkAllSeen(DataManager.instance.data);
         }
     }
 
