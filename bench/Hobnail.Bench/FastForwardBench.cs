@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hobnail;
+using Hobnail.Sim;
 
 /// <summary>
 /// An hour of the shipped game with all ten cells running, fast-forwarded at the window's 1/60 s

@@ -1,6 +1,7 @@
+using Hobnail.Sim;
 using Hobnail.Tests.Core;
 
-namespace Hobnail.Tests.Scene;
+namespace Hobnail.Tests.Sim;
 
 [Collection(StaticStateCollection.Name)]
 public sealed class FastForwardTests

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Hobnail.Engine;
 
-namespace Hobnail;
+namespace Hobnail.Sim;
 
 /// <summary>
 /// The real game scene run as fast as the machine goes: no window, no drawing, no draw list, a
