@@ -49,7 +49,6 @@ public static class Simulation
             }
             finally
             {
-                ResetStatics();
                 try
                 {
                     Directory.Delete(folder, true);
@@ -65,7 +64,6 @@ public static class Simulation
         IProgress<SimulationProgress>? progress, CancellationToken cancel)
     {
         WriteTourDone(folder);
-        ResetStatics();
         var scene = new GameScene();
         var hostOptions = new HeadlessOptions
         {
@@ -89,7 +87,7 @@ public static class Simulation
         using var runner = options.Runner?.Invoke(scene, hostOptions) ?? new HeadlessRunner(scene, hostOptions);
         var player = new SimPlayer(runner, new Random(options.Seed));
         for (int i = 0; i < 1200 && !scene.Parts.ReadyToPlay; i++)
-            runner.Step(0.1);
+            runner.Step(HeadlessRunner.DefaultStep);
         if (!scene.Parts.ReadyToPlay)
             throw new SimulationException("The game did not start with the document " + options.DocumentName + ".");
 
@@ -144,6 +142,4 @@ public static class Simulation
         lastResources = (document, resources);
         return resources;
     }
-
-    private static void ResetStatics() => GameScene.ResetStatics();
 }

@@ -8,7 +8,7 @@ public sealed class FastForwardTests
 {
     private static (double Coins, int Walls) Play(float step, double seconds, int seed = 12345, bool drawEveryStep = false)
     {
-        using var run = new FastForward(seed: seed);
+        using var run = new HeadlessRunner(seed: seed);
         Assert.True(run.StartPlaying(), "the game did not start");
         Assert.Equal(9, run.UnlockCells(10));
         double coins = run.Save.moneyMade;
@@ -57,7 +57,7 @@ public sealed class FastForwardTests
     [Fact]
     public void A_run_plays_from_memory_writes_nothing_and_buying_cells_costs_the_player_nothing()
     {
-        using var run = new FastForward();
+        using var run = new HeadlessRunner();
         Assert.True(run.StartPlaying());
         var save = run.Host.Storage.PathOf(Config.savedata_file);
         var before = File.ReadAllBytes(save);
@@ -86,7 +86,7 @@ public sealed class FastForwardTests
     [InlineData(float.PositiveInfinity)]
     public void A_step_that_is_not_a_positive_time_is_refused(float step)
     {
-        using var run = new FastForward();
+        using var run = new HeadlessRunner();
 
         Assert.Throws<ArgumentOutOfRangeException>(() => run.Run(1, step));
     }
