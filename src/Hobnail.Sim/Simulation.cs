@@ -63,7 +63,6 @@ public static class Simulation
     private static SimulationReport Play(SimulationOptions options, Strategy strategy, string document, string folder,
         IProgress<SimulationProgress>? progress, CancellationToken cancel)
     {
-        WriteTourDone(folder);
         var scene = new GameScene();
         var hostOptions = new HeadlessOptions
         {
@@ -120,17 +119,6 @@ public static class Simulation
         report.WallSeconds = clock.Elapsed.TotalSeconds;
         progress?.Report(new SimulationProgress(strategy.Name, report.GameSeconds, total, report.WallSeconds, player.Money, player.Save.wallsDestroyed));
         return report;
-    }
-
-    /// <summary>The simulated player has finished every built-in tutorial step, so the tour never
-    /// holds a control; its save is otherwise a first start's.</summary>
-    private static void WriteTourDone(string folder)
-    {
-        var save = new SaveData();
-        BuiltInTutorial.MarkAllSeen(save);
-        var store = new SaveStore(folder, null, () => Start);
-        if (!store.Save(save))
-            throw new SimulationException("The simulator cannot write its save in " + folder + ".");
     }
 
     /// <summary>The same resources for the same document, so the scene paints its art once.</summary>

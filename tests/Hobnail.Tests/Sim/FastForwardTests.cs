@@ -80,6 +80,19 @@ public sealed class FastForwardTests
     }
 
     [Theory]
+    [InlineData(true, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 101, 102, 201, 301, 401, 402, 403, 404 }, null)]
+    [InlineData(false, new int[0], 1)]
+    public void A_new_game_counts_the_whole_tour_as_seen_unless_the_run_asks_for_the_guide(bool tourSeen, int[] seen, int? shown)
+    {
+        using var run = new HeadlessRunner(tourSeen: tourSeen);
+        Assert.True(run.StartPlaying());
+        run.Run(2);
+
+        Assert.Equal(seen, run.Save.tutorialDone);
+        Assert.Equal(shown, run.Scene.Parts.Tutorial.curStep?.tutorialId);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(-0.1f)]
     [InlineData(float.NaN)]
