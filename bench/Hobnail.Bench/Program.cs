@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hobnail;
+using Hobnail.Bench;
 using Hobnail.Engine;
 
 // Measures the budgets that tests must not time: steady frames, parsing, saving.

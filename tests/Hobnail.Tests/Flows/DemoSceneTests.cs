@@ -1,3 +1,4 @@
+using Hobnail.Bench;
 using Hobnail.Engine;
 using Hobnail.Tests.Core;
 
@@ -11,7 +12,7 @@ public sealed class DemoSceneTests : IDisposable
     public DemoSceneTests()
     {
         GameScene.ResetStatics();
-        host = new HeadlessHost(new DemoScene(), new HeadlessOptions { ScreenWidth = 540, ScreenHeight = 960, ResourceAssembly = typeof(DemoScene).Assembly });
+        host = new HeadlessHost(new DemoScene(), new HeadlessOptions { ScreenWidth = 540, ScreenHeight = 960, ResourceAssembly = typeof(GameScene).Assembly });
         host.StepFrames(5);
     }
 
