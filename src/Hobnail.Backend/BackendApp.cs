@@ -322,9 +322,18 @@ public static class BackendApp
         Configure(builder, embedded: true);
         var app = builder.Build();
         Map(app);
-        // Opening (and on first start creating) the database before the first request arrives.
-        app.Services.GetRequiredService<Store>();
-        await app.StartAsync().ConfigureAwait(false);
+        try
+        {
+            // Opening (and on first start creating) the database before the first request arrives.
+            app.Services.GetRequiredService<Store>();
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            // The caller may try again on a fresh database; this host holds the failed one open.
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         return new EmbeddedBackend(app);
     }
 }

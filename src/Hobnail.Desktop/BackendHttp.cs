@@ -18,7 +18,7 @@ public sealed class BackendHttp : IHttp, IDisposable
     public BackendHttp(string databasePath, ILog log)
     {
         network = new HttpService(log: log);
-        handler = new EmbeddedHandler(databasePath);
+        handler = new EmbeddedHandler(databasePath, log);
         embedded = HttpService.InProcess(handler, log: log);
     }
 
@@ -38,11 +38,11 @@ public sealed class BackendHttp : IHttp, IDisposable
     {
         private readonly Lazy<Task<(EmbeddedBackend Backend, HttpMessageInvoker Invoker)>> started;
 
-        public EmbeddedHandler(string databasePath)
+        public EmbeddedHandler(string databasePath, ILog log)
         {
             started = new Lazy<Task<(EmbeddedBackend, HttpMessageInvoker)>>(() => Task.Run(async () =>
             {
-                var backend = await BackendApp.StartEmbeddedAsync(databasePath).ConfigureAwait(false);
+                var backend = await EmbeddedBackend.StartAsync(databasePath, log.Error).ConfigureAwait(false);
                 var invoker = new HttpMessageInvoker(backend.Handler, disposeHandler: false);
                 await WarmUp(invoker).ConfigureAwait(false);
                 return (backend, invoker);
