@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hobnail.Engine;
 using static Hobnail.SceneKit;
 
@@ -11,7 +12,10 @@ public sealed partial class GameScene
     /// </summary>
     private void BuildFly(Node canvas, Game game, SceneParts parts)
     {
-        var node = Rect(canvas, "Fly", V(Fly.FromX, 0), V(210, 180));
+        // Its flight starts and ends beyond the designed screen's edges, which clip it.
+        var stage = Rect(canvas, "FlyStage", Vector2.Zero, PortraitCanvas);
+        stage.Add(new ClipRegion());
+        var node = Rect(stage, "Fly", V(Fly.FromX, 0), V(210, 180));
         node.Add(new Image { Color = Color.Clear });
         var button = node.Add(new Button());
         var wings = Rect(node, "Wings", V(-14, 34), V(118, 92));
