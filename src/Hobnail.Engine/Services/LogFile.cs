@@ -91,9 +91,10 @@ public static class LogFile
         private const int AT_EMPTY_PATH = 0x1000;
         private const uint STATX_TYPE = 0x1;
         private const uint STATX_SIZE = 0x200;
-        private const int S_IFMT = 0xF000;
-        private const int S_IFREG = 0x8000;
-        private const int S_IFDIR = 0x4000;
+        // S_IFMT, S_IFREG and S_IFDIR of <sys/stat.h>.
+        private const int ModeTypeMask = 0xF000;
+        private const int ModeRegular = 0x8000;
+        private const int ModeDirectory = 0x4000;
         private const int EINTR = 4;
         private const int ENXIO = 6;
         // struct statx is the same on every architecture: stx_mode at 28, stx_size at 40.
@@ -121,12 +122,12 @@ public static class LogFile
                     Span<byte> stat = stackalloc byte[StatxSize];
                     if (statx(fd, EmptyPath, AT_EMPTY_PATH, STATX_TYPE | STATX_SIZE, ref MemoryMarshal.GetReference(stat)) != 0)
                         return false;
-                    int type = Mode(stat) & S_IFMT;
-                    if (type == S_IFDIR)
+                    int type = Mode(stat) & ModeTypeMask;
+                    if (type == ModeDirectory)
                         return false;
-                    if (type != S_IFREG)
+                    if (type != ModeRegular)
                     {
-                        close(fd);
+                        _ = close(fd);
                         fd = -1;
                         if (!SetAside(path, ref note))
                             return false;
@@ -136,7 +137,7 @@ public static class LogFile
                     long size = (long)(BitConverter.IsLittleEndian ? raw : BinaryPrimitives.ReverseEndianness(raw));
                     if (size > 0 && size + bytes.Length > maxBytes && attempt < 2)
                     {
-                        close(fd);
+                        _ = close(fd);
                         fd = -1;
                         Rotate(path);
                         continue;
@@ -146,7 +147,7 @@ public static class LogFile
                 finally
                 {
                     if (fd >= 0)
-                        close(fd);
+                        _ = close(fd);
                 }
             }
             return false;
@@ -212,7 +213,7 @@ public static class LogFile
             try
             {
                 Span<byte> buffer = stackalloc byte[StatxSize];
-                statx(-100, EmptyPath, 0, STATX_TYPE, ref MemoryMarshal.GetReference(buffer));
+                _ = statx(-100, EmptyPath, 0, STATX_TYPE, ref MemoryMarshal.GetReference(buffer));
                 return true;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
