@@ -315,7 +315,7 @@ public static class DataFile
             }
             finally
             {
-                close(fd);
+                _ = close(fd);
             }
         }
 
@@ -347,7 +347,7 @@ public static class DataFile
             try
             {
                 Span<byte> buffer = stackalloc byte[StatxSize];
-                statx(AT_FDCWD, EmptyPath, 0, STATX_TYPE, ref MemoryMarshal.GetReference(buffer));
+                _ = statx(AT_FDCWD, EmptyPath, 0, STATX_TYPE, ref MemoryMarshal.GetReference(buffer));
                 return true;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -169,7 +169,7 @@ internal class LibcSaveFiles : ISaveFiles
             return false;
         try
         {
-            close(-1);
+            _ = close(-1);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
