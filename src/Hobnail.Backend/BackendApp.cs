@@ -2,7 +2,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -10,8 +9,9 @@ using Microsoft.Extensions.Logging;
 namespace Hobnail.Backend;
 
 /// <summary>
-/// The backend as one web application: the game's four requests and the designers' dashboard. The
-/// server and the game's embedded copy are built here alike; only the transport differs.
+/// The backend server as one web application: the game's four requests, the designers' dashboard and
+/// the balance simulations. The game's embedded copy (<see cref="EmbeddedBackend"/>) is no web host: it
+/// calls the game's endpoints of <see cref="GameEndpoints.Routes"/> on the same database directly.
 /// Settings: "db" (the database file), "urls" (where to listen; loopback by default).
 /// </summary>
 public static class BackendApp
@@ -22,12 +22,10 @@ public static class BackendApp
 
     public static string DefaultDatabase() => Path.Combine(Hobnail.Engine.FolderStorage.DefaultPath(), DatabaseFile);
 
-    /// <summary>Sets up services and limits; the server and the embedded copy both come through here.</summary>
-    public static void Configure(WebApplicationBuilder builder, bool embedded)
+    /// <summary>Sets up services and limits.</summary>
+    public static void Configure(WebApplicationBuilder builder)
     {
-        builder.Logging.AddFilter("Microsoft.AspNetCore", embedded ? LogLevel.Error : LogLevel.Warning);
-        if (embedded)
-            builder.Logging.ClearProviders();
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(o =>
         {
             o.Limits.MaxRequestBodySize = Inputs.MaxFormBytes;
@@ -43,9 +41,9 @@ public static class BackendApp
         // Read when first asked, after the host has its final configuration (a test may add to it).
         builder.Services.AddSingleton(sp => new Store(sp.GetRequiredService<IConfiguration>()[DatabaseSetting] ?? DefaultDatabase()));
         builder.Services.AddSingleton(sp => new DesignerToken(sp.GetRequiredService<Store>()));
-        builder.Services.AddSingleton(sp => new Simulations(sp.GetRequiredService<Store>(), sp.GetRequiredService<IConfiguration>(), embedded));
+        builder.Services.AddSingleton(sp => new Simulations(sp.GetRequiredService<Store>(), sp.GetRequiredService<IConfiguration>()));
         builder.Services.AddHostedService(sp => sp.GetRequiredService<Simulations>());
-        if (!embedded && string.IsNullOrEmpty(builder.Configuration["urls"]))
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]))
             builder.WebHost.UseUrls(DefaultUrl);
     }
 
@@ -70,20 +68,5 @@ public static class BackendApp
         headers["X-Content-Type-Options"] = "nosniff";
         headers["Content-Security-Policy"] = "default-src 'none'; style-src 'unsafe-inline'; img-src 'self' data:; form-action 'self'; frame-ancestors 'none'";
         headers["Referrer-Policy"] = "no-referrer";
-    }
-
-    /// <summary>The same application in this process without a socket (the game's embedded default).</summary>
-    public static async Task<EmbeddedBackend> StartEmbeddedAsync(string databasePath)
-    {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.Configuration[DatabaseSetting] = databasePath;
-        builder.WebHost.UseTestServer();
-        Configure(builder, embedded: true);
-        var app = builder.Build();
-        Map(app);
-        // Opening (and on first start creating) the database before the first request arrives.
-        app.Services.GetRequiredService<Store>();
-        await app.StartAsync().ConfigureAwait(false);
-        return new EmbeddedBackend(app);
     }
 }
