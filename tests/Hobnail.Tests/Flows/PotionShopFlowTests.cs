@@ -168,7 +168,7 @@ public sealed class PotionShopFlowTests
 
     private static void ReloadThroughImport(GameSceneFixture f)
     {
-        var state = new SaveData { appStarts = 3, wallsDestroyed = 9, money = 900, potions = 5 };
+        var state = new SaveData { user_id = "a1b2c3d4", appStarts = 3, extend = 1, wallsDestroyed = 9, money = 900, potions = 5 };
         GameFixture.MarkTutorialDone(state);
         File.WriteAllBytes(Path.Combine(f.DataPath, SaveTransfer.ImportFileName), SaveCodec.Encode(state));
         var screen = OpenSaves(f);
