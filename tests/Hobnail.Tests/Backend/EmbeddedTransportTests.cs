@@ -6,7 +6,7 @@ namespace Hobnail.Tests.Backend;
 
 /// <summary>The game's own backend, through the transport the window game sends its requests to: the
 /// game's four requests answered as the server answers them, and nothing else answered at all.</summary>
-public sealed class EmbeddedBackendTests : IDisposable
+public sealed class EmbeddedTransportTests : IDisposable
 {
     private const string Ids = "user_id=U-1&ver=11.0.2";
 
@@ -14,7 +14,7 @@ public sealed class EmbeddedBackendTests : IDisposable
     private readonly BackendFactory server = new();
     private readonly HttpClient embedded;
 
-    public EmbeddedBackendTests()
+    public EmbeddedTransportTests()
     {
         embedded = new HttpClient(EmbeddedBackend.Open(DatabasePath).Handler) { BaseAddress = new Uri(Config.EmbeddedBackendUrl) };
     }
