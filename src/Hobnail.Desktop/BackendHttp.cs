@@ -18,7 +18,7 @@ public sealed class BackendHttp : IHttp, IDisposable
     public BackendHttp(string databasePath, ILog log)
     {
         network = new HttpService(log: log);
-        handler = new EmbeddedHandler(databasePath);
+        handler = new EmbeddedHandler(databasePath, log);
         embedded = HttpService.InProcess(handler, log: log);
     }
 
@@ -38,11 +38,12 @@ public sealed class BackendHttp : IHttp, IDisposable
     {
         private readonly Lazy<Task<HttpMessageInvoker>> started;
 
-        public EmbeddedHandler(string databasePath)
+        public EmbeddedHandler(string databasePath, ILog log)
         {
             started = new Lazy<Task<HttpMessageInvoker>>(() => Task.Run(async () =>
             {
-                var invoker = new HttpMessageInvoker(EmbeddedBackend.Open(databasePath).Handler);
+                var backend = await EmbeddedBackend.StartAsync(databasePath, log.Error).ConfigureAwait(false);
+                var invoker = new HttpMessageInvoker(backend.Handler);
                 await WarmUp(invoker).ConfigureAwait(false);
                 return invoker;
             }));

@@ -18,9 +18,9 @@ public sealed class DesktopApplication : RecordingApplication
         TargetFrameRate = 60;
     }
 
-    /// <summary>Only web addresses go to the system opener, and never through a shell.</summary>
+    /// <summary>Only https pages go to the system opener, and never through a shell.</summary>
     public static bool IsOpenable(string url, out Uri? uri) =>
-        Uri.TryCreate(url, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
+        Uri.TryCreate(url, UriKind.Absolute, out uri) && uri.Scheme == Uri.UriSchemeHttps;
 
     public override bool OpenUrl(string url)
     {

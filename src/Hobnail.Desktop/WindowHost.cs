@@ -72,7 +72,7 @@ public sealed class WindowHost
         // The game's own backend answers in-process unless an address is given (flag or settings file).
         settings[DataManager.EmbeddedBackendSetting] = "on";
         using var http = new BackendHttp(storage.PathOf(Backend.BackendApp.DatabaseFile), log);
-        if (options.BackendUrl == null && SettingsFile.Load(storage.DataPath).backend_url.Length == 0)
+        if (options.BackendUrl == null && SettingsFile.Load(storage.DataPath, log.Error).backend_url.Length == 0)
         {
             http.Warm();
         }

@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -13,12 +14,52 @@ namespace Hobnail.Backend;
 /// </summary>
 public sealed class EmbeddedBackend
 {
+    /// <summary>The files SQLite keeps beside a database; they belong to the one set aside with it.</summary>
+    private static readonly string[] Companions = { "-wal", "-shm", "-journal" };
+
     private EmbeddedBackend(Store store) => Handler = new Transport(store);
 
     /// <summary>Opens the database at the path, creating it with its schema on first start.</summary>
     public static EmbeddedBackend Open(string databasePath) => new(new Store(databasePath));
 
     public HttpMessageHandler Handler { get; }
+
+    /// <summary>
+    /// Starts the game's own backend on the database in the data folder. What is under the database's
+    /// name and is no database of ours (a pipe, a device, a folder, a damaged or foreign file) must not
+    /// stop the game: it is set aside with one line in <paramref name="logError"/> and a fresh database
+    /// begun. Throws only when even a fresh one cannot be made; the game then plays without.
+    /// </summary>
+    public static Task<EmbeddedBackend> StartAsync(string databasePath, Action<string> logError) => Task.Run(() =>
+    {
+        // Opened as it stands, a pipe would hold the backend's start for ever.
+        if (DataFile.Kind(databasePath) is DataFileKind.Directory or DataFileKind.Other)
+            SetAside(databasePath, "is not a regular file", logError);
+        try
+        {
+            return Open(databasePath);
+        }
+        catch (SqliteException e)
+        {
+            // The failed open's pooled connections still hold the file.
+            SqliteConnection.ClearAllPools();
+            SetAside(databasePath, "could not be opened as the backend's database (" + e.Message + ")", logError);
+            return Open(databasePath);
+        }
+    });
+
+    private static void SetAside(string path, string reason, Action<string> logError)
+    {
+        var now = DateTime.Now;
+        string? moved = DataFile.SetAside(path, reason, line => logError(line.TrimEnd('.') + "; a fresh one is begun."), () => now);
+        if (moved == null)
+            return;
+        foreach (var suffix in Companions)
+        {
+            if (File.Exists(path + suffix))
+                File.Move(path + suffix, moved + suffix);
+        }
+    }
 
     /// <summary>
     /// An HTTP request turned into the context an endpoint reads (method, path, query) and its result

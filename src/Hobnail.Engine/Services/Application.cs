@@ -25,12 +25,15 @@ public class RecordingApplication : IApplication
 
     public List<string> OpenedUrls { get; } = new();
 
+    /// <summary>What <see cref="OpenUrl"/> answers here: whether the address opened.</summary>
+    public bool OpensUrls { get; set; } = true;
+
     public bool QuitRequested { get; private set; }
 
     public virtual bool OpenUrl(string url)
     {
         OpenedUrls.Add(url);
-        return true;
+        return OpensUrls;
     }
 
     public void Quit() => QuitRequested = true;

@@ -8,10 +8,14 @@ public interface ILog
     void Error(string line);
 }
 
-/// <summary>Appends timestamped lines to "debug.log" and "error.log" in the data folder. Safe to call
-/// from any thread (requests report from their own).</summary>
+/// <summary>Appends timestamped lines to "debug.log" and "error.log" in the data folder, each kept
+/// under <see cref="MaxBytes"/> (the older lines in "name.1") and never waited on (see
+/// <see cref="LogFile"/>). Safe to call from any thread (requests report from their own).</summary>
 public sealed class FileLog : ILog
 {
+    /// <summary>Far more than a day of play writes; a log past it becomes the older file.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
     private readonly string debugPath;
     private readonly string errorPath;
     private readonly bool echo;
@@ -33,17 +37,10 @@ public sealed class FileLog : ILog
         var text = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture) + " " + line;
         lock (gate)
         {
-            try
-            {
-                File.AppendAllText(path, text + "\n");
-            }
-            catch (IOException)
-            {
-                // A log that cannot be written must never stop the game.
-            }
-            catch (UnauthorizedAccessException)
-            {
-            }
+            // A log that cannot be written must never stop the game: the line is lost, nothing else.
+            LogFile.AppendLine(path, text, MaxBytes, out var note);
+            if (note != null)
+                LogFile.AppendLine(path, text[..20] + note, MaxBytes, out _);
             if (echo)
             {
                 (error ? Console.Error : Console.Out).WriteLine(text);

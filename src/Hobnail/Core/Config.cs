@@ -2,14 +2,16 @@ using System.Globalization;
 
 namespace Hobnail;
 
-/// <summary>Backend address, endpoints, ids, version and file names. The backend address and the iOS
-/// store id are settings (see <see cref="SettingsFile"/>); everything else is fixed.</summary>
+/// <summary>Backend address, endpoints, ids, version and file names. The backend address, the iOS
+/// store id and the rating page are settings (see <see cref="SettingsFile"/>); everything else is fixed.</summary>
 public static class Config
 {
     /// <summary>No backend by default: every download then ends at once as a network error and the
     /// game runs on its cached or shipped configuration.</summary>
     public const string DefaultBackendUrl = "";
     public const string DefaultIosMarketId = "";
+    /// <summary>No rating page by default: the desktop build has no store page of its own to send a player to.</summary>
+    public const string DefaultRateUrl = "";
 
     public const string endpoint_plan = "ads.php";
     public const string endpoint_action = "ad.php";
@@ -27,6 +29,9 @@ public static class Config
     public static string backend_url { get; private set; } = DefaultBackendUrl;
 
     public static string ios_market_id { get; private set; } = DefaultIosMarketId;
+
+    /// <summary>The https page the rate button opens in the browser; empty hides the button.</summary>
+    public static string rate_url { get; private set; } = DefaultRateUrl;
 
     /// <summary>The address at which the game's own backend answers in-process when no backend is set.
     /// The host maps it to the embedded handlers; it names no real host (".invalid" never resolves) and,
@@ -46,6 +51,7 @@ public static class Config
     {
         backend_url = settings.backend_url;
         ios_market_id = settings.ios_market_id;
+        rate_url = settings.rate_url;
         bool accepted = true;
         if (backendUrlOverride != null)
         {
@@ -64,6 +70,7 @@ public static class Config
     {
         backend_url = DefaultBackendUrl;
         ios_market_id = DefaultIosMarketId;
+        rate_url = DefaultRateUrl;
     }
 
     /// <summary>The settings request for a player. Query values are escaped. Without a backend it is only

@@ -100,8 +100,8 @@ public static class DataFile
     }
 
     /// <summary>Replaces the file with <paramref name="bytes"/> durably; with <paramref name="keepBackup"/>
-    /// the old file becomes the backup. A folder in the way at the temporary name is set aside (one
-    /// line in <paramref name="log"/>). Throws <see cref="IOException"/> or
+    /// the old file becomes the backup. A folder in the way at the temporary or the main name is set
+    /// aside (one line in <paramref name="log"/>). Throws <see cref="IOException"/> or
     /// <see cref="UnauthorizedAccessException"/> and leaves the old file in place when a step fails.</summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes, bool keepBackup, Action<string>? log = null) =>
         Write(path, bytes, keepBackup, log, ISaveFiles.OfSystem());
@@ -116,6 +116,10 @@ public static class DataFile
             throw new IOException(Path.GetFileName(temp) + " is a folder that could not be moved aside");
         files.WriteTemp(temp, bytes);
         files.FlushToDisk(temp);
+        // A rename cannot replace a folder; one under the main name is kept aside, never emptied.
+        if (Kind(path) == DataFileKind.Directory && !IsLink(path)
+            && SetAside(path, "is not a regular file", log ?? (_ => { }), () => DateTime.Now) == null)
+            throw new IOException(Path.GetFileName(path) + " is a folder that could not be moved aside");
         if (keepBackup && Kind(path) == DataFileKind.Regular)
             files.KeepBackup(path, path + BackupSuffix);
         files.Replace(temp, path);
@@ -267,20 +271,17 @@ public static class DataFile
                     return null;
                 }
                 // The size may be wrong (a file still growing, a special file system): the cap holds anyway.
-                var buffer = new byte[Math.Max(1, (int)size + 1)];
+                // A large file (the art) is read into the array it is returned in: full at its size, one
+                // byte more is asked for to tell the end from a file that grew.
+                var buffer = GC.AllocateUninitializedArray<byte>((int)size);
+                Span<byte> probe = stackalloc byte[1];
                 int total = 0;
                 while (true)
                 {
-                    if (total == buffer.Length)
-                    {
-                        if (buffer.Length > maxBytes)
-                        {
-                            problem = TooLarge(maxBytes);
-                            return null;
-                        }
-                        Array.Resize(ref buffer, (int)Math.Min((long)maxBytes + 1, buffer.Length * 2L));
-                    }
-                    nint n = read(fd, ref buffer[total], buffer.Length - total);
+                    bool full = total == buffer.Length;
+                    nint n = full
+                        ? read(fd, ref MemoryMarshal.GetReference(probe), 1)
+                        : read(fd, ref buffer[total], buffer.Length - total);
                     if (n < 0)
                     {
                         int errno = Marshal.GetLastPInvokeError();
@@ -291,6 +292,16 @@ public static class DataFile
                     }
                     if (n == 0)
                         break;
+                    if (full)
+                    {
+                        if (buffer.Length >= maxBytes)
+                        {
+                            problem = TooLarge(maxBytes);
+                            return null;
+                        }
+                        Array.Resize(ref buffer, (int)Math.Min(maxBytes, Math.Max(16, buffer.Length * 2L)));
+                        buffer[total] = probe[0];
+                    }
                     total += (int)n;
                     if (total > maxBytes)
                     {
@@ -298,7 +309,8 @@ public static class DataFile
                         return null;
                     }
                 }
-                Array.Resize(ref buffer, total);
+                if (total != buffer.Length)
+                    Array.Resize(ref buffer, total);
                 return buffer;
             }
             finally

@@ -54,7 +54,7 @@ public class DataManager : Behaviour
     public DataManager()
     {
         gm = new GameMaster(() => data, Save);
-        notifications = new Notifications(() => data.gameSettings, () => Clock.Now, () => World.Platform.Storage);
+        notifications = new Notifications(() => data.gameSettings, () => Clock.Now, () => World.Platform.Storage, LogError);
     }
 
     protected override void OnAwake()
@@ -227,7 +227,8 @@ public class DataManager : Behaviour
     }
 
     /// <summary>The cached document, or the shipped one (which then becomes the cache). A cache that no
-    /// longer parses is replaced by the shipped copy rather than leaving the game without definitions.</summary>
+    /// longer parses is set aside and the shipped copy takes its place, rather than leaving the game
+    /// without definitions.</summary>
     public void LoadLocalJSON()
     {
         string? cached = ReadCache();
@@ -235,7 +236,8 @@ public class DataManager : Behaviour
         {
             if (gm.ParseData(cached))
                 return;
-            LogError($"{Config.json_file} could not be read as a configuration ({gm.parseError}); using the shipped one.");
+            // Kept for a look rather than overwritten by the shipped copy below.
+            DataFile.SetAside(jsonGameData, "could not be read as a configuration (" + gm.parseError + "); using the shipped one", LogError, () => Clock.Now);
         }
         string? shipped = World.Platform.Resources.LoadText(ShippedDocument);
         if (shipped == null)
@@ -294,32 +296,27 @@ public class DataManager : Behaviour
 
     private void LogError(string line) => World.Platform.Log.Error(line);
 
+    /// <summary>Far more than any configuration document; a larger cache is no document of ours.</summary>
+    public const int MaxCacheBytes = 4 << 20;
+
+    /// <summary>The cached document's text, or null; a cache that is not a regular file (or is too large)
+    /// is set aside with a line.</summary>
     private string? ReadCache()
     {
-        try
-        {
-            return File.Exists(jsonGameData) ? File.ReadAllText(jsonGameData) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            LogError($"Could not read {Config.json_file}: {e.Message}");
+        var bytes = DataFile.ReadOrSetAside(jsonGameData, MaxCacheBytes, LogError, () => Clock.Now);
+        if (bytes == null)
             return null;
-        }
+        // An editor's byte order mark is no part of the text.
+        int skip = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        return System.Text.Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip);
     }
 
     /// <summary>Replaces the cache in one step, so a crash never leaves half a document behind.</summary>
     private void WriteCache(string text)
     {
-        string temp = jsonGameData + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = new System.Text.UTF8Encoding(false).GetBytes(text);
-                stream.Write(bytes);
-                stream.Flush(true);
-            }
-            File.Move(temp, jsonGameData, overwrite: true);
+            DataFile.Write(jsonGameData, new System.Text.UTF8Encoding(false).GetBytes(text), keepBackup: false, LogError);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -3,7 +3,8 @@ using System.Globalization;
 namespace Hobnail;
 
 /// <summary>Appends one line per error to "error.log" in a folder, for code that runs without the
-/// engine's log. Never throws: a log that cannot be written must not take the game down with it.</summary>
+/// engine's log, by the engine log's rules (capped, never waited on). Never throws: a log that cannot
+/// be written must not take the game down with it.</summary>
 public sealed class ErrorLog
 {
     public const string FileName = "error.log";
@@ -21,16 +22,8 @@ public sealed class ErrorLog
     public void Write(string message)
     {
         string stamp = now().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
-        string line = stamp + " " + message.ReplaceLineEndings(" ") + "\n";
-        try
-        {
-            File.AppendAllText(path, line);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
+        Hobnail.Engine.LogFile.AppendLine(path, stamp + " " + message.ReplaceLineEndings(" "), Hobnail.Engine.FileLog.MaxBytes, out var note);
+        if (note != null)
+            Hobnail.Engine.LogFile.AppendLine(path, stamp + " " + note, Hobnail.Engine.FileLog.MaxBytes, out _);
     }
 }

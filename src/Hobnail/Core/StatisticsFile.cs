@@ -22,7 +22,7 @@ public sealed class StatisticsFile
     public const int MaxSessions = 12;
     /// <summary>More type ids than any document has; a higher id is not counted.</summary>
     public const int MaxTypes = 256;
-    private const int MaxBytes = 1 << 20;
+    public const int MaxBytes = 1 << 20;
 
     public double coinsEarned;
     public readonly List<long> made = new();
@@ -68,26 +68,8 @@ public sealed class StatisticsFile
     /// <summary>Reads the record. Null with a reason when the file is missing (reason null) or refused.</summary>
     public static StatisticsFile? Read(string path, out string? reason)
     {
-        reason = null;
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-                return null;
-            if (info.Length > MaxBytes)
-            {
-                reason = $"it is larger than {MaxBytes / 1024} KiB";
-                return null;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reason = e.Message;
-            return null;
-        }
-        return Parse(bytes, out reason);
+        var bytes = DataFile.Read(path, MaxBytes, out reason);
+        return bytes == null ? null : Parse(bytes, out reason);
     }
 
     /// <summary>The record in the bytes, whole, or null with the reason it was refused.</summary>
@@ -96,7 +78,9 @@ public sealed class StatisticsFile
         reason = null;
         try
         {
-            using var doc = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
+            using var doc = DataJson.Parse(bytes.ToArray(), 8, out var problem);
+            if (doc == null)
+                return Refuse("it " + problem, out reason);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 return Refuse("the root is not an object", out reason);

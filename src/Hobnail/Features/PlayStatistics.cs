@@ -46,22 +46,20 @@ public sealed class PlayStatistics
             folder = folder,
             logError = logError,
         };
-        var read = StatisticsFile.Read(main, out string? reason);
-        // Stopped between the two renames of a write: the record is under the backup name.
-        if (read == null && reason == null)
-            read = StatisticsFile.Read(main + ".bak", out _);
-        if (read == null && reason != null)
+        // A record that cannot be used (not a regular file, too large, damaged) is set aside with a
+        // line; the backup of the write before, if sound, takes its place (it is also where a write
+        // stopped between its two renames left the record).
+        StatisticsFile? read = null;
+        var lines = new List<string>();
+        DataFile.ReadWithBackup(main, StatisticsFile.MaxBytes, bytes =>
         {
-            string aside = stats.path + ".corrupt-" + now.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            try
-            {
-                File.Move(stats.path, aside, overwrite: true);
-                logError?.Invoke($"{StatisticsFile.FileName} was refused ({reason}); kept as {Path.GetFileName(aside)}, statistics start afresh.");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                logError?.Invoke($"{StatisticsFile.FileName} was refused ({reason}) and could not be set aside ({e.Message}).");
-            }
+            read = StatisticsFile.Parse(bytes, out string? reason);
+            return read == null ? "was refused (" + reason + ")" : null;
+        }, lines.Add, () => now.ToLocalTime(), out _);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            bool last = i == lines.Count - 1 && read == null;
+            logError?.Invoke(last ? lines[i].TrimEnd('.') + "; statistics start afresh." : lines[i]);
         }
         if (read != null)
         {
@@ -149,8 +147,18 @@ public sealed class PlayStatistics
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            logError?.Invoke($"{StatisticsFile.FileName} could not be written ({e.Message}).");
-            return false;
+            // Something in the way (a folder under the temporary or the record's name): the shared
+            // writer moves it aside and tries once more.
+            try
+            {
+                DataFile.Write(path, bytes, keepBackup: true, logError, files);
+                return true;
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                logError?.Invoke($"{StatisticsFile.FileName} could not be written ({e.Message}).");
+                return false;
+            }
         }
     }
 }

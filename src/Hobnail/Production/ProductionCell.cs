@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Hobnail.Engine;
 
 namespace Hobnail;
@@ -9,14 +8,16 @@ namespace Hobnail;
 /// One factory row of the production line, bound to one monster type. Locked, it shows the type's
 /// name, icon and price until the player buys it; active, it counts the production time down, puts
 /// each finished monster on its assembly line (the line figures come from its own pool), releases
-/// stashed reward monsters on request, and shows the type's two upgrade tracks with their buttons,
-/// labels and animated step bars.
+/// stashed reward monsters on request, and shows the type's two upgrade tracks (one
+/// <see cref="UpgradeTrack"/> each, which owns the track's controls and bar; the cell keeps the names
+/// the rest of the game uses and forwards them).
 /// Without a line figure for its type (no template or no container in the scene) a finished monster
 /// goes straight to the battlefield, so production is never lost to a scene gap.
 /// Lifecycle: created by the game controller from the cell template, then <see cref="Setup"/> once;
 /// enable subscribes to the money, booster, hat and stash events and disable unsubscribes (the
 /// handlers themselves check <see cref="isActive"/>); every frame while active the countdown runs;
-/// a bar animation stopped by a disable is settled at once, so the track never stays blocked.
+/// a bar animation (a task of the cell) stopped by a disable is settled at once, so the track never
+/// stays blocked.
 /// </summary>
 public class ProductionCell : Behaviour
 {
@@ -52,28 +53,28 @@ public class ProductionCell : Behaviour
     public Label? textTimer;
     public Image? fillTimer;
 
-    // ---- scene references: the time track ----
-    public Button? buttonUpgradeTime;
-    public Label? levelTime;
+    // ---- scene references: the values each track shows ----
     public Label? currentTime;
-    public Label? priceUpgradeTime;
-    public Label? textUpgradeTime;
-    public Label? textProgressTime;
-    public Node? progressTime;
-    public Image? fillTime;
-    public Animator? animatorLevelupTime;
-
-    // ---- scene references: the damage track ----
-    public Button? buttonUpgradeDamage;
-    public Label? levelDamage;
     public Label? currentShield;
     public Label? currentDamage;
-    public Label? priceUpgradeDamage;
-    public Label? textUpgradeDamage;
-    public Label? textProgressDamage;
-    public Node? progressDamage;
-    public Image? fillDamage;
-    public Animator? animatorLevelupDamage;
+
+    // ---- scene references: the upgrade tracks' controls, held by each track, twins side by side ----
+    public Button? buttonUpgradeTime { get => timeTrack.button; set => timeTrack.button = value; }
+    public Button? buttonUpgradeDamage { get => damageTrack.button; set => damageTrack.button = value; }
+    public Label? levelTime { get => timeTrack.levelLabel; set => timeTrack.levelLabel = value; }
+    public Label? levelDamage { get => damageTrack.levelLabel; set => damageTrack.levelLabel = value; }
+    public Label? priceUpgradeTime { get => timeTrack.priceLabel; set => timeTrack.priceLabel = value; }
+    public Label? priceUpgradeDamage { get => damageTrack.priceLabel; set => damageTrack.priceLabel = value; }
+    public Label? textUpgradeTime { get => timeTrack.stepsLabel; set => timeTrack.stepsLabel = value; }
+    public Label? textUpgradeDamage { get => damageTrack.stepsLabel; set => damageTrack.stepsLabel = value; }
+    public Label? textProgressTime { get => timeTrack.progressLabel; set => timeTrack.progressLabel = value; }
+    public Label? textProgressDamage { get => damageTrack.progressLabel; set => damageTrack.progressLabel = value; }
+    public Node? progressTime { get => timeTrack.progressMarker; set => timeTrack.progressMarker = value; }
+    public Node? progressDamage { get => damageTrack.progressMarker; set => damageTrack.progressMarker = value; }
+    public Image? fillTime { get => timeTrack.fill; set => timeTrack.fill = value; }
+    public Image? fillDamage { get => damageTrack.fill; set => damageTrack.fill = value; }
+    public Animator? animatorLevelupTime { get => timeTrack.levelUpAnimator; set => timeTrack.levelUpAnimator = value; }
+    public Animator? animatorLevelupDamage { get => damageTrack.levelUpAnimator; set => damageTrack.levelUpAnimator = value; }
 
     // ---- state ----
     public MonsterData? monsterData;
@@ -83,10 +84,13 @@ public class ProductionCell : Behaviour
     public float endX;
     public float speed;
     public List<Node> pooledObjects = new List<Node>();
-    public bool isDamageFilling;
-    public bool isTimeFilling;
-    public int curLevelTime;
-    public int curLevelDamage;
+    public bool isDamageFilling { get => damageTrack.isFilling; set => damageTrack.isFilling = value; }
+    public bool isTimeFilling { get => timeTrack.isFilling; set => timeTrack.isFilling = value; }
+    public int curLevelTime { get => timeTrack.curLevel; set => timeTrack.curLevel = value; }
+    public int curLevelDamage { get => damageTrack.curLevel; set => damageTrack.curLevel = value; }
+
+    private readonly UpgradeTrack timeTrack;
+    private readonly UpgradeTrack damageTrack;
 
     // The line figure of each pooled object, at the same index, so speed changes need no lookups.
     private readonly List<MonsterAL?> figures = new List<MonsterAL?>();
@@ -96,37 +100,16 @@ public class ProductionCell : Behaviour
     private readonly Action showInfo;
     private string eventName = "monster_";
     private bool infoListening;
-    private TaskHandle? timeTask;
-    // A purchase gained a level whose effects have not played yet: a refresh that restarts the bar
-    // (and brings the shown level up to date) must not swallow them.
-    private bool timeLevelUpPending;
-    private bool damageLevelUpPending;
-    // Likewise a purchase completed the track: its level-max cue plays once, at that purchase's bar,
-    // not on every later bar of a track that is already complete.
-    private bool timeMaxPending;
-    private bool damageMaxPending;
-    private TaskHandle? damageTask;
-    // Mirrors of the bars, so the cycle and the tracks work the same with or without the images.
     // The production time the running countdown started with: a level-up or booster changes the
     // time of the next cycle, and the bar keeps showing how far this one has run.
     private float cycleTime;
     // The timer, before rounding to single precision.
     private double countdown;
     private const double CountdownEpsilon = 1e-5;
-    private float timeBarFill;
-    private float damageBarFill;
     // What the labels show now; texts are rebuilt only when these change.
     private long shownTimerKey = long.MinValue;
-    private int shownTimeSteps = int.MinValue;
-    private float shownTimeCost = -1f;
-    private int shownDamageSteps = int.MinValue;
-    private float shownDamageCost = -1f;
-    private Animator? timeButtonAnimator;
-    private Animator? damageButtonAnimator;
-    // Seconds until each price is reached at the current income (0: affordable, infinity: no income).
+    // Seconds until the unlock price is reached at the current income (0: affordable, infinity: no income).
     private double unlockWait;
-    private double timeWait;
-    private double damageWait;
     private int shownUnlockWait = int.MinValue;
     private PurchaseTrack shownBest = (PurchaseTrack)(-1);
 
@@ -139,9 +122,12 @@ public class ProductionCell : Behaviour
         updateInfo = UpdateInfo;
         updateStash = UpdateStash;
         showInfo = ShowInfo;
+        timeTrack = new UpgradeTrack(this, PurchaseTrack.Time, "time", UpdateTimeInfo, CarryCountdown);
+        damageTrack = new UpgradeTrack(this, PurchaseTrack.Damage, "damage", UpdateDamageInfo);
     }
 
-    private static SaveData? Data => DataManager.instance?.data;
+    /// <summary>The type's analytics event, "monster_" and its id.</summary>
+    internal string EventName => eventName;
 
     protected override void OnEnabled()
     {
@@ -158,12 +144,12 @@ public class ProductionCell : Behaviour
         GameEvents.hatChangeDelegate -= updateInfo;
         GameEvents.stashRewardDelegate -= updateStash;
         // Tasks stop with the node; a bar left half way would refuse that track's upgrades for good.
-        StopTask(timeTask);
-        StopTask(damageTask);
-        if (isTimeFilling)
-            SettleBar(true);
-        if (isDamageFilling)
-            SettleBar(false);
+        StopTask(timeTrack.task);
+        StopTask(damageTrack.task);
+        if (timeTrack.isFilling)
+            timeTrack.Settle();
+        if (damageTrack.isFilling)
+            damageTrack.Settle();
     }
 
     // ---- set-up and unlocking ----
@@ -227,7 +213,7 @@ public class ProductionCell : Behaviour
             buttonInfo.Clicked.AddListener(showInfo);
             infoListening = true;
         }
-        SetBar(false, 0f);
+        damageTrack.SetBar(0f);
         UpdateInfo();
         UpdateStash();
         SetTimer();
@@ -477,132 +463,34 @@ public class ProductionCell : Behaviour
         UpdateTimeInfo();
     }
 
-    // ---- upgrades ----
+    // ---- upgrades: each track does its own work, the cell keeps the names the game calls ----
 
-    public int GetTimeSteps() => StepsOfTap(true);
+    public int GetTimeSteps() => timeTrack.StepsOfTap();
 
-    public int GetDamageSteps() => StepsOfTap(false);
+    public int GetDamageSteps() => damageTrack.StepsOfTap();
 
-    private int StepsOfTap(bool time)
-    {
-        var md = monsterData;
-        var data = Data;
-        if (md == null || data == null)
-            return 0;
-        int q = data.extend;
-        if (q == -1)
-            q = time ? md.GetTimeStepsFor(data.money) : md.GetDamageStepsFor(data.money);
-        // Too few coins for "max" still offers one step; a quantity the selector never gives counts as one.
-        if (q <= 0)
-            q = 1;
-        int r = time ? md.GetTimeMaxSteps() - md.GetTimeCurrentSteps() : md.GetDamageMaxSteps() - md.GetDamageCurrentSteps();
-        return q <= r ? q : r;
-    }
+    public void UpgradeTime() => timeTrack.Upgrade();
 
-    public void UpgradeTime() => Upgrade(true);
+    public void UpgradeDamage() => damageTrack.Upgrade();
 
-    public void UpgradeDamage() => Upgrade(false);
+    public void UpdateTimeUpgrades() => timeTrack.UpdateButton();
 
-    private void Upgrade(bool time)
-    {
-        var md = monsterData;
-        if (md == null || !isActive || (time ? isTimeFilling : isDamageFilling) || IsComplete(time))
-            return;
-        int n = time ? GetTimeSteps() : GetDamageSteps();
-        float cost = time ? md.GetTimeCostFor(n) : md.GetDamageCostFor(n);
-        var wallet = Game.instance?.wallet;
-        if (wallet == null || !wallet.SpendMoney(cost))
-            return;
-        AudioManager.instance?.AlUpgrade();
-        bool levelUp = time ? md.UpgradeTimeSteps(n) : md.UpgradeDamageSteps(n);
-        if (levelUp)
-        {
-            if (time)
-                timeLevelUpPending = true;
-            else
-                damageLevelUpPending = true;
-        }
-        if (IsComplete(time))
-        {
-            if (time)
-                timeMaxPending = true;
-            else
-                damageMaxPending = true;
-        }
-        UpdateStatsInfo();
-        AnalyticsManager.instance?.LogEvent(eventName, time ? "time" : "damage", n);
-    }
-
-    private bool IsComplete(bool time)
-    {
-        var md = monsterData!;
-        return time ? md.GetTimeCurrentSteps() >= md.GetTimeMaxSteps() : md.GetDamageCurrentSteps() >= md.GetDamageMaxSteps();
-    }
-
-    public void UpdateTimeUpgrades() => UpdateUpgradeButton(true);
-
-    public void UpdateDamageUpgrades() => UpdateUpgradeButton(false);
-
-    private void UpdateUpgradeButton(bool time)
-    {
-        var md = monsterData;
-        var data = Data;
-        if (md == null || data == null)
-            return;
-        var button = time ? buttonUpgradeTime : buttonUpgradeDamage;
-        if (IsComplete(time))
-        {
-            ButtonAnimator(time)?.SetBool(MaxFlag, true);
-            return;
-        }
-        int n = time ? GetTimeSteps() : GetDamageSteps();
-        float c = time ? md.GetTimeCostFor(n) : md.GetDamageCostFor(n);
-        ref int shownSteps = ref time ? ref shownTimeSteps : ref shownDamageSteps;
-        ref float shownCost = ref time ? ref shownTimeCost : ref shownDamageCost;
-        var stepsLabel = time ? textUpgradeTime : textUpgradeDamage;
-        var priceLabel = time ? priceUpgradeTime : priceUpgradeDamage;
-        // An unaffordable button says when it can be bought instead of how many steps it buys.
-        int waitKey = c > data.money ? WaitTexts.KeyOf(time ? timeWait : damageWait) : -1;
-        int stepsKey = waitKey >= 0 ? -2 - waitKey : n;
-        if (stepsKey != shownSteps && stepsLabel != null)
-        {
-            shownSteps = stepsKey;
-            stepsLabel.Text = WaitTexts.Of(waitKey) ?? StepsText(n);
-        }
-        if (c != shownCost && priceLabel != null)
-        {
-            shownCost = c;
-            priceLabel.Text = Misc.toMoney(c);
-        }
-        if (button != null)
-            button.Interactable = c <= data.money;
-    }
-
-    // "x1", "x10": a button flips between its wait and its steps as the coins come, so each text is kept.
-    private static readonly string?[] stepsTexts = new string?[1024];
-
-    private static string StepsText(int n)
-    {
-        if (n >= 0 && n < stepsTexts.Length)
-            return stepsTexts[n] ??= "x" + n.ToString(CultureInfo.InvariantCulture);
-        return "x" + n.ToString(CultureInfo.InvariantCulture);
-    }
+    public void UpdateDamageUpgrades() => damageTrack.UpdateButton();
 
     /// <summary>Whether the track has a step to sell now (not complete, its bar not filling).</summary>
-    public bool CanBuy(bool time)
-    {
-        if (!isActive || monsterData == null || (time ? isTimeFilling : isDamageFilling))
-            return false;
-        return !IsComplete(time);
-    }
+    public bool CanBuy(bool time) => (time ? timeTrack : damageTrack).CanBuy();
+
+    public IEnumerator FillTime() => timeTrack.Fill();
+
+    public IEnumerator FillDamage() => damageTrack.Fill();
 
     /// <summary>The advisor's figures: seconds until each price is reached, and which of this row's
     /// purchases is the best of the line (none when another row's is).</summary>
     public void ShowAdvice(double unlock, double time, double damage, PurchaseTrack best)
     {
         unlockWait = unlock;
-        timeWait = time;
-        damageWait = damage;
+        timeTrack.wait = time;
+        damageTrack.wait = damage;
         if (best != shownBest)
         {
             shownBest = best;
@@ -624,32 +512,14 @@ public class ProductionCell : Behaviour
         UpdateDamageUpgrades();
     }
 
-    private Animator? ButtonAnimator(bool time)
-    {
-        if (time)
-            return timeButtonAnimator ??= buttonUpgradeTime?.GetComponent<Animator>();
-        return damageButtonAnimator ??= buttonUpgradeDamage?.GetComponent<Animator>();
-    }
-
     public void UpdateTimeInfo()
     {
         var md = monsterData;
         if (md == null)
             return;
-        curLevelTime = md.monsterData.levelTime;
-        if (levelTime != null)
-            levelTime.Text = curLevelTime.ToString(CultureInfo.InvariantCulture);
+        timeTrack.ShowLevel(md);
         if (currentTime != null)
             currentTime.Text = Misc.toTime(md.GetCurrentTime(), false);
-        if (!IsComplete(true))
-        {
-            if (textProgressTime != null)
-                textProgressTime.Text = ProgressText(md.monsterData.stepTime, md.GetStepsTime());
-        }
-        else
-        {
-            progressTime?.SetActive(false);
-        }
         MoneyUpdated();
     }
 
@@ -658,27 +528,13 @@ public class ProductionCell : Behaviour
         var md = monsterData;
         if (md == null)
             return;
-        curLevelDamage = md.monsterData.levelDamage;
-        if (levelDamage != null)
-            levelDamage.Text = curLevelDamage.ToString(CultureInfo.InvariantCulture);
+        damageTrack.ShowLevel(md);
         if (currentShield != null)
             currentShield.Text = Misc.toDamage(md.GetCurrentShield());
         if (currentDamage != null)
             currentDamage.Text = Misc.toDamage(md.GetCurrentDamage());
-        if (!IsComplete(false))
-        {
-            if (textProgressDamage != null)
-                textProgressDamage.Text = ProgressText(md.monsterData.stepDamage, md.GetStepsDamage());
-        }
-        else
-        {
-            progressDamage?.SetActive(false);
-        }
         MoneyUpdated();
     }
-
-    private static string ProgressText(int bought, int steps) =>
-        string.Format(CultureInfo.InvariantCulture, "{0} / {1}", bought, steps);
 
     /// <summary>Animates both bars and recomputes the line speed. A bar already animating starts
     /// over from where it stands, rather than two animations pulling at one bar.</summary>
@@ -686,152 +542,28 @@ public class ProductionCell : Behaviour
     {
         if (monsterData == null)
             return;
-        isDamageFilling = true;
-        StopTask(damageTask);
-        damageTask = StartTask(FillDamage());
-        if (!damageTask.IsRunning && isDamageFilling)
-            SettleBar(false);
-        isTimeFilling = true;
-        StopTask(timeTask);
-        timeTask = StartTask(FillTime());
-        if (!timeTask.IsRunning && isTimeFilling)
-            SettleBar(true);
+        StartBar(damageTrack);
+        StartBar(timeTrack);
         CalculateSpeed();
     }
 
-    public IEnumerator FillTime() => FillBar(true);
-
-    public IEnumerator FillDamage() => FillBar(false);
-
-    /// <summary>A level gained since the labels last showed fills the bar to full and drops it to 0
-    /// first; then the bar moves to the share of the level's steps bought.</summary>
-    private IEnumerator FillBar(bool time)
+    private void StartBar(UpgradeTrack track)
     {
-        var md = monsterData!;
-        int steps = time ? md.GetStepsTime() : md.GetStepsDamage();
-        float w = steps == 1 ? 0.4f : steps == 2 ? 0.3f : 0.16f;
-        if (ShownLevel(time) < SavedLevel(time))
-        {
-            float e = 0f;
-            while (e < w)
-            {
-                SetBar(time, Lerp(Bar(time), 1f, e / w));
-                MoveMarker(time);
-                e += Clock.FrameTime;
-                yield return null;
-            }
-            SetBar(time, 0f);
-        }
-        var (target, complete) = BeginStepPhase(time);
-        float elapsed = 0f;
-        while (elapsed < w)
-        {
-            SetBar(time, Lerp(Bar(time), target, elapsed / w));
-            MoveMarker(time);
-            elapsed += Clock.FrameTime;
-            yield return null;
-        }
-        EndBar(time, target, complete);
+        track.isFilling = true;
+        StopTask(track.task);
+        track.task = StartTask(track.Fill());
+        // A cell that cannot run tasks (inactive) still ends up where the bar would.
+        if (!track.task.IsRunning && track.isFilling)
+            track.Settle();
     }
 
-    /// <summary>The bar's end state at once, for a cell that cannot animate.</summary>
-    private void SettleBar(bool time)
+    /// <summary>The share of the countdown already run carries over to the new production time.</summary>
+    private void CarryCountdown()
     {
-        if (monsterData == null)
-            return;
-        var (target, complete) = BeginStepPhase(time);
-        EndBar(time, target, complete);
+        float t = GetProductionTime();
+        timer = t * (1f - CountdownShare());
+        cycleTime = t;
     }
-
-    private (float Target, bool Complete) BeginStepPhase(bool time)
-    {
-        var md = monsterData!;
-        int steps = time ? md.GetStepsTime() : md.GetStepsDamage();
-        int step = time ? md.GetStepTime() : md.GetStepDamage();
-        float target = steps > 0 ? step / (float)steps : 1f;
-        bool complete = false;
-        if (IsComplete(time))
-        {
-            complete = true;
-            ref bool maxPending = ref time ? ref timeMaxPending : ref damageMaxPending;
-            if (maxPending)
-            {
-                maxPending = false;
-                AudioManager.instance?.AlLevelMax();
-            }
-            ButtonAnimator(time)?.SetBool(MaxFlag, true);
-        }
-        return (target, complete);
-    }
-
-    private void EndBar(bool time, float target, bool complete)
-    {
-        SetBar(time, target);
-        MoveMarker(time);
-        int level = SavedLevel(time);
-        ref bool pending = ref time ? ref timeLevelUpPending : ref damageLevelUpPending;
-        if (ShownLevel(time) < level || pending)
-        {
-            pending = false;
-            if (!complete)
-                AudioManager.instance?.AlLevelUp();
-            (time ? animatorLevelupTime : animatorLevelupDamage)?.SetTrigger(LevelUpTrigger);
-            if (time)
-            {
-                // The share of the countdown already run carries over to the new production time.
-                float t = GetProductionTime();
-                timer = t * (1f - CountdownShare());
-                cycleTime = t;
-            }
-            AnalyticsManager.instance?.LogEvent(eventName, time ? "levelup_time" : "levelup_damage", level);
-        }
-        if (time)
-        {
-            UpdateTimeInfo();
-            isTimeFilling = false;
-        }
-        else
-        {
-            UpdateDamageInfo();
-            isDamageFilling = false;
-        }
-    }
-
-    private int ShownLevel(bool time) => time ? curLevelTime : curLevelDamage;
-
-    private int SavedLevel(bool time) => time ? monsterData!.monsterData.levelTime : monsterData!.monsterData.levelDamage;
-
-    private float Bar(bool time)
-    {
-        var image = time ? fillTime : fillDamage;
-        return image != null ? image.FillAmount : time ? timeBarFill : damageBarFill;
-    }
-
-    private void SetBar(bool time, float value)
-    {
-        if (time)
-        {
-            timeBarFill = value;
-            if (fillTime != null)
-                fillTime.FillAmount = value;
-        }
-        else
-        {
-            damageBarFill = value;
-            if (fillDamage != null)
-                fillDamage.FillAmount = value;
-        }
-    }
-
-    /// <summary>The progress label rides up the bar.</summary>
-    private void MoveMarker(bool time)
-    {
-        var rect = (time ? progressTime : progressDamage)?.Rect;
-        if (rect != null)
-            rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, MarkerTravel * Bar(time));
-    }
-
-    private static float Lerp(float from, float to, float factor) => from + (to - from) * Math.Clamp(factor, 0f, 1f);
 
     /// <summary>Identifies the countdown text <see cref="Misc.toTime(float, bool)"/> writes (the whole
     /// rounded seconds), so the label is rebuilt only when the shown text changes.</summary>

@@ -50,6 +50,7 @@ public sealed partial class GameScene
         settings.checkFps = Switch(panel, "Fps", 225, "menu_fps", "Frame rate", settings.ToggleFps);
 
         SettingsRow(panel, "Rate", 80, "orange", "menu_rate", "Rate the game").Clicked.AddListener(settings.ButtonRate);
+        settings.rateRow = panel.Find("Rate");
         SettingsRow(panel, "Help", -50, "blue", "menu_help", "How to play").Clicked.AddListener(settings.ButtonHelp);
         var statsButton = SettingsRow(panel, "Stats", -180, "green", "menu_stats", "Statistics");
         SettingsRow(panel, "Saves", -310, "green", "menu_saves", "Saves").Clicked.AddListener(BuildSaves(layer, parts).Open);

@@ -100,6 +100,7 @@ public sealed partial class GameScene : IScene
         BuildSaveNotice(canvas);
         BuildFly(canvas, game, parts);
         BuildPopups(canvas, game, parts);
+        parts.Settings.ShowKeptFps(world.Platform.Storage.DataPath, world.Platform.Log.Error);
         BuildTutorial(canvas, game, parts, events);
         BuildLoadingScreen(canvas, game, parts);
         BuildSponsorBreak(canvas, parts);
@@ -137,6 +138,7 @@ public sealed partial class GameScene : IScene
         AudioManager.instance = null;
         Config.ResetSettings();
         Purchaser.ResetStore();
+        Settings.ResetStatics();
     }
 
     private static AudioManager BuildAudio(World world)

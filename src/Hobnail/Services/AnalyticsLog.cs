@@ -18,7 +18,7 @@ public sealed class AnalyticsLog
     /// <summary>The size the file may reach before it becomes the older file (about 200 hours of play).</summary>
     public const long MaxBytes = 2 * 1024 * 1024;
 
-    public const string OlderSuffix = ".1";
+    public const string OlderSuffix = Hobnail.Engine.LogFile.OlderSuffix;
 
     private static readonly JsonWriterOptions LineOptions = new JsonWriterOptions
     {
@@ -29,12 +29,15 @@ public sealed class AnalyticsLog
     private readonly string path;
     private readonly Func<DateTime> now;
     private readonly long maxBytes;
+    private readonly Action<string>? logError;
 
-    public AnalyticsLog(string path, Func<DateTime> now, long maxBytes = MaxBytes)
+    /// <param name="logError">Where a pipe or device found under the file's name, and moved aside, is told.</param>
+    public AnalyticsLog(string path, Func<DateTime> now, long maxBytes = MaxBytes, Action<string>? logError = null)
     {
         this.path = path;
         this.now = now;
         this.maxBytes = maxBytes;
+        this.logError = logError;
     }
 
     /// <summary>On unless switched off; while off, events are dropped.</summary>
@@ -77,37 +80,8 @@ public sealed class AnalyticsLog
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
-        try
-        {
-            using (var file = Open())
-            {
-                if (file.Length == 0 || file.Length + buffer.Length <= maxBytes)
-                {
-                    file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
-                    return;
-                }
-            }
-            Rotate();
-            using var fresh = Open();
-            fresh.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
-    private FileStream Open() => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-
-    private void Rotate()
-    {
-        try
-        {
-            File.Move(path, path + OlderSuffix, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The older file cannot be replaced: start afresh rather than grow without end.
-            File.Delete(path);
-        }
+        Hobnail.Engine.LogFile.Append(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), maxBytes, out var note);
+        if (note != null)
+            logError?.Invoke(note);
     }
 }

@@ -29,7 +29,7 @@ public class AnalyticsManager : Behaviour
         instance = this;
         Node.KeepAcrossLoads = true;
         var world = World;
-        service = new AnalyticsLog(world.Platform.Storage.PathOf(FileName), () => world.Clock.Now);
+        service = new AnalyticsLog(world.Platform.Storage.PathOf(FileName), () => world.Clock.Now, logError: world.Platform.Log.Error);
     }
 
     protected override void OnStart()

@@ -16,6 +16,7 @@ public class AudioManager : Behaviour
     public AudioSource? musicSource;
     public AudioSource? soundSource;
 
+    // The one list of the game's clips: the sound bank fills each field by its name.
     public AudioClip? unlockMonster;
     public AudioClip? monsterSpawn;
     public AudioClip? refuse;

@@ -20,15 +20,22 @@ public sealed class DesktopNotificationService
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    /// <summary>Far more than any list the configuration schedules.</summary>
+    public const int MaxBytes = 256 * 1024;
+    private const int MaxDepth = 8;
+
     private readonly string? path;
+    private readonly Action<string> logError;
     private readonly List<LocalNotification> pending = new List<LocalNotification>();
     private int nextId = 1;
 
     /// <param name="path">The file that keeps the scheduled set; null keeps it in memory only.</param>
-    public DesktopNotificationService(string? path, ISystemNotifier? notifier)
+    /// <param name="logError">Where a file set aside or not written is told.</param>
+    public DesktopNotificationService(string? path, ISystemNotifier? notifier, Action<string>? logError = null)
     {
         this.path = path;
         this.notifier = notifier;
+        this.logError = logError ?? (_ => { });
         Read();
     }
 
@@ -85,28 +92,29 @@ public sealed class DesktopNotificationService
 
     // ---- the file ----
 
+    /// <summary>What an earlier run left scheduled. A file that is no list of ours (not a regular file,
+    /// too large, damaged or hostile text) is set aside with a line: it holds nothing we could still
+    /// cancel, and it is kept rather than overwritten.</summary>
     private void Read()
     {
-        if (path == null || !File.Exists(path))
+        if (path == null)
             return;
-        try
+        var bytes = DataFile.ReadOrSetAside(path, MaxBytes, logError, () => DateTime.Now);
+        if (bytes == null)
+            return;
+        using var doc = DataJson.Parse(bytes, MaxDepth, out var problem);
+        if (doc == null || doc.RootElement.ValueKind != JsonValueKind.Array)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Array)
-                return;
-            foreach (var e in doc.RootElement.EnumerateArray())
-            {
-                if (TryReadEntry(e, out var n))
-                {
-                    pending.Add(n);
-                    nextId = Math.Max(nextId, n.id + 1);
-                }
-            }
+            DataFile.SetAside(path, problem ?? "is not a list", logError, () => DateTime.Now);
+            return;
         }
-        // Invalid-operation errors come from a lone surrogate escape in a text.
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        foreach (var e in doc.RootElement.EnumerateArray())
         {
-            // An unreadable file holds nothing we could still cancel; the next write replaces it.
+            if (TryReadEntry(e, out var n))
+            {
+                pending.Add(n);
+                nextId = Math.Max(nextId, n.id + 1);
+            }
         }
     }
 
@@ -139,31 +147,28 @@ public sealed class DesktopNotificationService
                 File.Delete(path);
                 return;
             }
-            string temp = path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer, WriterOptions))
             {
-                using (var w = new Utf8JsonWriter(stream, WriterOptions))
+                w.WriteStartArray();
+                foreach (var n in pending)
                 {
-                    w.WriteStartArray();
-                    foreach (var n in pending)
-                    {
-                        w.WriteStartObject();
-                        w.WriteNumber("id", n.id);
-                        w.WriteNumber("time", n.delayMinutes);
-                        w.WriteString("due", n.fireAt.ToString("O", CultureInfo.InvariantCulture));
-                        w.WriteString("title", n.title);
-                        w.WriteString("text", n.text);
-                        w.WriteEndObject();
-                    }
-                    w.WriteEndArray();
+                    w.WriteStartObject();
+                    w.WriteNumber("id", n.id);
+                    w.WriteNumber("time", n.delayMinutes);
+                    w.WriteString("due", n.fireAt.ToString("O", CultureInfo.InvariantCulture));
+                    w.WriteString("title", n.title);
+                    w.WriteString("text", n.text);
+                    w.WriteEndObject();
                 }
-                stream.Flush(true);
+                w.WriteEndArray();
             }
-            File.Move(temp, path, overwrite: true);
+            DataFile.Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), keepBackup: false, logError);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The schedule in memory still works for this run.
+            logError($"{FileName} could not be written ({e.Message}).");
         }
     }
 }

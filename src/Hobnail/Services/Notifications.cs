@@ -13,16 +13,19 @@ public class Notifications
     private readonly Func<GameSettings?> settings;
     private readonly Func<DateTime> now;
     private readonly Func<IStorage?> storage;
+    private readonly Action<string>? logError;
     private DesktopNotificationService? service;
     private ISystemNotifier? notifierOverride;
     private bool notifierChosen;
 
     /// <param name="storage">The data folder that keeps the scheduled set; without one it lives in memory.</param>
-    public Notifications(Func<GameSettings?> settings, Func<DateTime> now, Func<IStorage?>? storage = null)
+    /// <param name="logError">Where a file of the set that is set aside or not written is told.</param>
+    public Notifications(Func<GameSettings?> settings, Func<DateTime> now, Func<IStorage?>? storage = null, Action<string>? logError = null)
     {
         this.settings = settings;
         this.now = now;
         this.storage = storage ?? (() => null);
+        this.logError = logError;
     }
 
     public bool HasChosenNotifier => notifierChosen;
@@ -84,7 +87,7 @@ public class Notifications
         var folder = storage();
         string? file = folder?.PathOf(DesktopNotificationService.FileName);
         var chosen = notifierChosen ? notifierOverride : NotifySendNotifier.ForThisMachine();
-        return new DesktopNotificationService(file, chosen);
+        return new DesktopNotificationService(file, chosen, logError);
     }
 
     private static bool TryRead(JsonElement element, out float minutes, out string title, out string text)

@@ -75,6 +75,41 @@ public sealed class DataFileTests : IDisposable
         File.WriteAllBytes(folder.File("full.json"), Enumerable.Repeat((byte)'7', 1000).ToArray());
         Assert.Equal(1000, DataFile.Read(folder.File("full.json"), 1000, out problem)!.Length);
         Assert.Null(problem);
+
+        File.WriteAllBytes(folder.File("empty.json"), Array.Empty<byte>());
+        Assert.Empty(DataFile.Read(folder.File("empty.json"), 1000, out problem)!);
+        Assert.Null(problem);
+    }
+
+    [Fact]
+    public void AFileLargerThanItsSizeSaysIsReadToItsEndAndStillCapped()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        // The kernel's files say they are empty and are not.
+        var text = DataFile.Read("/proc/self/status", 1 << 20, out var problem);
+        Assert.Null(problem);
+        Assert.StartsWith("Name:", Encoding.ASCII.GetString(text!));
+        Assert.EndsWith("\n", Encoding.ASCII.GetString(text!));
+        Assert.Null(DataFile.Read("/proc/self/status", 20, out problem));
+        Assert.Equal("is larger than 20 bytes", problem);
+    }
+
+    [Fact]
+    public void AFolderUnderTheMainNameIsSetAsideByAWriteAndKeptWhole()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        string path = folder.File("data.json");
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "inside.txt"), "mine");
+
+        DataFile.Write(path, "new"u8, keepBackup: false, log.Add);
+
+        Assert.Equal("new", File.ReadAllText(path));
+        var aside = Assert.Single(Directory.GetDirectories(folder.path, "data.json.corrupt-*"));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        Assert.StartsWith("data.json is not a regular file; moved it aside as data.json.corrupt-", Assert.Single(log));
     }
 
     [Fact]

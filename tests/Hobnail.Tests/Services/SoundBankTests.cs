@@ -32,7 +32,7 @@ public sealed class SoundBankTests
 
         Assert.All(s, v => Assert.True(float.IsFinite(v) && v >= -1f && v <= 1f));
         Assert.InRange(s.Max(MathF.Abs), 0.2f, 0.96f);
-        bool loop = clip == Bank.music || clip == Bank.alchemyLoop;
+        bool loop = clip == Bank.music || clip == Bank.ClipOf(nameof(AudioManager.alchemyLoop));
         if (!loop)
         {
             // Starting or stopping away from zero is a click (loops are checked at their seam instead).
@@ -87,16 +87,35 @@ public sealed class SoundBankTests
         Assert.InRange(manager.monsterSounds.Length, 3, 8);
         // The manager's arrays are its own: changing them leaves the shared bank alone.
         manager.bossCrush[0] = null;
-        Assert.NotNull(Bank.bossCrush[0]);
+        Assert.NotNull(Bank.ClipsOf(nameof(AudioManager.bossCrush))[0]);
+    }
+
+    [Fact]
+    public void EveryClipOfTheBankReachesTheManager()
+    {
+        var manager = new AudioManager();
+        Bank.AssignTo(manager);
+
+        var received = new HashSet<AudioClip>();
+        foreach (var field in typeof(AudioManager).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (field.GetValue(manager) is AudioClip clip)
+                received.Add(clip);
+            else if (field.GetValue(manager) is AudioClip?[] clips)
+                received.UnionWith(clips.OfType<AudioClip>());
+        }
+        // A recipe filed under a name the manager has no clip field for is built and never heard.
+        Assert.All(Bank.All.Where(c => c != Bank.music), c => Assert.Contains(c, received));
     }
 
     [Fact]
     public void EachWallCrashIsLongerAndHeavierThanTheOneBefore()
     {
-        for (int level = 1; level < Bank.bossCrush.Length; level++)
+        var crashes = Bank.ClipsOf(nameof(AudioManager.bossCrush));
+        for (int level = 1; level < crashes.Length; level++)
         {
-            var smaller = Bank.bossCrush[level - 1];
-            var bigger = Bank.bossCrush[level];
+            var smaller = crashes[level - 1];
+            var bigger = crashes[level];
             Assert.True(bigger.Length > smaller.Length, $"crash {level} is not longer");
             Assert.True(Energy(bigger) > Energy(smaller) * 1.2, $"crash {level} is not heavier");
         }
@@ -105,7 +124,8 @@ public sealed class SoundBankTests
     [Fact]
     public void TheChargeStagesRiseInPitch()
     {
-        var stages = new[] { Bank.chargeStage1, Bank.chargeStage2, Bank.chargeStage3 };
+        var stages = new[] { nameof(AudioManager.chargeStage1), nameof(AudioManager.chargeStage2), nameof(AudioManager.chargeStage3) }
+            .Select(field => Bank.ClipOf(field)!);
         var pitch = stages.Select(MainFrequency).ToArray();
         Assert.True(pitch[0] < pitch[1] && pitch[1] < pitch[2], string.Join(" < ", pitch));
     }
@@ -113,7 +133,7 @@ public sealed class SoundBankTests
     [Fact]
     public void TheAlchemyLoopRepeatsWithoutASeam()
     {
-        var s = Bank.alchemyLoop.Samples;
+        var s = Bank.ClipOf(nameof(AudioManager.alchemyLoop))!.Samples;
         var steps = new float[s.Length - 1];
         for (int i = 1; i < s.Length; i++)
             steps[i - 1] = MathF.Abs(s[i] - s[i - 1]);

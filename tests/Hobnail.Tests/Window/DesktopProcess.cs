@@ -26,6 +26,10 @@ public static class DesktopProcess
     /// <summary>Runs the program with a window (a virtual screen when there is no display).</summary>
     public static Result RunWindowed(params string[] args) => Run(args, useXvfbIfNeeded: true, withoutDisplay: false);
 
+    /// <summary>Runs the program with a window; a run past <paramref name="limit"/> is killed and fails as a hang.</summary>
+    public static Result RunWindowedWithin(TimeSpan limit, params string[] args) =>
+        Run(args, useXvfbIfNeeded: true, withoutDisplay: false, limit: limit);
+
     /// <summary>Runs the program with a window, with the named environment variables removed.</summary>
     public static Result RunWindowedWithout(string[] unset, params string[] args) =>
         Run(args, useXvfbIfNeeded: true, withoutDisplay: false, unset);
@@ -38,8 +42,9 @@ public static class DesktopProcess
     /// <summary>Runs the program directly, never under Xvfb, optionally with the display variables removed.</summary>
     public static Result RunPlain(bool withoutDisplay, params string[] args) => Run(args, useXvfbIfNeeded: false, withoutDisplay);
 
-    private static Result Run(string[] args, bool useXvfbIfNeeded, bool withoutDisplay, string[]? unset = null, string[]? wrapper = null)
+    private static Result Run(string[] args, bool useXvfbIfNeeded, bool withoutDisplay, string[]? unset = null, string[]? wrapper = null, TimeSpan? limit = null)
     {
+        var hangLimit = limit ?? HangLimit;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
         {
@@ -96,11 +101,11 @@ public static class DesktopProcess
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(HangLimit))
+        if (!p.WaitForExit(hangLimit))
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            throw new TimeoutException($"the window program did not end within {HangLimit.TotalSeconds} s:\n{stdout.Result}\n{stderr.Result}");
+            throw new TimeoutException($"the window program did not end within {hangLimit.TotalSeconds} s:\n{stdout.Result}\n{stderr.Result}");
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);

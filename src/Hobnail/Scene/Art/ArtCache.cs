@@ -73,7 +73,7 @@ public static class ArtCache
         var jobs = ArtBook.Jobs(ArtBook.DefaultMonsterTypes, ArtBook.DefaultHatSprites, ArtBook.ShippedQuests, ArtBook.ShippedBoosters);
         var key = KeyOf(jobs);
         string path = Path.Combine(folder, FileName);
-        var atlas = Read(path, key, jobs, out var reason);
+        var atlas = Read(path, key, jobs, out var reason, log);
         if (atlas != null)
         {
             return new Packed(atlas, true, TimeSpan.Zero);
@@ -90,33 +90,20 @@ public static class ArtCache
 
     private sealed record Packed(Atlas Atlas, bool FromCache, TimeSpan PaintTime);
 
-    /// <summary>The atlas in the file, or null with the reason (null reason: there is no file).</summary>
-    internal static Atlas? Read(string path, ReadOnlySpan<byte> key, IReadOnlyList<ArtJob> jobs, out string? reason)
+    private const int MaxFileBytes = HeaderSize + MaxTable + 4 * MaxSide * MaxSide + 8;
+
+    /// <summary>The atlas in the file, or null with the reason (null reason: there is no file). A name
+    /// that is no regular file (a pipe, a device, a folder) or larger than any atlas is set aside with
+    /// a line, so it neither blocks this start nor stands in the way of the write.</summary>
+    internal static Atlas? Read(string path, ReadOnlySpan<byte> key, IReadOnlyList<ArtJob> jobs, out string? reason, ILog? log = null)
     {
-        byte[] bytes;
-        try
+        var bytes = DataFile.Read(path, MaxFileBytes, out reason);
+        if (reason != null)
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            long length = file.Length;
-            if (length > HeaderSize + MaxTable + 4L * MaxSide * MaxSide + 8)
-            {
-                reason = "the file is larger than any atlas";
-                return null;
-            }
-            bytes = GC.AllocateUninitializedArray<byte>((int)length);
-            file.ReadExactly(bytes);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            reason = null;
+            DataFile.SetAside(path, reason, line => log?.Error(line), () => DateTime.Now);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            reason = "the file cannot be read (" + e.Message + ")";
-            return null;
-        }
-        return Decode(bytes, key, jobs, out reason);
+        return bytes == null ? null : Decode(bytes, key, jobs, out reason);
     }
 
     /// <summary>Checks and unpacks a cache file's bytes; null with the reason when they are not a sound cache for this key.</summary>
@@ -247,14 +234,18 @@ public static class ArtCache
         return bytes;
     }
 
-    /// <summary>Writes the file whole or not at all: a half-written cache is never left under its name.</summary>
+    /// <summary>Writes the file whole or not at all: a half-written cache is never left under its name.
+    /// The temporary name is this process's own (two games starting at once each paint), made anew and
+    /// never followed through a link.</summary>
     internal static bool Write(string path, byte[] bytes, ILog? log)
     {
-        string temp = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+        string temp = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + DataFile.TempSuffix;
+        var files = ISaveFiles.OfSystem();
         try
         {
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
+            files.WriteTemp(temp, bytes);
+            files.FlushToDisk(temp);
+            files.Replace(temp, path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

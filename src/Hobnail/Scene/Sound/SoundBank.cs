@@ -1,3 +1,4 @@
+using System.Reflection;
 using Hobnail.Engine;
 using static Hobnail.SoundKit;
 
@@ -15,18 +16,12 @@ public sealed class SoundBank
 
     private static SoundBank? shared;
 
-    public AudioClip unlockMonster = null!, monsterSpawn = null!, boosterInit = null!, flyWings = null!, flyCatch = null!, shieldImpact = null!, shieldCrush = null!, bossImpact = null!;
-    public AudioClip[] bossCrush = null!;
-    public AudioClip chargeClick = null!, chargeStage1 = null!, chargeStage2 = null!, chargeStage3 = null!, chargeEnd = null!, clickExtend = null!, tutorialNext = null!, menuClose = null!;
-    public AudioClip pickboxOpen = null!, pickboxClose = null!, pickboxShuffle = null!, questOpen = null!, questClose = null!, questClaim = null!, inappOpen = null!, inappClose = null!;
-    public AudioClip boosterOpen = null!, boosterClose = null!, settingsOpen = null!, settingsClose = null!, settingsOption = null!;
-    public AudioClip alchemyOpen = null!, alchemyClose = null!, alchemyLoop = null!, alchemySelect = null!, alchemyChoose = null!;
-    public AudioClip alUpgrade = null!, alTimeLevelUp = null!, alTimeMax = null!, alDamageLevelUp = null!, alDamageMax = null!, alInfo = null!, alClose = null!, alSelectHat = null!;
-    public AudioClip monsterChargeHalf = null!, monsterChargeFull = null!;
-    public AudioClip[] monsterSounds = null!;
-    public AudioClip lotteryNoise = null!, pickboxPlay = null!, pickboxPick = null!, rewardSound = null!;
+    // Every clip under the name of the manager's field it goes to: the manager's clip fields are the
+    // one list of the game's sounds, and each recipe below fills one of them.
+    private readonly Dictionary<string, AudioClip> clips = new Dictionary<string, AudioClip>();
+    private readonly Dictionary<string, AudioClip[]> clipSets = new Dictionary<string, AudioClip[]>();
+    /// <summary>The music loop; the manager's music source plays it rather than a clip field.</summary>
     public AudioClip music = null!;
-    public AudioClip refuse = null!;
 
     private static Task<SoundBank>? preparing;
 
@@ -52,161 +47,126 @@ public sealed class SoundBank
 
     private void BuildBattlefield()
     {
-        monsterSpawn = Clip(nameof(monsterSpawn), At(Pop(320f, 760f, 0.09f), Pop(650f, 1000f, 0.05f), 0.035f, 0.35f), Soft);
-        shieldImpact = Clip(nameof(shieldImpact), ShieldTink(), Medium);
-        bossImpact = Clip(nameof(bossImpact), Thud(190f, 55f, 0.16f, 1100f, 11), Medium);
-        shieldCrush = Clip(nameof(shieldCrush), GlassBurst(), Loud);
-        bossCrush = new AudioClip[4];
-        for (int level = 0; level < bossCrush.Length; level++)
-            bossCrush[level] = Clip(nameof(bossCrush) + level, WallCrash(level), 0.65f + 0.08f * level);
-        unlockMonster = Clip(nameof(unlockMonster), Synth.Mix(
+        Put(nameof(AudioManager.monsterSpawn), At(Pop(320f, 760f, 0.09f), Pop(650f, 1000f, 0.05f), 0.035f, 0.35f), Soft);
+        Put(nameof(AudioManager.shieldImpact), ShieldTink(), Medium);
+        Put(nameof(AudioManager.bossImpact), Thud(190f, 55f, 0.16f, 1100f, 11), Medium);
+        Put(nameof(AudioManager.shieldCrush), GlassBurst(), Loud);
+        var crashes = new AudioClip[4];
+        for (int level = 0; level < crashes.Length; level++)
+            crashes[level] = Clip(nameof(AudioManager.bossCrush) + level, WallCrash(level), 0.65f + 0.08f * level);
+        Keep(nameof(AudioManager.bossCrush), crashes);
+        Put(nameof(AudioManager.unlockMonster), Synth.Mix(
             Arpeggio(hz => Chime(hz, 0.45f, 0.6f), 0.07f, "C5", "E5", "G5", "C6"),
             Delay(Sparkle(0.35f, 21), 0.2f, 0.5f)), Loud);
 
         // Charging and the fly bonus.
-        chargeClick = Clip(nameof(chargeClick), LowPass(Tone(Waveform.Square, 1400f, 0.025f, new Envelope(0.0005f, 0.02f, 0f, 0.004f), 1f), 5000f), Soft);
-        chargeStage1 = Clip(nameof(chargeStage1), RisingChime("G5", "C6"), Medium);
-        chargeStage2 = Clip(nameof(chargeStage2), RisingChime("C6", "E6"), Medium);
-        chargeStage3 = Clip(nameof(chargeStage3), Synth.Mix(RisingChime("E6", "G6"), Delay(Sparkle(0.3f, 33), 0.06f, 0.4f)), Medium);
-        chargeEnd = Clip(nameof(chargeEnd), Synth.Mix(Whoosh(0.32f, 400f, 5000f, 0.3f, 41),
+        Put(nameof(AudioManager.chargeClick), LowPass(Tone(Waveform.Square, 1400f, 0.025f, new Envelope(0.0005f, 0.02f, 0f, 0.004f), 1f), 5000f), Soft);
+        Put(nameof(AudioManager.chargeStage1), RisingChime("G5", "C6"), Medium);
+        Put(nameof(AudioManager.chargeStage2), RisingChime("C6", "E6"), Medium);
+        Put(nameof(AudioManager.chargeStage3), Synth.Mix(RisingChime("E6", "G6"), Delay(Sparkle(0.3f, 33), 0.06f, 0.4f)), Medium);
+        Put(nameof(AudioManager.chargeEnd), Synth.Mix(Whoosh(0.32f, 400f, 5000f, 0.3f, 41),
             Chirp(Waveform.Triangle, 300f, 1100f, 0.22f, new Envelope(0.005f, 0.2f, 0f, 0.02f), 0.5f)), Medium);
-        monsterChargeHalf = Clip(nameof(monsterChargeHalf), Hum(200f, 420f, 0.3f), Soft);
-        monsterChargeFull = Clip(nameof(monsterChargeFull), Synth.Mix(Hum(300f, 820f, 0.32f), Delay(Chime(Hz("A6"), 0.3f), 0.22f, 0.5f)), Medium);
+        Put(nameof(AudioManager.monsterChargeHalf), Hum(200f, 420f, 0.3f), Soft);
+        Put(nameof(AudioManager.monsterChargeFull), Synth.Mix(Hum(300f, 820f, 0.32f), Delay(Chime(Hz("A6"), 0.3f), 0.22f, 0.5f)), Medium);
 
-        flyWings = Clip(nameof(flyWings), Buzz(), Soft);
-        flyCatch = Clip(nameof(flyCatch), Synth.Mix(Pop(500f, 1300f, 0.07f),
+        Put(nameof(AudioManager.flyWings), Buzz(), Soft);
+        Put(nameof(AudioManager.flyCatch), Synth.Mix(Pop(500f, 1300f, 0.07f),
             Delay(Arpeggio(hz => Chime(hz, 0.35f, 0.8f), 0.08f, "E6", "B6"), 0.04f)), Loud);
     }
 
     private void BuildUpgrades()
     {
-        clickExtend = Clip(nameof(clickExtend), Pluck(Hz("A5"), 0.09f), Soft);
-        alUpgrade = Clip(nameof(alUpgrade), Synth.Mix(Pluck(Hz("E5"), 0.1f, Waveform.Square, 2500f), Delay(Pluck(Hz("B5"), 0.12f), 0.04f, 0.8f)), Soft);
-        alTimeLevelUp = Clip(nameof(alTimeLevelUp), Arpeggio(hz => Pluck(hz, 0.25f), 0.06f, "C5", "E5", "G5", "C6"), Medium);
-        alTimeMax = Clip(nameof(alTimeMax), Fanfare("C5", "E5", "G5", "C6"), Loud);
-        alDamageLevelUp = Clip(nameof(alDamageLevelUp), Arpeggio(hz => Pluck(hz, 0.25f, Waveform.Square, 2200f), 0.06f, "A4", "C#5", "E5", "A5"), Medium);
-        alDamageMax = Clip(nameof(alDamageMax), Fanfare("A4", "C#5", "E5", "A5"), Loud);
-        alInfo = Clip(nameof(alInfo), Arpeggio(hz => Chime(hz, 0.16f, 0.3f), 0.05f, "C6", "G6"), Soft);
-        alClose = Clip(nameof(alClose), Arpeggio(hz => Chime(hz, 0.14f, 0.3f), 0.045f, "G6", "C6"), Soft);
-        alSelectHat = Clip(nameof(alSelectHat), Boing(), Medium);
-        monsterSounds = MonsterVoices();
+        Put(nameof(AudioManager.clickExtend), Pluck(Hz("A5"), 0.09f), Soft);
+        Put(nameof(AudioManager.alUpgrade), Synth.Mix(Pluck(Hz("E5"), 0.1f, Waveform.Square, 2500f), Delay(Pluck(Hz("B5"), 0.12f), 0.04f, 0.8f)), Soft);
+        Put(nameof(AudioManager.alTimeLevelUp), Arpeggio(hz => Pluck(hz, 0.25f), 0.06f, "C5", "E5", "G5", "C6"), Medium);
+        Put(nameof(AudioManager.alTimeMax), Fanfare("C5", "E5", "G5", "C6"), Loud);
+        Put(nameof(AudioManager.alDamageLevelUp), Arpeggio(hz => Pluck(hz, 0.25f, Waveform.Square, 2200f), 0.06f, "A4", "C#5", "E5", "A5"), Medium);
+        Put(nameof(AudioManager.alDamageMax), Fanfare("A4", "C#5", "E5", "A5"), Loud);
+        Put(nameof(AudioManager.alInfo), Arpeggio(hz => Chime(hz, 0.16f, 0.3f), 0.05f, "C6", "G6"), Soft);
+        Put(nameof(AudioManager.alClose), Arpeggio(hz => Chime(hz, 0.14f, 0.3f), 0.045f, "G6", "C6"), Soft);
+        Put(nameof(AudioManager.alSelectHat), Boing(), Medium);
+        Keep(nameof(AudioManager.monsterSounds), MonsterVoices());
     }
 
     private void BuildPopups()
     {
-        menuClose = Clip(nameof(menuClose), Synth.Mix(Whoosh(0.16f, 2500f, 500f, 0.25f, 51), Arpeggio(hz => Pluck(hz, 0.12f), 0.05f, "G5", "C5")), Soft);
-        tutorialNext = Clip(nameof(tutorialNext), Arpeggio(hz => Pluck(hz, 0.18f), 0.07f, "E5", "A5"), Soft);
-        settingsOpen = Clip(nameof(settingsOpen), Arpeggio(hz => Pluck(hz, 0.16f, Waveform.Sine), 0.06f, "F5", "A5"), Soft);
-        settingsClose = Clip(nameof(settingsClose), Arpeggio(hz => Pluck(hz, 0.16f, Waveform.Sine), 0.06f, "A5", "F5"), Soft);
-        settingsOption = Clip(nameof(settingsOption), Pop(900f, 1250f, 0.05f), Soft);
+        Put(nameof(AudioManager.menuClose), Synth.Mix(Whoosh(0.16f, 2500f, 500f, 0.25f, 51), Arpeggio(hz => Pluck(hz, 0.12f), 0.05f, "G5", "C5")), Soft);
+        Put(nameof(AudioManager.tutorialNext), Arpeggio(hz => Pluck(hz, 0.18f), 0.07f, "E5", "A5"), Soft);
+        Put(nameof(AudioManager.settingsOpen), Arpeggio(hz => Pluck(hz, 0.16f, Waveform.Sine), 0.06f, "F5", "A5"), Soft);
+        Put(nameof(AudioManager.settingsClose), Arpeggio(hz => Pluck(hz, 0.16f, Waveform.Sine), 0.06f, "A5", "F5"), Soft);
+        Put(nameof(AudioManager.settingsOption), Pop(900f, 1250f, 0.05f), Soft);
         // A muffled falling pair: "not yet", quieter than any reward.
-        refuse = Clip(nameof(refuse), LowPass(Arpeggio(hz => Pluck(hz, 0.12f, Waveform.Sine, 1200f), 0.07f, "E4", "C4"), 1500f), Soft * 0.8f);
-        questOpen = Clip(nameof(questOpen), Synth.Mix(Whoosh(0.2f, 600f, 3000f, 0.6f, 61), Arpeggio(hz => Pluck(hz, 0.2f), 0.06f, "D5", "F#5", "A5")), Soft);
-        questClose = Clip(nameof(questClose), Arpeggio(hz => Pluck(hz, 0.16f), 0.05f, "A5", "F#5", "D5"), Soft);
-        questClaim = Clip(nameof(questClaim), Synth.Mix(Coin(), Delay(Sparkle(0.3f, 71), 0.12f, 0.4f)), Loud);
-        inappOpen = Clip(nameof(inappOpen), Synth.Mix(Chime(Hz("C6"), 0.4f, 0.7f), Delay(Chime(Hz("G6"), 0.35f, 0.5f), 0.06f, 0.7f)), Soft);
-        inappClose = Clip(nameof(inappClose), Arpeggio(hz => Pluck(hz, 0.14f, Waveform.Sine), 0.05f, "G5", "C5"), Soft);
-        boosterOpen = Clip(nameof(boosterOpen), Synth.Mix(Whoosh(0.25f, 500f, 4000f, 0.7f, 81), Delay(Chime(Hz("A5"), 0.3f), 0.15f, 0.8f)), Soft);
-        boosterClose = Clip(nameof(boosterClose), Whoosh(0.22f, 3500f, 400f, 0.3f, 83), Soft);
-        boosterInit = Clip(nameof(boosterInit), PowerUp(), Loud);
+        Put(nameof(AudioManager.refuse), LowPass(Arpeggio(hz => Pluck(hz, 0.12f, Waveform.Sine, 1200f), 0.07f, "E4", "C4"), 1500f), Soft * 0.8f);
+        Put(nameof(AudioManager.questOpen), Synth.Mix(Whoosh(0.2f, 600f, 3000f, 0.6f, 61), Arpeggio(hz => Pluck(hz, 0.2f), 0.06f, "D5", "F#5", "A5")), Soft);
+        Put(nameof(AudioManager.questClose), Arpeggio(hz => Pluck(hz, 0.16f), 0.05f, "A5", "F#5", "D5"), Soft);
+        Put(nameof(AudioManager.questClaim), Synth.Mix(Coin(), Delay(Sparkle(0.3f, 71), 0.12f, 0.4f)), Loud);
+        Put(nameof(AudioManager.inappOpen), Synth.Mix(Chime(Hz("C6"), 0.4f, 0.7f), Delay(Chime(Hz("G6"), 0.35f, 0.5f), 0.06f, 0.7f)), Soft);
+        Put(nameof(AudioManager.inappClose), Arpeggio(hz => Pluck(hz, 0.14f, Waveform.Sine), 0.05f, "G5", "C5"), Soft);
+        Put(nameof(AudioManager.boosterOpen), Synth.Mix(Whoosh(0.25f, 500f, 4000f, 0.7f, 81), Delay(Chime(Hz("A5"), 0.3f), 0.15f, 0.8f)), Soft);
+        Put(nameof(AudioManager.boosterClose), Whoosh(0.22f, 3500f, 400f, 0.3f, 83), Soft);
+        Put(nameof(AudioManager.boosterInit), PowerUp(), Loud);
     }
 
     private void BuildPickboxAndAlchemy()
     {
-        alchemyOpen = Clip(nameof(alchemyOpen), Mystic(false), Medium);
-        alchemyClose = Clip(nameof(alchemyClose), Mystic(true), Soft);
-        alchemySelect = Clip(nameof(alchemySelect), Bubble(620f, 0.12f), Soft);
-        alchemyChoose = Clip(nameof(alchemyChoose), Synth.Mix(
+        Put(nameof(AudioManager.alchemyOpen), Mystic(false), Medium);
+        Put(nameof(AudioManager.alchemyClose), Mystic(true), Soft);
+        Put(nameof(AudioManager.alchemySelect), Bubble(620f, 0.12f), Soft);
+        Put(nameof(AudioManager.alchemyChoose), Synth.Mix(
             Arpeggio(hz => Chime(hz, 0.35f, 0.7f), 0.045f, "D5", "F#5", "A5", "D6", "F#6", "A6"),
             Delay(Sparkle(0.45f, 91), 0.1f, 0.5f)), Loud);
-        alchemyLoop = Cauldron();
-        pickboxOpen = Clip(nameof(pickboxOpen), Synth.Mix(Whoosh(0.25f, 400f, 2500f, 0.5f, 101), Arpeggio(hz => Pluck(hz, 0.2f), 0.05f, "C5", "E5", "G5")), Medium);
-        pickboxClose = Clip(nameof(pickboxClose), Synth.Mix(Arpeggio(hz => Pluck(hz, 0.18f), 0.05f, "G5", "E5", "C5"), Delay(Thud(150f, 70f, 0.08f, 600f, 103), 0.12f, 0.5f)), Medium);
-        pickboxShuffle = Clip(nameof(pickboxShuffle), Synth.Mix(Grains(0.45f, 14, 0.025f, 2000f, 6000f, 107, 1f), Whoosh(0.5f, 800f, 2500f, 0.5f, 109)), Medium);
-        lotteryNoise = Clip(nameof(lotteryNoise), Synth.Mix(LowPass(Noise(0.04f, new Envelope(0.0005f, 0.03f, 0f, 0.005f), 1f, 113), 2500f),
+        Keep(nameof(AudioManager.alchemyLoop), Cauldron());
+        Put(nameof(AudioManager.pickboxOpen), Synth.Mix(Whoosh(0.25f, 400f, 2500f, 0.5f, 101), Arpeggio(hz => Pluck(hz, 0.2f), 0.05f, "C5", "E5", "G5")), Medium);
+        Put(nameof(AudioManager.pickboxClose), Synth.Mix(Arpeggio(hz => Pluck(hz, 0.18f), 0.05f, "G5", "E5", "C5"), Delay(Thud(150f, 70f, 0.08f, 600f, 103), 0.12f, 0.5f)), Medium);
+        Put(nameof(AudioManager.pickboxShuffle), Synth.Mix(Grains(0.45f, 14, 0.025f, 2000f, 6000f, 107, 1f), Whoosh(0.5f, 800f, 2500f, 0.5f, 109)), Medium);
+        Put(nameof(AudioManager.lotteryNoise), Synth.Mix(LowPass(Noise(0.04f, new Envelope(0.0005f, 0.03f, 0f, 0.005f), 1f, 113), 2500f),
             Tone(Waveform.Sine, 820f, 0.05f, new Envelope(0.001f, 0.04f, 0f, 0.005f), 0.6f)), Soft);
-        pickboxPlay = Clip(nameof(pickboxPlay), DrumRoll(), Medium);
-        pickboxPick = Clip(nameof(pickboxPick), Synth.Mix(Pop(400f, 900f, 0.07f), Delay(Chime(Hz("E6"), 0.25f, 0.6f), 0.05f, 0.7f)), Medium);
-        rewardSound = Clip(nameof(rewardSound), Synth.Mix(
+        Put(nameof(AudioManager.pickboxPlay), DrumRoll(), Medium);
+        Put(nameof(AudioManager.pickboxPick), Synth.Mix(Pop(400f, 900f, 0.07f), Delay(Chime(Hz("E6"), 0.25f, 0.6f), 0.05f, 0.7f)), Medium);
+        Put(nameof(AudioManager.rewardSound), Synth.Mix(
             Arpeggio(hz => Chime(hz, 0.4f, 0.7f), 0.075f, "C5", "E5", "G5", "C6", "E6"),
             Delay(Sparkle(0.45f, 127), 0.3f, 0.45f)), Loud);
     }
 
-    /// <summary>Every clip, each once.</summary>
+    /// <summary>The manager's clip fields, in declaration order.</summary>
+    private static readonly FieldInfo[] ClipFields = typeof(AudioManager)
+        .GetFields(BindingFlags.Public | BindingFlags.Instance)
+        .Where(f => f.FieldType == typeof(AudioClip) || f.FieldType == typeof(AudioClip[]))
+        .OrderBy(f => f.MetadataToken)
+        .ToArray();
+
+    /// <summary>The clip for the manager's field of that name; none when no recipe fills it.</summary>
+    public AudioClip? ClipOf(string field) => clips.GetValueOrDefault(field);
+
+    /// <summary>The clips for the manager's array field of that name; empty when no recipe fills it.</summary>
+    public AudioClip[] ClipsOf(string field) => clipSets.GetValueOrDefault(field) ?? Array.Empty<AudioClip>();
+
+    /// <summary>Every clip the bank made, each once (by the name of its field), then the music.</summary>
     public IReadOnlyList<AudioClip> All
     {
         get
         {
-            var all = new List<AudioClip>
-            {
-                unlockMonster, monsterSpawn, boosterInit, flyWings, flyCatch, shieldImpact, shieldCrush, bossImpact,
-                chargeClick, chargeStage1, chargeStage2, chargeStage3, chargeEnd, clickExtend, tutorialNext, menuClose,
-                pickboxOpen, pickboxClose, pickboxShuffle, questOpen, questClose, questClaim, inappOpen, inappClose,
-                boosterOpen, boosterClose, settingsOpen, settingsClose, settingsOption,
-                alchemyOpen, alchemyClose, alchemyLoop, alchemySelect, alchemyChoose,
-                alUpgrade, alTimeLevelUp, alTimeMax, alDamageLevelUp, alDamageMax, alInfo, alClose, alSelectHat,
-                monsterChargeHalf, monsterChargeFull, lotteryNoise, pickboxPlay, pickboxPick, rewardSound, music,
-            };
-            all.AddRange(bossCrush);
-            all.AddRange(monsterSounds);
+            var all = new List<AudioClip>();
+            foreach (var (_, clip) in clips.OrderBy(c => c.Key, StringComparer.Ordinal))
+                all.Add(clip);
+            foreach (var (_, set) in clipSets.OrderBy(c => c.Key, StringComparer.Ordinal))
+                all.AddRange(set);
+            all.Add(music);
             return all;
         }
     }
 
-    /// <summary>Hands every clip to the manager and sets its music source looping the track.</summary>
+    /// <summary>Hands every clip to the manager's field of its name (arrays as the manager's own
+    /// copies) and sets its music source looping the track.</summary>
     public void AssignTo(AudioManager m)
     {
-        m.unlockMonster = unlockMonster;
-        m.monsterSpawn = monsterSpawn;
-        m.boosterInit = boosterInit;
-        m.flyWings = flyWings;
-        m.flyCatch = flyCatch;
-        m.shieldImpact = shieldImpact;
-        m.shieldCrush = shieldCrush;
-        m.bossImpact = bossImpact;
-        m.bossCrush = (AudioClip?[])bossCrush.Clone();
-        m.chargeClick = chargeClick;
-        m.chargeStage1 = chargeStage1;
-        m.chargeStage2 = chargeStage2;
-        m.chargeStage3 = chargeStage3;
-        m.chargeEnd = chargeEnd;
-        m.clickExtend = clickExtend;
-        m.tutorialNext = tutorialNext;
-        m.menuClose = menuClose;
-        m.pickboxOpen = pickboxOpen;
-        m.pickboxClose = pickboxClose;
-        m.pickboxShuffle = pickboxShuffle;
-        m.questOpen = questOpen;
-        m.questClose = questClose;
-        m.questClaim = questClaim;
-        m.inappOpen = inappOpen;
-        m.inappClose = inappClose;
-        m.boosterOpen = boosterOpen;
-        m.boosterClose = boosterClose;
-        m.settingsOpen = settingsOpen;
-        m.settingsClose = settingsClose;
-        m.settingsOption = settingsOption;
-        m.alchemyOpen = alchemyOpen;
-        m.alchemyClose = alchemyClose;
-        m.alchemyLoop = alchemyLoop;
-        m.alchemySelect = alchemySelect;
-        m.alchemyChoose = alchemyChoose;
-        m.alUpgrade = alUpgrade;
-        m.refuse = refuse;
-        m.alTimeLevelUp = alTimeLevelUp;
-        m.alTimeMax = alTimeMax;
-        m.alDamageLevelUp = alDamageLevelUp;
-        m.alDamageMax = alDamageMax;
-        m.alInfo = alInfo;
-        m.alClose = alClose;
-        m.alSelectHat = alSelectHat;
-        m.monsterChargeHalf = monsterChargeHalf;
-        m.monsterChargeFull = monsterChargeFull;
-        m.monsterSounds = (AudioClip?[])monsterSounds.Clone();
-        m.lotteryNoise = lotteryNoise;
-        m.pickboxPlay = pickboxPlay;
-        m.pickboxPick = pickboxPick;
-        m.rewardSound = rewardSound;
+        foreach (var field in ClipFields)
+        {
+            if (field.FieldType == typeof(AudioClip))
+                field.SetValue(m, ClipOf(field.Name));
+            else
+                field.SetValue(m, (AudioClip?[])ClipsOf(field.Name).Clone());
+        }
         if (m.musicSource is { } source)
         {
             source.Clip = music;
@@ -215,6 +175,21 @@ public sealed class SoundBank
             if (source.IsActiveAndEnabled && !source.IsPlaying)
                 source.Play();
         }
+    }
+
+    // The groups build side by side, so each clip is filed under the lock.
+    private void Put(string field, float[] samples, float loudness) => Keep(field, Clip(field, samples, loudness));
+
+    private void Keep(string field, AudioClip clip)
+    {
+        lock (clips)
+            clips.Add(field, clip);
+    }
+
+    private void Keep(string field, AudioClip[] set)
+    {
+        lock (clips)
+            clipSets.Add(field, set);
     }
 
     // ---- recipes ----
@@ -343,7 +318,7 @@ public sealed class SoundBank
             loop.Hit(i, Bubble(220f + 380f * (float)random.NextDouble(), 0.08f + 0.06f * (float)random.NextDouble()), 0.5f);
         var drone = LowPass(Noise(1f, Envelope.Flat, 1f, 199), 250f);
         loop.Hit(0, drone, 0.6f);
-        return loop.ToClip(nameof(alchemyLoop), Soft);
+        return loop.ToClip(nameof(AudioManager.alchemyLoop), Soft);
     }
 
     private static float[] DrumRoll()

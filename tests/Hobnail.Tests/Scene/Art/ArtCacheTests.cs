@@ -148,7 +148,7 @@ public class ArtCacheTests
         // A folder where the file should be cannot be opened as one.
         Directory.CreateDirectory(folder.File(ArtCache.FileName));
         Assert.Null(ArtCache.Read(folder.File(ArtCache.FileName), key, Jobs, out var unreadable));
-        Assert.StartsWith("the file cannot be read", unreadable);
+        Assert.Equal("is not a regular file", unreadable);
     }
 
     [Fact]
