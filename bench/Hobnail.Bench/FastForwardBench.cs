@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hobnail;
+using Hobnail.Sim;
 
 /// <summary>
 /// An hour of the shipped game with all ten cells running, fast-forwarded at the window's 1/60 s
@@ -16,14 +17,14 @@ internal static class FastForwardBench
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
         double seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : Hour;
         Once(1f / 60f, 600);
-        Once(FastForward.DefaultStep, 600);
+        Once(HeadlessRunner.DefaultStep, 600);
         var fine = new List<double>();
         var coarse = new List<double>();
         (double Coins, int Walls) fineResult = default, coarseResult = default;
         for (int i = 0; i < runs; i++)
         {
             var a = Once(1f / 60f, seconds);
-            var b = Once(FastForward.DefaultStep, seconds);
+            var b = Once(HeadlessRunner.DefaultStep, seconds);
             fine.Add(seconds / a.Seconds);
             coarse.Add(seconds / b.Seconds);
             fineResult = (a.Coins, a.Walls);
@@ -40,7 +41,7 @@ internal static class FastForwardBench
 
     private static (double Seconds, double Coins, int Walls) Once(float step, double seconds)
     {
-        using var run = new FastForward();
+        using var run = new HeadlessRunner();
         if (!run.StartPlaying())
         {
             throw new InvalidOperationException("the game did not start");

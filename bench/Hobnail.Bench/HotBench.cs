@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Hobnail;
 using Hobnail.Engine;
+using Hobnail.Sim;
 
 /// <summary>
 /// The hot-path budgets, each against its anchor in this run: parsing the shipped document against
@@ -189,7 +190,7 @@ internal static class HotBench
     /// over the battlefield.</summary>
     internal sealed class Field : IDisposable
     {
-        private readonly string folder;
+        private readonly HeadlessRunner run;
         private readonly HeadlessHost host;
         private readonly SceneRenderer renderer = new SceneRenderer();
         private readonly DrawList list = new DrawList();
@@ -197,20 +198,21 @@ internal static class HotBench
         public int Walking { get; private set; }
         public int Cells { get; private set; }
 
-        private Field(string folder, HeadlessHost host)
+        private Field(HeadlessRunner run)
         {
-            this.folder = folder;
-            this.host = host;
+            this.run = run;
+            host = run.Host;
         }
 
         public static Field Start(int count)
         {
-            var folder = Path.Combine(Path.GetTempPath(), "hobnail-bench-hot-" + Guid.NewGuid().ToString("N"));
-            var scene = new GameScene();
-            var host = new HeadlessHost(scene, new HeadlessOptions { DataPath = folder, ScreenWidth = 540, ScreenHeight = 960, ResourceAssembly = typeof(GameEntry).Assembly });
+            // The window's frames are measured: poses, saves and the guide's first talk as a new player meets them.
+            var run = new HeadlessRunner(new GameScene(), new HeadlessOptions { ScreenWidth = 540, ScreenHeight = 960, ResourceAssembly = typeof(GameEntry).Assembly },
+                tourSeen: false, asInTheWindow: true);
+            var scene = run.Scene;
             while (!(scene.Parts.Game.isPlaying && scene.Parts.Pooler.isLoaded))
-                host.Step();
-            var field = new Field(folder, host);
+                run.Host.Step();
+            var field = new Field(run);
             var game = scene.Parts.Game;
             field.Walking = BenchField.Populate(scene, count);
             field.Cells = game.productionCells.Count(c => c.isActive);
@@ -226,11 +228,6 @@ internal static class HotBench
             }
         }
 
-        public void Dispose()
-        {
-            host.Dispose();
-            if (Directory.Exists(folder))
-                Directory.Delete(folder, true);
-        }
+        public void Dispose() => run.Dispose();
     }
 }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Hobnail;
+using Hobnail.Bench;
 using Hobnail.Engine;
+using Hobnail.Sim;
 
 // Measures the budgets that tests must not time: steady frames, parsing, saving.
 // Run: dotnet run -c Release --project bench/Hobnail.Bench
@@ -67,9 +69,11 @@ void Measure(string name, Func<IScene> scene, int frames)
 // The game scene with every type unlocked and 200 monsters walking slowly on the battlefield.
 void MeasureField(int count, int frames)
 {
-    var folder = Path.Combine(Path.GetTempPath(), "hobnail-bench-field-" + Guid.NewGuid().ToString("N"));
-    var scene = new GameScene();
-    using var host = new HeadlessHost(scene, new HeadlessOptions { DataPath = folder, ScreenWidth = 540, ScreenHeight = 960, ResourceAssembly = typeof(GameEntry).Assembly });
+    // The window's frames are measured: poses, saves and the guide's first talk as a new player meets them.
+    using var run = new HeadlessRunner(new GameScene(), new HeadlessOptions { ScreenWidth = 540, ScreenHeight = 960, ResourceAssembly = typeof(GameEntry).Assembly },
+        tourSeen: false, asInTheWindow: true);
+    var scene = run.Scene;
+    var host = run.Host;
     var started = Stopwatch.StartNew();
     while (!(scene.Parts.Game.isPlaying && scene.Parts.Pooler.isLoaded))
     {
@@ -78,7 +82,6 @@ void MeasureField(int count, int frames)
     results.Add(("game scene: start to play (headless)", $"{started.Elapsed.TotalMilliseconds:0} ms, {host.Clock.FrameCount} frames"));
     int walking = BenchField.Populate(scene, count);
     SteadyFrames($"field, {walking} monsters, 10 cells", host, 120, frames);
-    Directory.Delete(folder, true);
 }
 
 // Warms up, then times update and draw-list building separately and counts allocations.

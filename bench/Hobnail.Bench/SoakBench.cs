@@ -7,7 +7,7 @@ using Hobnail.Engine;
 using Hobnail.Sim;
 
 /// <summary>
-/// A long run of the real scene on the game's fast-forward: the simulator's greedy player buys what the
+/// A long run of the real scene on the headless runner, fast-forwarded: the simulator's greedy player buys what the
 /// line offers every game second, and every few game hours the game quits (saving), a new scene starts
 /// and loads the save. Per game hour it prints the managed heap after a full collection, the scene's
 /// nodes, coins, walls, the play-time counter against the time played and the analytics log's size; at
@@ -23,7 +23,7 @@ internal static class SoakBench
     public static int Command(string[] args)
     {
         double hours = 24, restartHours = 2;
-        float step = FastForward.DefaultStep;
+        float step = HeadlessRunner.DefaultStep;
         int seed = 12345;
         for (int i = 0; i < args.Length; i++)
         {
@@ -74,26 +74,25 @@ internal static class SoakBench
         long heapFirst = 0, heapMost = 0;
         int nodesFirst = 0, nodesMost = 0;
         int bought = 0;
-        var run = new FastForward(folder, new DateTime(2026, 1, 15, 9, 0, 0, DateTimeKind.Local), seed);
+        var run = new HeadlessRunner(folder, new DateTime(2026, 1, 15, 9, 0, 0, DateTimeKind.Local), seed) { StepTime = step };
         double segmentStart = 0;
         // The loading counts as time played, as the play-time counter counts it.
-        var runner = new FastForwardRunner(run, step);
-        var player = new SimPlayer(runner, new Random(seed));
+        var player = new SimPlayer(run, new Random(seed));
         if (!run.StartPlaying())
             throw new InvalidOperationException("the game did not start");
         try
         {
             while (played < hours * 3600)
             {
-                double before = runner.GameSeconds;
+                double before = run.GameSeconds;
                 if (player.IsOnMainScreen)
                     bought += ProductionLine.BuyCheapest(player, offers);
                 else
                     player.CloseEverything();
-                double rest = 1.0 - (runner.GameSeconds - before);
+                double rest = 1.0 - (run.GameSeconds - before);
                 if (rest > step * 0.5)
-                    runner.Step(rest);
-                played = segmentStart + runner.GameSeconds;
+                    run.Step(rest);
+                played = segmentStart + run.GameSeconds;
 
                 // Every game hour, and at the end of a run that is not a whole number of hours.
                 if (played >= Math.Min(nextHour * 3600.0, hours * 3600))
@@ -120,15 +119,14 @@ internal static class SoakBench
                     nextRestart += restartHours * 3600;
                     var (saved, now) = Quit(run, folder);
                     run.Dispose();
-                    run = new FastForward(folder, now, seed);
+                    run = new HeadlessRunner(folder, now, seed) { StepTime = step };
                     var difference = Differences(saved, run.Save);
                     allMatched &= difference.Count == 0;
                     Console.WriteLine(difference.Count == 0
                         ? $"restart at {(played / 3600).ToString("0.##", C)} h: saved {saved.Length} bytes; the state loaded is the state saved"
                         : $"restart at {(played / 3600).ToString("0.##", C)} h: the state loaded differs from the state saved in {string.Join(", ", difference)}");
                     segmentStart = played;
-                    runner = new FastForwardRunner(run, step);
-                    player = new SimPlayer(runner, new Random(seed + (int)(played / 3600)));
+                    player = new SimPlayer(run, new Random(seed + (int)(played / 3600)));
                     if (!run.StartPlaying())
                         throw new InvalidOperationException("the game did not start again after the restart");
                 }
@@ -145,7 +143,7 @@ internal static class SoakBench
     }
 
     /// <summary>The game quits as a window closing does, with saving on; the bytes it wrote and the moment.</summary>
-    private static (byte[] Saved, DateTime Now) Quit(FastForward run, string folder)
+    private static (byte[] Saved, DateTime Now) Quit(HeadlessRunner run, string folder)
     {
         var data = DataManager.instance ?? throw new InvalidOperationException("the scene has no data manager");
         data.saveToDisk = true;

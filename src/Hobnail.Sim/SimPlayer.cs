@@ -43,8 +43,7 @@ public sealed class SimPlayer
     {
         get
         {
-            var game = Game.instance;
-            if (game == null || !game.isPlaying || Parts.LoadingScreen.ActiveInHierarchy)
+            if (!Parts.ReadyToPlay)
                 return false;
             foreach (var (popup, _) in Parts.Popups)
             {

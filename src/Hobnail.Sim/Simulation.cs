@@ -49,7 +49,6 @@ public static class Simulation
             }
             finally
             {
-                ResetStatics();
                 try
                 {
                     Directory.Delete(folder, true);
@@ -64,8 +63,6 @@ public static class Simulation
     private static SimulationReport Play(SimulationOptions options, Strategy strategy, string document, string folder,
         IProgress<SimulationProgress>? progress, CancellationToken cancel)
     {
-        WriteTourDone(document, folder);
-        ResetStatics();
         var scene = new GameScene();
         var hostOptions = new HeadlessOptions
         {
@@ -88,9 +85,9 @@ public static class Simulation
         var clock = Stopwatch.StartNew();
         using var runner = options.Runner?.Invoke(scene, hostOptions) ?? new HeadlessRunner(scene, hostOptions);
         var player = new SimPlayer(runner, new Random(options.Seed));
-        for (int i = 0; i < 1200 && !(Game.instance is { isPlaying: true } && !scene.Parts.LoadingScreen.ActiveInHierarchy); i++)
-            runner.Step(0.1);
-        if (Game.instance is not { isPlaying: true })
+        for (int i = 0; i < 1200 && !scene.Parts.ReadyToPlay; i++)
+            runner.Step(HeadlessRunner.DefaultStep);
+        if (!scene.Parts.ReadyToPlay)
             throw new SimulationException("The game did not start with the document " + options.DocumentName + ".");
 
         var recorder = new Recorder(report, player);
@@ -124,20 +121,6 @@ public static class Simulation
         return report;
     }
 
-    /// <summary>The simulated player has finished every built-in tutorial step, so the tour never
-    /// holds a control; its save is otherwise a first start's.</summary>
-    private static void WriteTourDone(string document, string folder)
-    {
-        var gm = new GameMaster(() => new SaveData(), () => { });
-        gm.ParseData(document);
-        var save = new SaveData();
-        foreach (var step in gm.tutorialData)
-            save.tutorialDone!.Add(step.tutorialId);
-        var store = new SaveStore(folder, null, () => Start);
-        if (!store.Save(save))
-            throw new SimulationException("The simulator cannot write its save in " + folder + ".");
-    }
-
     /// <summary>The same resources for the same document, so the scene paints its art once.</summary>
     private static Resources ResourcesFor(string document)
     {
@@ -147,6 +130,4 @@ public static class Simulation
         lastResources = (document, resources);
         return resources;
     }
-
-    private static void ResetStatics() => GameScene.ResetStatics();
 }

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -82,61 +81,36 @@ public static class LogFile
 
     private static class Libc
     {
-        private const int O_WRONLY = 1;
-        private const int O_CREAT = 0x40;
-        private const int O_APPEND = 0x400;
-        private const int O_NONBLOCK = 0x800;
-        private const int O_CLOEXEC = 0x80000;
-        private const int NewFileMode = 0x1B6;
-        private const int AT_EMPTY_PATH = 0x1000;
-        private const uint STATX_TYPE = 0x1;
-        private const uint STATX_SIZE = 0x200;
-        private const int S_IFMT = 0xF000;
-        private const int S_IFREG = 0x8000;
-        private const int S_IFDIR = 0x4000;
-        private const int EINTR = 4;
-        private const int ENXIO = 6;
-        // struct statx is the same on every architecture: stx_mode at 28, stx_size at 40.
-        private const int StatxSize = 256;
-        private static readonly byte[] EmptyPath = { 0 };
-
-        public static bool Available { get; } = Probe();
+        public static bool Available => Posix.Available;
 
         public static bool Append(string path, ReadOnlySpan<byte> bytes, long maxBytes, ref string? note)
         {
-            byte[] native = Native(path);
+            byte[] native = Posix.Native(path);
             for (int attempt = 0; attempt < 3; attempt++)
             {
-                int fd = OpenForAppend(native);
+                int fd = Posix.Open(native, Posix.O_WRONLY | Posix.O_CREAT | Posix.O_APPEND | Posix.O_NONBLOCK | Posix.O_CLOEXEC, Posix.NewFileMode);
                 if (fd < 0)
                 {
-                    int errno = -fd;
                     // A pipe nobody reads answers ENXIO; a folder is in the way, not ours to move.
-                    if (errno != ENXIO || !SetAside(path, ref note))
+                    if (-fd != Posix.ENXIO || !SetAside(path, ref note))
                         return false;
                     continue;
                 }
                 try
                 {
-                    Span<byte> stat = stackalloc byte[StatxSize];
-                    if (statx(fd, EmptyPath, AT_EMPTY_PATH, STATX_TYPE | STATX_SIZE, ref MemoryMarshal.GetReference(stat)) != 0)
+                    if (!Posix.StatusOf(fd, out var status) || status.IsDirectory)
                         return false;
-                    int type = Mode(stat) & S_IFMT;
-                    if (type == S_IFDIR)
-                        return false;
-                    if (type != S_IFREG)
+                    if (!status.IsRegular)
                     {
-                        close(fd);
+                        Posix.close(fd);
                         fd = -1;
                         if (!SetAside(path, ref note))
                             return false;
                         continue;
                     }
-                    ulong raw = BinaryPrimitives.ReadUInt64LittleEndian(stat.Slice(40));
-                    long size = (long)(BitConverter.IsLittleEndian ? raw : BinaryPrimitives.ReverseEndianness(raw));
-                    if (size > 0 && size + bytes.Length > maxBytes && attempt < 2)
+                    if (status.Size > 0 && status.Size + bytes.Length > maxBytes && attempt < 2)
                     {
-                        close(fd);
+                        Posix.close(fd);
                         fd = -1;
                         Rotate(path);
                         continue;
@@ -146,31 +120,18 @@ public static class LogFile
                 finally
                 {
                     if (fd >= 0)
-                        close(fd);
+                        Posix.close(fd);
                 }
             }
             return false;
-        }
-
-        private static int OpenForAppend(byte[] native)
-        {
-            while (true)
-            {
-                int fd = open(native, O_WRONLY | O_CREAT | O_APPEND | O_NONBLOCK | O_CLOEXEC, NewFileMode);
-                if (fd >= 0)
-                    return fd;
-                int errno = Marshal.GetLastPInvokeError();
-                if (errno != EINTR)
-                    return -errno;
-            }
         }
 
         private static bool WriteAll(int fd, ReadOnlySpan<byte> bytes)
         {
             while (bytes.Length > 0)
             {
-                nint n = write(fd, ref MemoryMarshal.GetReference(bytes), bytes.Length);
-                if (n < 0 && Marshal.GetLastPInvokeError() == EINTR)
+                nint n = Posix.write(fd, ref MemoryMarshal.GetReference(bytes), bytes.Length);
+                if (n < 0 && Marshal.GetLastPInvokeError() == Posix.EINTR)
                     continue;
                 if (n <= 0)
                     return false;
@@ -194,43 +155,5 @@ public static class LogFile
             note = Moved(path, target);
             return true;
         }
-
-        private static int Mode(ReadOnlySpan<byte> stat) =>
-            BitConverter.IsLittleEndian ? BinaryPrimitives.ReadUInt16LittleEndian(stat.Slice(28)) : BinaryPrimitives.ReadUInt16BigEndian(stat.Slice(28));
-
-        private static byte[] Native(string path)
-        {
-            var bytes = new byte[Encoding.UTF8.GetByteCount(path) + 1];
-            Encoding.UTF8.GetBytes(path, bytes);
-            return bytes;
-        }
-
-        private static bool Probe()
-        {
-            if (!OperatingSystem.IsLinux())
-                return false;
-            try
-            {
-                Span<byte> buffer = stackalloc byte[StatxSize];
-                statx(-100, EmptyPath, 0, STATX_TYPE, ref MemoryMarshal.GetReference(buffer));
-                return true;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                return false;
-            }
-        }
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int open(byte[] path, int flags, int mode);
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern nint write(int fd, ref byte buffer, nint count);
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int close(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int statx(int dirfd, byte[] path, int flags, uint mask, ref byte buffer);
     }
 }

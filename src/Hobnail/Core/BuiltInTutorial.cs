@@ -78,4 +78,16 @@ internal static class BuiltInTutorial
             "We’ll recieve more funding onwards! Also, what do you think, should we boost production speed or monster damage?",
             "happy", ""),
     };
+
+    /// <summary>Counts every step as seen, so a game plays without the guide's mask: for a player no
+    /// one will read it to (a simulated one, a test of something else).</summary>
+    public static void MarkAllSeen(SaveData save)
+    {
+        var done = save.tutorialDone ??= new List<int>();
+        foreach (var step in Create())
+        {
+            if (!done.Contains(step.tutorialId))
+                done.Add(step.tutorialId);
+        }
+    }
 }

@@ -1,7 +1,6 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Text;
+using Hobnail.Engine;
 
 namespace Hobnail;
 
@@ -202,70 +201,39 @@ public static class DataFile
     /// the check and the read; opened without waiting, a pipe with no writer cannot hold the game.</summary>
     private static class Libc
     {
-        private const int O_RDONLY = 0;
-        private const int O_NONBLOCK = 0x800;
-        private const int O_CLOEXEC = 0x80000;
-        private const int AT_FDCWD = -100;
-        private const int AT_EMPTY_PATH = 0x1000;
-        private const uint STATX_TYPE = 0x1;
-        private const uint STATX_SIZE = 0x200;
-        private const int S_IFMT = 0xF000;
-        private const int S_IFREG = 0x8000;
-        private const int S_IFDIR = 0x4000;
-        private const int ENOENT = 2;
-        private const int EINTR = 4;
-        private const int EAGAIN = 11;
-        private const int ENOTDIR = 20;
-        private const int ELOOP = 40;
-        // struct statx is the same on every architecture: stx_mode at 28, stx_size at 40.
-        private const int StatxSize = 256;
-
-        public static bool Available { get; } = Probe();
+        public static bool Available => Posix.Available;
 
         public static DataFileKind Kind(string path)
         {
-            Span<byte> buffer = stackalloc byte[StatxSize];
-            int result = statx(AT_FDCWD, Native(path), 0, STATX_TYPE, ref MemoryMarshal.GetReference(buffer));
-            if (result != 0)
-            {
-                int errno = Marshal.GetLastPInvokeError();
-                return errno is ENOENT or ENOTDIR or ELOOP ? DataFileKind.Missing : DataFileKind.Other;
-            }
-            return KindOf(Mode(buffer));
+            if (!Posix.StatusOf(Posix.Native(path), out var status))
+                return Marshal.GetLastPInvokeError() is Posix.ENOENT or Posix.ENOTDIR or Posix.ELOOP ? DataFileKind.Missing : DataFileKind.Other;
+            return status.IsRegular ? DataFileKind.Regular : status.IsDirectory ? DataFileKind.Directory : DataFileKind.Other;
         }
 
         public static byte[]? Read(string path, int maxBytes, out string? problem)
         {
             problem = null;
-            int fd;
-            do
-                fd = open(Native(path), O_RDONLY | O_NONBLOCK | O_CLOEXEC, 0);
-            while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
+            int fd = Posix.Open(Posix.Native(path), Posix.O_RDONLY | Posix.O_NONBLOCK | Posix.O_CLOEXEC, 0);
             if (fd < 0)
             {
-                int errno = Marshal.GetLastPInvokeError();
-                if (errno is ENOENT or ENOTDIR)
+                if (-fd is Posix.ENOENT or Posix.ENOTDIR)
                     return null;
-                problem = "could not be read (" + Marshal.GetPInvokeErrorMessage(errno) + ")";
+                problem = "could not be read (" + Marshal.GetPInvokeErrorMessage(-fd) + ")";
                 return null;
             }
             try
             {
-                Span<byte> stat = stackalloc byte[StatxSize];
-                if (statx(fd, EmptyPath, AT_EMPTY_PATH, STATX_TYPE | STATX_SIZE, ref MemoryMarshal.GetReference(stat)) != 0)
+                if (!Posix.StatusOf(fd, out var status))
                 {
                     problem = "could not be read (" + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()) + ")";
                     return null;
                 }
-                if (KindOf(Mode(stat)) != DataFileKind.Regular)
+                if (!status.IsRegular)
                 {
                     problem = "is not a regular file";
                     return null;
                 }
-                ulong size = BinaryPrimitives.ReadUInt64LittleEndian(stat.Slice(40));
-                if (!BitConverter.IsLittleEndian)
-                    size = BinaryPrimitives.ReverseEndianness(size);
-                if (size > (ulong)maxBytes)
+                if (status.Size > maxBytes)
                 {
                     problem = TooLarge(maxBytes);
                     return null;
@@ -273,21 +241,21 @@ public static class DataFile
                 // The size may be wrong (a file still growing, a special file system): the cap holds anyway.
                 // A large file (the art) is read into the array it is returned in: full at its size, one
                 // byte more is asked for to tell the end from a file that grew.
-                var buffer = GC.AllocateUninitializedArray<byte>((int)size);
+                var buffer = GC.AllocateUninitializedArray<byte>((int)status.Size);
                 Span<byte> probe = stackalloc byte[1];
                 int total = 0;
                 while (true)
                 {
                     bool full = total == buffer.Length;
                     nint n = full
-                        ? read(fd, ref MemoryMarshal.GetReference(probe), 1)
-                        : read(fd, ref buffer[total], buffer.Length - total);
+                        ? Posix.read(fd, ref MemoryMarshal.GetReference(probe), 1)
+                        : Posix.read(fd, ref buffer[total], buffer.Length - total);
                     if (n < 0)
                     {
                         int errno = Marshal.GetLastPInvokeError();
-                        if (errno == EINTR)
+                        if (errno == Posix.EINTR)
                             continue;
-                        problem = errno == EAGAIN ? "is not a regular file" : "could not be read (" + Marshal.GetPInvokeErrorMessage(errno) + ")";
+                        problem = errno == Posix.EAGAIN ? "is not a regular file" : "could not be read (" + Marshal.GetPInvokeErrorMessage(errno) + ")";
                         return null;
                     }
                     if (n == 0)
@@ -315,57 +283,10 @@ public static class DataFile
             }
             finally
             {
-                close(fd);
+                Posix.close(fd);
             }
         }
 
         private static string TooLarge(int maxBytes) => "is larger than " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
-
-        private static int Mode(ReadOnlySpan<byte> stat) =>
-            BitConverter.IsLittleEndian ? BinaryPrimitives.ReadUInt16LittleEndian(stat.Slice(28)) : BinaryPrimitives.ReadUInt16BigEndian(stat.Slice(28));
-
-        private static DataFileKind KindOf(int mode) => (mode & S_IFMT) switch
-        {
-            S_IFREG => DataFileKind.Regular,
-            S_IFDIR => DataFileKind.Directory,
-            _ => DataFileKind.Other,
-        };
-
-        private static readonly byte[] EmptyPath = { 0 };
-
-        private static byte[] Native(string path)
-        {
-            var bytes = new byte[Encoding.UTF8.GetByteCount(path) + 1];
-            Encoding.UTF8.GetBytes(path, bytes);
-            return bytes;
-        }
-
-        private static bool Probe()
-        {
-            if (!OperatingSystem.IsLinux())
-                return false;
-            try
-            {
-                Span<byte> buffer = stackalloc byte[StatxSize];
-                statx(AT_FDCWD, EmptyPath, 0, STATX_TYPE, ref MemoryMarshal.GetReference(buffer));
-                return true;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                return false;
-            }
-        }
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int open(byte[] path, int flags, int mode);
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern nint read(int fd, ref byte buffer, nint count);
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int close(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int statx(int dirfd, byte[] path, int flags, uint mask, ref byte buffer);
     }
 }

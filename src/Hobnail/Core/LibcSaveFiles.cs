@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Hobnail.Engine;
 
 namespace Hobnail;
 
@@ -10,21 +11,6 @@ namespace Hobnail;
 /// </summary>
 internal class LibcSaveFiles : ISaveFiles
 {
-    // The same values on every Linux architecture .NET runs on.
-    private const int O_RDONLY = 0;
-    private const int O_WRONLY = 1;
-    private const int O_CREAT = 0x40;
-    private const int O_EXCL = 0x80;
-    // A pipe put under our name fails at once instead of blocking the game.
-    private const int O_NONBLOCK = 0x800;
-    private const int O_NOFOLLOW = 0x20000;
-    private const int O_CLOEXEC = 0x80000;
-    // Read and write for all, less the umask, as the runtime creates files.
-    private const int NewFileMode = 0x1B6;
-    private const int ENOENT = 2;
-    private const int EINTR = 4;
-    private const int EEXIST = 17;
-
     // A store names the same few files at every save.
     private readonly string?[] knownPaths = new string?[4];
     private readonly byte[]?[] knownNative = new byte[]?[4];
@@ -34,7 +20,7 @@ internal class LibcSaveFiles : ISaveFiles
     private string? openPath;
 
     /// <summary>True where the C library answers; asked once.</summary>
-    public static bool Available { get; } = Probe();
+    public static bool Available => Posix.Available;
 
     public void WriteTemp(string path, ReadOnlySpan<byte> bytes)
     {
@@ -42,21 +28,21 @@ internal class LibcSaveFiles : ISaveFiles
         // Always a new file of our own: a name left by a crash, or a link planted there to make us
         // write elsewhere, is removed first (removing a link leaves what it points to alone).
         byte[] native = Native(path);
-        const int flags = O_WRONLY | O_CREAT | O_EXCL | O_NOFOLLOW | O_NONBLOCK | O_CLOEXEC;
-        int fd = Open(native, flags, NewFileMode);
-        if (fd == -EEXIST)
+        const int flags = Posix.O_WRONLY | Posix.O_CREAT | Posix.O_EXCL | Posix.O_NOFOLLOW | Posix.O_NONBLOCK | Posix.O_CLOEXEC;
+        int fd = Open(native, flags, Posix.NewFileMode);
+        if (fd == -Posix.EEXIST)
         {
             int removed = Unlink(native);
             if (removed != 0)
                 throw Failure(-removed, "unlink", path);
-            fd = Open(native, flags, NewFileMode);
+            fd = Open(native, flags, Posix.NewFileMode);
         }
         if (fd < 0)
             throw Failure(-fd, "open", path);
         while (bytes.Length > 0)
         {
             nint n = Write(fd, bytes);
-            if (n == -EINTR)
+            if (n == -Posix.EINTR)
                 continue;
             if (n <= 0)
             {
@@ -79,7 +65,7 @@ internal class LibcSaveFiles : ISaveFiles
         int synced;
         do
             synced = Fsync(fd);
-        while (synced == -EINTR);
+        while (synced == -Posix.EINTR);
         int closed = Close(fd);
         if (synced != 0)
             throw Failure(-synced, "fsync", path);
@@ -90,7 +76,7 @@ internal class LibcSaveFiles : ISaveFiles
     public bool KeepBackup(string main, string backup)
     {
         int result = Rename(Native(main), Native(backup));
-        if (result == -ENOENT)
+        if (result == -Posix.ENOENT)
             return false;
         if (result != 0)
             throw Failure(-result, "rename", main);
@@ -106,10 +92,10 @@ internal class LibcSaveFiles : ISaveFiles
 
     public void FlushFolder(string folder)
     {
-        int fd = Open(Native(folder), O_RDONLY | O_CLOEXEC, 0);
+        int fd = Open(Native(folder), Posix.O_RDONLY | Posix.O_CLOEXEC, 0);
         if (fd < 0)
             return;
-        while (Fsync(fd) == -EINTR)
+        while (Fsync(fd) == -Posix.EINTR)
         {
         }
         Close(fd);
@@ -117,21 +103,21 @@ internal class LibcSaveFiles : ISaveFiles
 
     // The system calls: the result, or minus the error number.
 
-    protected virtual int Open(byte[] path, int flags, int mode) => Result(open(path, flags, mode));
+    protected virtual int Open(byte[] path, int flags, int mode) => Result(Posix.open(path, flags, mode));
 
     protected virtual nint Write(int fd, ReadOnlySpan<byte> bytes)
     {
-        nint n = write(fd, ref MemoryMarshal.GetReference(bytes), bytes.Length);
+        nint n = Posix.write(fd, ref MemoryMarshal.GetReference(bytes), bytes.Length);
         return n < 0 ? -Marshal.GetLastPInvokeError() : n;
     }
 
-    protected virtual int Fsync(int fd) => Result(fsync(fd));
+    protected virtual int Fsync(int fd) => Result(Posix.fsync(fd));
 
-    protected virtual int Close(int fd) => Result(close(fd));
+    protected virtual int Close(int fd) => Result(Posix.close(fd));
 
-    protected virtual int Rename(byte[] from, byte[] to) => Result(rename(from, to));
+    protected virtual int Rename(byte[] from, byte[] to) => Result(Posix.rename(from, to));
 
-    protected virtual int Unlink(byte[] path) => Result(unlink(path));
+    protected virtual int Unlink(byte[] path) => Result(Posix.unlink(path));
 
     private static int Result(int value) => value < 0 ? -Marshal.GetLastPInvokeError() : value;
 
@@ -162,37 +148,4 @@ internal class LibcSaveFiles : ISaveFiles
 
     private static IOException Failure(int errno, string call, string path) =>
         new IOException(Marshal.GetPInvokeErrorMessage(errno) + " (" + call + " " + path + ")", errno);
-
-    private static bool Probe()
-    {
-        if (!OperatingSystem.IsLinux())
-            return false;
-        try
-        {
-            close(-1);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open(byte[] path, int flags, int mode);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern nint write(int fd, ref byte buffer, nint count);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int fsync(int fd);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int rename(byte[] from, byte[] to);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int unlink(byte[] path);
 }

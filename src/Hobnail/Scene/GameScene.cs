@@ -136,6 +136,7 @@ public sealed partial class GameScene : IScene
         AnalyticsManager.instance = null;
         AdController.instance = null;
         AudioManager.instance = null;
+        SponsorBreak.instance = null;
         Config.ResetSettings();
         Purchaser.ResetStore();
         Settings.ResetStatics();
@@ -196,4 +197,7 @@ public sealed class SceneParts
     public SavesScreen Saves = null!;
     public Tutorial Tutorial = null!;
     public DesktopShortcuts Shortcuts = null!;
+
+    /// <summary>Play has begun and the loading cover is gone: what the player sees answers a tap.</summary>
+    public bool ReadyToPlay => Game.isPlaying && !LoadingScreen.ActiveInHierarchy;
 }

@@ -32,7 +32,7 @@ public sealed class BackendFlowTests
         f.Host.Step();
         ((FirstSponsorNetwork)AdController.instance!.firstNetwork!).fillRate = 1f;
 
-        StepUntil(f, () => f.Game.isPlaying && !f.Parts.LoadingScreen.ActiveInHierarchy, "the settings");
+        StepUntil(f, () => f.Parts.ReadyToPlay, "the settings");
         string user = f.Save.user_id!;
         Assert.Equal(new[] { "and.hobnail|" + user + "|11.0.2" }, Db.Rows(backend.DatabasePath, "SELECT app, user_id, ver FROM sessions"));
         Assert.True(File.Exists(Path.Combine(f.DataPath, Config.json_file)));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Hobnail.Backend;
 using Hobnail.Tests.Core;
@@ -21,18 +20,10 @@ public sealed class EmbeddedBackendTests : IDisposable
 
     private void Plant(string form)
     {
+        if (Core.HostileFile.TryPlant(form, DbPath))
+            return;
         switch (form)
         {
-            case "pipe":
-                using (var mkfifo = Process.Start("mkfifo", DbPath))
-                    mkfifo.WaitForExit();
-                break;
-            case "link to /dev/zero":
-                File.CreateSymbolicLink(DbPath, "/dev/zero");
-                break;
-            case "folder":
-                Directory.CreateDirectory(DbPath);
-                break;
             case "text":
                 File.WriteAllText(DbPath, "{ \"not\": \"a database\" }");
                 break;

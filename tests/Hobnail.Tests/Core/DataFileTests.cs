@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 
 namespace Hobnail.Tests.Core;
@@ -19,24 +18,11 @@ public sealed class DataFileTests : IDisposable
     /// <summary>Plants something hostile under the name.</summary>
     private void Plant(string form, string path)
     {
-        switch (form)
-        {
-            case "pipe":
-                using (var mkfifo = Process.Start("mkfifo", path))
-                    mkfifo.WaitForExit();
-                break;
-            case "link to /dev/zero":
-                File.CreateSymbolicLink(path, "/dev/zero");
-                break;
-            case "folder":
-                Directory.CreateDirectory(path);
-                break;
-            case "oversize":
-                File.WriteAllBytes(path, new byte[1001]);
-                break;
-            default:
-                throw new ArgumentException(form);
-        }
+        if (HostileFile.TryPlant(form, path))
+            return;
+        if (form != "oversize")
+            throw new ArgumentException(form);
+        File.WriteAllBytes(path, new byte[1001]);
     }
 
     /// <summary>Fails instead of hanging the run when a read blocks.</summary>

@@ -9,19 +9,12 @@ public sealed class DataManagerTests : IDisposable
     private static readonly string Shipped = ShippedDataTests.ReadShipped();
     private readonly TempFolder folder = new TempFolder();
 
-    public DataManagerTests() => ResetStatics();
+    public DataManagerTests() => GameScene.ResetStatics();
 
     public void Dispose()
     {
-        ResetStatics();
+        GameScene.ResetStatics();
         folder.Dispose();
-    }
-
-    private static void ResetStatics()
-    {
-        DataManager.instance = null;
-        AnalyticsManager.instance = null;
-        Config.ResetSettings();
     }
 
     private sealed class FakeController : Behaviour, IGameController
@@ -371,7 +364,7 @@ public sealed class DataManagerTests : IDisposable
             host.StepFrames(60);
             Assert.True(Manager.isDataLoded);
             host.World.NotifyQuit();
-            ResetStatics();
+            GameScene.ResetStatics();
         }
 
         Assert.Equal(Shipped, Cache());

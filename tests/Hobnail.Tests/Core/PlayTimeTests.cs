@@ -18,7 +18,7 @@ public sealed class PlayTimeTests : IDisposable
 
     public PlayTimeTests()
     {
-        DataManager.instance = null;
+        GameScene.ResetStatics();
         host = new HeadlessHost(new DataScene(), new HeadlessOptions { DataPath = folder.path, ResourceAssembly = typeof(GameMaster).Assembly });
         host.Step();
     }
@@ -26,7 +26,7 @@ public sealed class PlayTimeTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        DataManager.instance = null;
+        GameScene.ResetStatics();
         folder.Dispose();
     }
 

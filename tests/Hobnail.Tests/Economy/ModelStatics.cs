@@ -1,5 +1,3 @@
-using Hobnail.Tests.Game;
-
 namespace Hobnail.Tests.Economy;
 
 /// <summary>A data manager and a controller as bare objects, without a scene: enough for the models,
@@ -9,7 +7,7 @@ internal sealed class ModelStatics : IDisposable
 {
     public ModelStatics()
     {
-        GameFixture.ResetStatics();
+        GameScene.ResetStatics();
         DataManager.instance = new DataManager();
         Hobnail.Game.instance = new Hobnail.Game();
     }
@@ -20,7 +18,7 @@ internal sealed class ModelStatics : IDisposable
 
     public Hobnail.Game game => Hobnail.Game.instance!;
 
-    public void Dispose() => GameFixture.ResetStatics();
+    public void Dispose() => GameScene.ResetStatics();
 }
 
 /// <summary>Builds monster types over a save.</summary>

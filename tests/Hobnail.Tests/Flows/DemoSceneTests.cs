@@ -1,3 +1,4 @@
+using Hobnail.Bench;
 using Hobnail.Engine;
 using Hobnail.Tests.Core;
 
@@ -10,16 +11,14 @@ public sealed class DemoSceneTests : IDisposable
 
     public DemoSceneTests()
     {
-        DataManager.instance = null;
-        AnalyticsManager.instance = null;
-        host = new HeadlessHost(new DemoScene(), new HeadlessOptions { ScreenWidth = 540, ScreenHeight = 960, ResourceAssembly = typeof(DemoScene).Assembly });
+        GameScene.ResetStatics();
+        host = new HeadlessHost(new DemoScene(), new HeadlessOptions { ScreenWidth = 540, ScreenHeight = 960, ResourceAssembly = typeof(GameScene).Assembly });
         host.StepFrames(5);
     }
 
     public void Dispose()
     {
-        DataManager.instance = null;
-        AnalyticsManager.instance = null;
+        GameScene.ResetStatics();
         host.Dispose();
     }
 

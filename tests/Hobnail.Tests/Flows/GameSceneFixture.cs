@@ -1,31 +1,25 @@
 using Hobnail.Engine;
-using Hobnail.Tests.Core;
-using Hobnail.Tests.Game;
+using Hobnail.Sim;
 
 namespace Hobnail.Tests.Flows;
 
 /// <summary>
-/// The real game scene on a headless host at the window's default size, over the shipped
-/// document, in a temporary data folder that a second fixture may reuse (a restart).
+/// The real game scene on the headless runner as the window plays it (poses computed, the save
+/// written), at the window's default size, over the shipped document, in a temporary data folder
+/// that a second fixture may reuse (a restart).
 /// </summary>
 internal sealed class GameSceneFixture : IDisposable
 {
-    private readonly bool ownsFolder;
+    private readonly HeadlessRunner runner;
 
     /// <param name="tutorial">Run the guided tour; by default a new game counts it as seen, so its
     /// mask never stands between a flow and the controls.</param>
     public GameSceneFixture(string? dataPath = null, DateTime? start = null, IHttp? http = null, string? backendUrl = null,
         bool tutorial = false, int width = 540, int height = 960)
     {
-        GameFixture.ResetStatics();
-        ObjectPooler.ResetInstance();
-        ownsFolder = dataPath == null;
-        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "hobnail-flow-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataPath);
-        Scene = new GameScene();
-        Host = new HeadlessHost(Scene, new HeadlessOptions
+        runner = new HeadlessRunner(new GameScene(), new HeadlessOptions
         {
-            DataPath = DataPath,
+            DataPath = dataPath,
             ScreenWidth = width,
             ScreenHeight = height,
             ResourceAssembly = typeof(GameScene).Assembly,
@@ -34,16 +28,14 @@ internal sealed class GameSceneFixture : IDisposable
             Settings = backendUrl == null
                 ? new Dictionary<string, string>()
                 : new Dictionary<string, string> { [DataManager.BackendUrlSetting] = backendUrl },
-        });
-        if (!tutorial)
-            GameFixture.MarkTutorialDone(DataManager.instance!.data);
+        }, tourSeen: !tutorial, asInTheWindow: true);
     }
 
-    public string DataPath { get; }
+    public string DataPath => Host.Storage.DataPath;
 
-    public GameScene Scene { get; }
+    public GameScene Scene => runner.Scene;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => runner.Host;
 
     public SceneParts Parts => Scene.Parts;
 
@@ -56,24 +48,9 @@ internal sealed class GameSceneFixture : IDisposable
     /// <summary>Runs until the loading screen has closed and play has begun.</summary>
     public GameSceneFixture Start()
     {
-        Assert.True(Host.StepUntil(() => Game.isPlaying && !Parts.LoadingScreen.ActiveInHierarchy, 1200), "the game did not start");
+        Assert.True(runner.StartPlaying(), "the game did not start");
         return this;
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        GameFixture.ResetStatics();
-        ObjectPooler.ResetInstance();
-        if (ownsFolder)
-        {
-            try
-            {
-                Directory.Delete(DataPath, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
+    public void Dispose() => runner.Dispose();
 }

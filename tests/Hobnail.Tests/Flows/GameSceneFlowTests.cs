@@ -7,6 +7,28 @@ namespace Hobnail.Tests.Flows;
 public sealed class GameSceneFlowTests
 {
     [Fact]
+    public void ASceneRunToItsEndLeavesNoSingletonForTheNextOne()
+    {
+        using (var f = new GameSceneFixture().Start())
+        {
+            Assert.Same(f.Parts.SponsorBreak, SponsorBreak.instance);
+        }
+
+        var left = new (string Name, object? Instance)[]
+        {
+            ("Game", Hobnail.Game.instance),
+            ("GameEvents", GameEvents.instance),
+            ("ObjectPooler", ObjectPooler.instance),
+            ("DataManager", DataManager.instance),
+            ("AnalyticsManager", AnalyticsManager.instance),
+            ("AdController", AdController.instance),
+            ("AudioManager", AudioManager.instance),
+            ("SponsorBreak", SponsorBreak.instance),
+        };
+        Assert.Empty(left.Where(s => s.Instance != null).Select(s => s.Name));
+    }
+
+    [Fact]
     public void ANewPlayerUnlocksAMonsterWhoseHitsBreakWallAfterWall()
     {
         using var f = new GameSceneFixture().Start();

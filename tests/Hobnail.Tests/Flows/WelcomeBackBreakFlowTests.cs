@@ -39,6 +39,18 @@ public sealed class WelcomeBackBreakFlowTests
         f.Host.Step();
     }
 
+    /// <summary>A booster bought with no potions opens the shop, which offers a break for free ones.</summary>
+    private static Purchaser OpenTheShopWithNoPotions(GameSceneFixture f)
+    {
+        f.Save.potions = 0f;
+        f.Host.TapNode(f.Parts.BoostersButton.Node);
+        f.Host.StepSeconds(0.3);
+        f.Host.TapNode(f.Parts.BoosterPopup.containerBooster!.GetComponentsInChildren<Booster>()[0].buttonBuy!.Node);
+        var shop = f.Game.purchaser!;
+        Assert.True(shop.Node.ActiveInHierarchy);
+        return shop;
+    }
+
     private static Node Collect(WelcomeBack welcome) => welcome.Node.Find("Panel/Collect")!;
 
     [Theory]
@@ -123,12 +135,7 @@ public sealed class WelcomeBackBreakFlowTests
     {
         using var f = StartWithAds();
         var welcome = f.Game.welcomeBack!;
-        f.Save.potions = 0f;
-        f.Host.TapNode(f.Parts.BoostersButton.Node);
-        f.Host.StepSeconds(0.3);
-        f.Host.TapNode(f.Parts.BoosterPopup.containerBooster!.GetComponentsInChildren<Booster>()[0].buttonBuy!.Node);
-        var shop = f.Game.purchaser!;
-        Assert.True(shop.Node.ActiveInHierarchy);
+        var shop = OpenTheShopWithNoPotions(f);
         f.Host.TapNode(shop.buttonAd!.Node);
         Assert.True(f.Parts.SponsorBreak.IsPlaying);
 
@@ -148,12 +155,7 @@ public sealed class WelcomeBackBreakFlowTests
     {
         using var f = StartWithAds();
         var welcome = f.Game.welcomeBack!;
-        f.Save.potions = 0f;
-        f.Host.TapNode(f.Parts.BoostersButton.Node);
-        f.Host.StepSeconds(0.3);
-        f.Host.TapNode(f.Parts.BoosterPopup.containerBooster!.GetComponentsInChildren<Booster>()[0].buttonBuy!.Node);
-        var shop = f.Game.purchaser!;
-        Assert.True(shop.Node.ActiveInHierarchy);
+        var shop = OpenTheShopWithNoPotions(f);
 
         LeaveForAnHour(f);
         Assert.True(welcome.Node.ActiveInHierarchy);

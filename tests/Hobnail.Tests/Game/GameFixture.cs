@@ -34,7 +34,7 @@ internal sealed class GameFixture : IDisposable
         Func<Wallet>? createWallet = null, Func<PickBox>? createPickBox = null,
         Func<Tutorial>? createTutorial = null, Func<CanvasQuest>? createQuestMenu = null, bool tutorial = false)
     {
-        ResetStatics();
+        GameScene.ResetStatics();
         this.createGame = createGame ?? (() => new Game());
         this.createWallet = createWallet ?? (() => new Wallet());
         this.createPickBox = createPickBox ?? (() => new PickBox());
@@ -52,20 +52,8 @@ internal sealed class GameFixture : IDisposable
             MarkTutorialDone(DataManager.data);
     }
 
-    /// <summary>Every built-in tutorial step, in the order they ship.</summary>
-    public static readonly int[] BuiltInTutorialSteps =
-        { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 101, 102, 201, 301, 401, 402, 403, 404 };
-
     /// <summary>Counts the whole tour as seen, so a new game plays without the guide's mask.</summary>
-    public static void MarkTutorialDone(SaveData save)
-    {
-        save.tutorialDone ??= new List<int>();
-        foreach (int id in BuiltInTutorialSteps)
-        {
-            if (!save.tutorialDone.Contains(id))
-                save.tutorialDone.Add(id);
-        }
-    }
+    public static void MarkTutorialDone(SaveData save) => BuiltInTutorial.MarkAllSeen(save);
 
     public HeadlessHost Host { get; }
 
@@ -113,12 +101,9 @@ internal sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ResetStatics();
+        GameScene.ResetStatics();
         folder.Dispose();
     }
-
-    /// <summary>Every static the game scene sets: singletons, event listeners and the settings.</summary>
-    public static void ResetStatics() => GameScene.ResetStatics();
 
     /// <summary>An animator whose graph declares the given parameters (triggers unless named in bools/ints).</summary>
     public static Animator MakeAnimator(Node node, string[] triggers, string[]? bools = null, string[]? ints = null)

@@ -17,7 +17,7 @@ public sealed class AnalyticsManagerTests : IDisposable
 
     public AnalyticsManagerTests()
     {
-        ResetStatics();
+        GameScene.ResetStatics();
         DataManager.instance = new DataManager();
         DataManager.instance.data.user_id = UserId;
         host = new HeadlessHost(new AnalyticsScene(), new HeadlessOptions { DataPath = folder.path, Start = Start });
@@ -26,15 +26,9 @@ public sealed class AnalyticsManagerTests : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
+        GameScene.ResetStatics();
         host.Dispose();
         folder.Dispose();
-    }
-
-    private static void ResetStatics()
-    {
-        AnalyticsManager.instance = null;
-        DataManager.instance = null;
     }
 
     private sealed class AnalyticsScene : IScene

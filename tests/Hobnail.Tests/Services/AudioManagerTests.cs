@@ -15,7 +15,7 @@ public sealed class AudioManagerTests : IDisposable
 
     public AudioManagerTests()
     {
-        ResetStatics();
+        GameScene.ResetStatics();
         // The manager reads the player's settings and the loading state through these two instances.
         DataManager.instance = dataManager;
         Game.instance = game;
@@ -27,15 +27,8 @@ public sealed class AudioManagerTests : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
+        GameScene.ResetStatics();
         host.Dispose();
-    }
-
-    private static void ResetStatics()
-    {
-        AudioManager.instance = null;
-        DataManager.instance = null;
-        Game.instance = null;
     }
 
     /// <summary>The manager as the game scene holds it: two child sources and the sound bank's clips.</summary>

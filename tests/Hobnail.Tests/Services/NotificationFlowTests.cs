@@ -16,19 +16,12 @@ public sealed class NotificationFlowTests : IDisposable
     private readonly TempFolder folder = new TempFolder();
     private readonly RecordingNotifier notifier = new RecordingNotifier();
 
-    public NotificationFlowTests() => ResetStatics();
+    public NotificationFlowTests() => GameScene.ResetStatics();
 
     public void Dispose()
     {
-        ResetStatics();
+        GameScene.ResetStatics();
         folder.Dispose();
-    }
-
-    private static void ResetStatics()
-    {
-        DataManager.instance = null;
-        AnalyticsManager.instance = null;
-        Config.ResetSettings();
     }
 
     private sealed class Controller : Behaviour, IGameController
@@ -139,7 +132,7 @@ public sealed class NotificationFlowTests : IDisposable
             host.World.NotifyQuit();
             Assert.True(File.Exists(ScheduleFile));
         }
-        ResetStatics();
+        GameScene.ResetStatics();
 
         using var next = new HeadlessHost(new CoreScene(), new HeadlessOptions { DataPath = folder.path, ResourceAssembly = typeof(GameMaster).Assembly });
         Manager.notifications.notifier = notifier;

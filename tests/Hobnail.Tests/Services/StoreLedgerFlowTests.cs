@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Hobnail.Engine;
 using Hobnail.Tests.Core;
 using Hobnail.Tests.Flows;
@@ -139,22 +138,8 @@ public sealed class StoreLedgerFlowTests : IDisposable
     {
         if (!OperatingSystem.IsLinux())
             return;
-        switch (form)
-        {
-            case "pipe":
-                using (var mkfifo = Process.Start("mkfifo", LedgerPath))
-                    mkfifo.WaitForExit();
-                break;
-            case "link to /dev/zero":
-                File.CreateSymbolicLink(LedgerPath, "/dev/zero");
-                break;
-            case "folder":
-                Directory.CreateDirectory(LedgerPath);
-                break;
-            default:
-                File.WriteAllText(LedgerPath, "[" + string.Join(",", Enumerable.Repeat(Line50, 25_000)) + "]");
-                break;
-        }
+        if (!HostileFile.TryPlant(form, LedgerPath))
+            File.WriteAllText(LedgerPath, "[" + string.Join(",", Enumerable.Repeat(Line50, 25_000)) + "]");
         var task = Task.Run(() =>
         {
             using var f = new GameSceneFixture(folder.path).Start();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -90,22 +89,8 @@ public sealed class DamagedDataFolderWindowTests : IDisposable
 
     private static void Plant(string form, string path, string name)
     {
-        switch (form)
-        {
-            case "pipe":
-                using (var mkfifo = Process.Start("mkfifo", path))
-                    mkfifo.WaitForExit();
-                break;
-            case "link to /dev/zero":
-                File.CreateSymbolicLink(path, "/dev/zero");
-                break;
-            case "folder":
-                Directory.CreateDirectory(path);
-                break;
-            default:
-                File.WriteAllText(path, Text(form, name), new UTF8Encoding(false));
-                break;
-        }
+        if (!Core.HostileFile.TryPlant(form, path))
+            File.WriteAllText(path, Text(form, name), new UTF8Encoding(false));
     }
 
     /// <summary>An address on this machine where nothing listens: each request fails at once.</summary>

@@ -1,13 +1,14 @@
+using Hobnail.Sim;
 using Hobnail.Tests.Core;
 
-namespace Hobnail.Tests.Scene;
+namespace Hobnail.Tests.Sim;
 
 [Collection(StaticStateCollection.Name)]
 public sealed class FastForwardTests
 {
     private static (double Coins, int Walls) Play(float step, double seconds, int seed = 12345, bool drawEveryStep = false)
     {
-        using var run = new FastForward(seed: seed);
+        using var run = new HeadlessRunner(seed: seed);
         Assert.True(run.StartPlaying(), "the game did not start");
         Assert.Equal(9, run.UnlockCells(10));
         double coins = run.Save.moneyMade;
@@ -56,7 +57,7 @@ public sealed class FastForwardTests
     [Fact]
     public void A_run_plays_from_memory_writes_nothing_and_buying_cells_costs_the_player_nothing()
     {
-        using var run = new FastForward();
+        using var run = new HeadlessRunner();
         Assert.True(run.StartPlaying());
         var save = run.Host.Storage.PathOf(Config.savedata_file);
         var before = File.ReadAllBytes(save);
@@ -79,13 +80,26 @@ public sealed class FastForwardTests
     }
 
     [Theory]
+    [InlineData(true, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 101, 102, 201, 301, 401, 402, 403, 404 }, null)]
+    [InlineData(false, new int[0], 1)]
+    public void A_new_game_counts_the_whole_tour_as_seen_unless_the_run_asks_for_the_guide(bool tourSeen, int[] seen, int? shown)
+    {
+        using var run = new HeadlessRunner(tourSeen: tourSeen);
+        Assert.True(run.StartPlaying());
+        run.Run(2);
+
+        Assert.Equal(seen, run.Save.tutorialDone);
+        Assert.Equal(shown, run.Scene.Parts.Tutorial.curStep?.tutorialId);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(-0.1f)]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
     public void A_step_that_is_not_a_positive_time_is_refused(float step)
     {
-        using var run = new FastForward();
+        using var run = new HeadlessRunner();
 
         Assert.Throws<ArgumentOutOfRangeException>(() => run.Run(1, step));
     }

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Hobnail.Engine;
 
-namespace Hobnail;
+namespace Hobnail.Bench;
 
 /// <summary>
 /// A small scene that exercises every engine capability the game relies on: a title, a button
 /// that counts its clicks and plays a synthesised chirp, a scrolling list of 30 rows and an
 /// animated sprite. The data manager and the analytics manager live here too, kept across loads.
+/// The bench times its frames; the tests (which compile this file too) play it.
 /// </summary>
 public sealed class DemoScene : IScene
 {
