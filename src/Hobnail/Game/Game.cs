@@ -31,6 +31,12 @@ public partial class Game : Behaviour, IGameController
     public Tutorial? tutorial;
     public WelcomeBack? welcomeBack;
     public Purchaser? purchaser;
+    /// <summary>The monster info screen and its hat shop, opened from a production cell's info control.</summary>
+    public MonsterInfo? monsterInfo;
+    /// <summary>The monster chart popup, opened from the monster info screen.</summary>
+    public Chart? chart;
+    /// <summary>The help popup, opened from the settings.</summary>
+    public MenuHelp? menuHelp;
     /// <summary>Badge shown when a quest step is reached.</summary>
     public Node? questNotification;
     public Node? containerCells;
