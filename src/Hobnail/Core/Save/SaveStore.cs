@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hobnail.Engine;
 
 namespace Hobnail;
 
@@ -41,7 +42,7 @@ public sealed class SaveStore
     {
         this.folder = folder;
         this.now = now ?? (() => DateTime.Now);
-        this.logError = logError ?? new ErrorLog(folder, this.now).Write;
+        this.logError = logError ?? new FileLog(folder, now: this.now).Error;
         this.files = files ?? ISaveFiles.OfSystem();
         savePath = Path.Combine(folder, Config.savedata_file);
         backupPath = savePath + BackupSuffix;
