@@ -40,12 +40,10 @@ public sealed class Simulations : IHostedService, IDisposable
     private bool working;
     private bool stopped;
 
-    public Simulations(Store store, IConfiguration configuration, bool embedded)
+    public Simulations(Store store, IConfiguration configuration)
     {
         this.store = store;
-        string? enabled = configuration[EnabledSetting];
-        // The game's own copy of the backend never starts programs in the player's process.
-        Enabled = !embedded && !string.Equals(enabled, "off", StringComparison.OrdinalIgnoreCase);
+        Enabled = !string.Equals(configuration[EnabledSetting], "off", StringComparison.OrdinalIgnoreCase);
         programSetting = configuration[ProgramSetting];
         Hours = DefaultHours;
         if (configuration[HoursSetting] is { } text)
