@@ -87,7 +87,7 @@ public sealed class WindowHost
             Audio = audio,
             Log = log,
             Settings = settings,
-            SystemNotifications = true,
+            Notifier = NotifySendNotifier.ForThisMachine(),
         };
         // Opening the window takes a while and needs none of the game, so the scene, its first update and
         // its first draw list are made meanwhile on the thread pool (the list only with a TTF, which

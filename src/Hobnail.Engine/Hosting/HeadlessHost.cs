@@ -33,6 +33,7 @@ public sealed class HeadlessHost : IDisposable
             Audio = Audio,
             Log = Log,
             Settings = options.Settings,
+            Notifier = options.Notifier,
         };
         World = new World(Clock, platform, options.Seed)
         {
@@ -182,4 +183,7 @@ public sealed class HeadlessOptions
     public int ScreenHeight { get; init; } = 1920;
 
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>What stands for the desktop's notifier; none by default, so a run never reaches the desktop.</summary>
+    public ISystemNotifier? Notifier { get; init; }
 }

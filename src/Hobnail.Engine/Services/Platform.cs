@@ -15,8 +15,8 @@ public sealed class Platform
 
     public ILog Log { get; init; } = new MemoryLog();
 
-    /// <summary>Whether the game may show notifications through the desktop (off in headless runs).</summary>
-    public bool SystemNotifications { get; init; }
+    /// <summary>Shows the game's notifications on the desktop; none in headless runs.</summary>
+    public ISystemNotifier? Notifier { get; init; }
 
     /// <summary>Command-line settings the game may read ("backend-url", ...).</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();

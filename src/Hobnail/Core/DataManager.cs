@@ -66,11 +66,8 @@ public class DataManager : Behaviour
         }
         instance = this;
         Node.KeepAcrossLoads = true;
-        if (!World.Platform.SystemNotifications && !notifications.HasChosenNotifier)
-        {
-            // Test and headless worlds never reach the user's desktop.
-            notifications.notifier = null;
-        }
+        if (!notifications.HasChosenNotifier)
+            notifications.notifier = World.Platform.Notifier;
         notifications.CancelNotifications();
         var storage = World.Platform.Storage;
         saveGameFile = storage.PathOf(Config.savedata_file);
