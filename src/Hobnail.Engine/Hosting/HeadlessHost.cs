@@ -34,6 +34,7 @@ public sealed class HeadlessHost : IDisposable
             Log = Log,
             Settings = options.Settings,
             Notifier = options.Notifier,
+            SaveFiles = options.SaveFiles ?? ISaveFiles.OfSystem,
         };
         World = new World(Clock, platform, options.Seed)
         {
@@ -186,4 +187,7 @@ public sealed class HeadlessOptions
 
     /// <summary>What stands for the desktop's notifier; none by default, so a run never reaches the desktop.</summary>
     public ISystemNotifier? Notifier { get; init; }
+
+    /// <summary>Makes the file steps of the game's saves; the system's own by default.</summary>
+    public Func<ISaveFiles>? SaveFiles { get; init; }
 }

@@ -73,10 +73,10 @@ public class DataManager : Behaviour
         saveGameFile = storage.PathOf(Config.savedata_file);
         jsonGameData = storage.PathOf(Config.json_file);
         ApplySettings(storage.DataPath);
-        store = new SaveStore(storage.DataPath, LogError, () => Clock.Now);
+        store = new SaveStore(storage.DataPath, LogError, () => Clock.Now, World.Platform.SaveFiles());
         Load();
         statistics = saveToDisk
-            ? PlayStatistics.Open(storage.DataPath, Clock.Now.ToUniversalTime(), data.moneyMade, LogError)
+            ? PlayStatistics.Open(storage.DataPath, Clock.Now.ToUniversalTime(), data.moneyMade, LogError, World.Platform.SaveFiles())
             : new PlayStatistics(Clock.Now.ToUniversalTime());
     }
 
