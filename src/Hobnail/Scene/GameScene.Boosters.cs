@@ -42,7 +42,7 @@ public sealed partial class GameScene
         var toast = toastHolder.Add(new Toast());
         var banner = Fill(toastHolder, "Banner");
         Sliced(banner, art["ui_panel_dark"], ArtBook.PanelBorders, raycast: false);
-        toast.text = Text(banner, "Text", V(0, 0), V(820, 60), "", 36, Cream);
+        toast.text = Text(banner, "Text", V(0, 0), V(820, 60), "", 36, UiCream);
         toast.banner = banner;
         banner.SetActive(false);
         popup.toast = toast;
