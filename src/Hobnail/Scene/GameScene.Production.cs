@@ -222,7 +222,7 @@ public sealed partial class GameScene
             cell.bestTime = best;
             cell.levelTime = level;
             // Right of the step label that rides the bar (it reaches x 4 for "12 / 25").
-            cell.currentTime = Text(column, "Value", V(62, 50), V(108, 46), "", 34, UiInk, AlignX.Right);
+            cell.currentTime = Text(column, "Value", V(62, 44), V(108, 60), "", 34, UiInk, AlignX.Right);
             cell.priceUpgradeTime = price;
             cell.textUpgradeTime = steps;
             cell.textProgressTime = progress;
@@ -240,9 +240,9 @@ public sealed partial class GameScene
             // A little under the level, which at 150 % text reaches down to y 84.
             var values = Rect(column, "Values", V(62, 44), V(108, 90));
             Picture(Rect(values, "ShieldIcon", V(-40, 20), V(28, 28)), art["boost_shield"]);
-            cell.currentShield = Text(values, "Shield", V(16, 20), V(80, 40), "", 28, ShieldBlue, AlignX.Right);
+            cell.currentShield = Text(values, "Shield", V(16, 20), V(80, 50), "", 28, ShieldBlue, AlignX.Right);
             Picture(Rect(values, "DamageIcon", V(-40, -20), V(28, 28)), art["boost_damage"]);
-            cell.currentDamage = Text(values, "Damage", V(16, -20), V(80, 40), "", 28, DamageRed, AlignX.Right);
+            cell.currentDamage = Text(values, "Damage", V(16, -20), V(80, 50), "", 28, DamageRed, AlignX.Right);
             cell.priceUpgradeDamage = price;
             cell.textUpgradeDamage = steps;
             cell.textProgressDamage = progress;
