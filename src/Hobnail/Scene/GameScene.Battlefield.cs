@@ -175,8 +175,9 @@ public sealed partial class GameScene
             marks[i] = Rect(display, "Stage" + (i + 1), V(last ? x + 6 : x, 0), last ? V(60, 60) : V(8, 62));
             marks[i].Add(new Image { Sprite = last ? art["ui_star"] : art["white"], PreserveAspect = last, RaycastTarget = false });
         }
-        // Above the bar, clear of its marks; light with a dark ring on the floor's art.
-        Text(display, "Label", V(-140, 48), V(180, 40), "CHARGE", 32, Cream, AlignX.Left);
+        // Above the bar's right end, clear of its marks and of the tap pulse over the zone; light with
+        // a dark ring on the floor's art.
+        Text(display, "Label", V(100, 48), V(180, 40), "CHARGE", 32, Cream, AlignX.Right);
         powerup.animatorPowerup = display.Add(new Animator(SceneGraphs.ChargeDisplay()));
         display.Add(new ChargeBarLook(powerup, gain, marks, inner));
         display.SetActive(false);
