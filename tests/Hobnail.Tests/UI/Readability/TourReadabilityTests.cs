@@ -45,7 +45,15 @@ public sealed class TourReadabilityTests
             for (int i = 0; i < 6; i++)
             {
                 f.Host.StepSeconds(0.15);
-                Look(f, i == 0 ? "power spotlight" : "power spotlight " + i, (_, faults) => OnScreen(f.Parts.Tutorial.tutorialMask!.Node, "the spotlight", faults));
+                Look(f, i == 0 ? "power spotlight" : "power spotlight " + i, (_, faults) =>
+                {
+                    var mask = f.Parts.Tutorial.tutorialMask!;
+                    OnScreen(mask.Node, "the spotlight", faults);
+                    // The whole place of the price, as a dearer step's longer price fills it.
+                    var price = TargetOf(f, 9).Find("Price/Amount")!;
+                    if (Meets(Glove(mask.tapIndicatorCircle!), IconOverlaps.Screen(price)))
+                        faults.Add($"the glove at {Glove(mask.tapIndicatorCircle!)} covers the price's place at {IconOverlaps.Screen(price)}");
+                });
             }
             PlayTo(f, 13);
             f.Host.StepFrames(3);
@@ -93,21 +101,27 @@ public sealed class TourReadabilityTests
     {
         foreach (var indicator in new[] { mask.tapIndicatorCircle, mask.tapIndicatorSquare })
         {
-            var hand = indicator?.Find("Hand");
-            if (hand == null || !hand.ActiveInHierarchy)
+            if (indicator == null || !indicator.ActiveInHierarchy)
                 continue;
-            var (lo, hi) = IconOverlaps.Screen(hand);
-            // The glove's picture has air round it.
-            var pad = (hi - lo) * 0.15f;
-            lo += pad;
-            hi -= pad;
+            var glove = Glove(indicator);
             foreach (var line in screen.Visible)
             {
-                if (lo.X < line.Max.X && line.Min.X < hi.X && lo.Y < line.Max.Y && line.Min.Y < hi.Y)
+                if (Meets(glove, (line.Min, line.Max)))
                     yield return $"{screen.Shot.Name}: \"{line.Text}\" lies under the guide's glove";
             }
         }
     }
+
+    // The glove's box in window pixels less the air round its picture.
+    private static (Vector2 Min, Vector2 Max) Glove(Node indicator)
+    {
+        var (lo, hi) = IconOverlaps.Screen(indicator.Find("Hand")!);
+        var pad = (hi - lo) * 0.15f;
+        return (lo + pad, hi - pad);
+    }
+
+    private static bool Meets((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 
     private static void OnScreen(Node node, string what, List<string> faults)
     {
