@@ -9,7 +9,7 @@ public sealed partial class GameScene
     private const float BattlefieldHeight = TopBarBottom - BattlefieldBottom;
     // Floors keep their 2:1 shape and overhang the screen's sides a little.
     private const float FloorWidth = BattlefieldHeight * 2f;
-    public static readonly Color ChargeZoneColor = Color.Hex("#fff3b0").WithAlpha(0.7f);
+    public static readonly Color ChargeZoneColor = Color.Hex("#ffd34d").WithAlpha(0.8f);
 
     private void BuildBattlefield(Node canvas, Game game, SceneParts parts)
     {

@@ -43,7 +43,9 @@ internal static class FloorArt
     {
         const float s = ZoneSize;
         p.FillRoundedRect(2, 2, s - 4, s - 4, 9, A(Color.White, 0.42f));
-        p.Stroke(new VectorPath().AddRoundedRect(3, 3, s - 6, s - 6, 8), 4f, A(Color.White, 0.95f));
+        // A dark line outside the light rim: the light alone is lost on the snow.
+        p.Stroke(new VectorPath().AddRoundedRect(2, 2, s - 4, s - 4, 9), 3f, A(Color.Hex("#2b2147"), 0.7f));
+        p.Stroke(new VectorPath().AddRoundedRect(5, 5, s - 10, s - 10, 7), 3.5f, A(Color.White, 0.95f));
         foreach (float x in new[] { 22f, 38f })
         {
             p.Stroke(Line(V(x - 5, 22), V(x + 5, s * 0.5f), V(x - 5, s - 22)), 4f, A(Color.White, 0.8f));
