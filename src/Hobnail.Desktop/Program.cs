@@ -13,7 +13,7 @@ public static class Program
     public const int ExitSaveRefused = 4;
     public const int ExitUsage = 64;
 
-    private static ILog? errorLog;
+    private static FileLog? errorLog;
     private static string? errorLogPath;
 
     public static int Main(string[] args)

@@ -172,7 +172,12 @@ public class DataManager : Behaviour
         Save();
     }
 
-    public void SoftResetData() => data.SoftResetData(Clock.Now);
+    public void SoftResetData()
+    {
+        data.SoftResetData(Clock.Now);
+        // The waits on the buttons are for the new run, not at the income of the one traded away.
+        statistics.income.Reset();
+    }
 
     public void SaveDataBeforeQuit()
     {

@@ -237,7 +237,7 @@ public sealed partial class GameScene
         }) { Tag = tag };
     }
 
-    private Template CoinLabelTemplate() => new("CoinsIndicator", () =>
+    private static Template CoinLabelTemplate() => new("CoinsIndicator", () =>
     {
         var node = new Node("CoinsIndicator") { Tag = Monster.CoinsIndicatorTag };
         node.Add(new AlphaGroup { BlocksRaycasts = false });
@@ -262,7 +262,7 @@ public sealed partial class GameScene
         return node;
     }) { Tag = Monster.CoinsIndicatorTag };
 
-    private void FillPool(SceneParts parts)
+    private static void FillPool(SceneParts parts)
     {
         foreach (var template in parts.MonsterTemplates)
         {

@@ -38,6 +38,15 @@ public sealed partial class GameScene
         }
         popup.boosterImage = icons;
 
+        var toastHolder = Rect(panel, "Toast", V(0, -690), V(860, 96));
+        var toast = toastHolder.Add(new Toast());
+        var banner = Fill(toastHolder, "Banner");
+        Sliced(banner, art["ui_panel_dark"], ArtBook.PanelBorders, raycast: false);
+        toast.text = Text(banner, "Text", V(0, 0), V(820, 60), "", 36, Cream);
+        toast.banner = banner;
+        banner.SetActive(false);
+        popup.toast = toast;
+
         var close = Rect(panel, "Close", V(420, 740), V(90, 90));
         Picture(close, art["ui_close"], raycast: true);
         close.Add(new Button()).Clicked.AddListener(popup.CloseAnimation);

@@ -45,6 +45,8 @@ public sealed partial class GameScene
             }
         }
 
+        shop.textStatus = Text(panel, "Status", V(0, -272), V(760, 56), "", 36, Ink);
+
         var ad = Rect(panel, "WatchAd", V(0, -370), V(640, 110));
         shop.buttonAd = ButtonOn(ad, art, "orange");
         shop.buttonAd.Clicked.AddListener(shop.WatchAdButton);

@@ -79,7 +79,7 @@ public sealed partial class GameScene
     }
 
     /// <summary>A titled chart of bars standing on its bottom edge, the tallest labelled at the top right.</summary>
-    private Node BarChart(Node panel, string name, float y, string title, int count, Color colour,
+    private static Node BarChart(Node panel, string name, float y, string title, int count, Color colour,
         out Label top, out Label empty, out RectTransform[] bars)
     {
         Text(panel, name + "Title", V(-40, y + 40), V(800, 50), title, 36, Ink, AlignX.Left);

@@ -248,8 +248,8 @@ public static class DataFile
                 {
                     bool full = total == buffer.Length;
                     nint n = full
-                        ? Posix.read(fd, ref MemoryMarshal.GetReference(probe), 1)
-                        : Posix.read(fd, ref buffer[total], buffer.Length - total);
+                        ? Posix.Read(fd, ref MemoryMarshal.GetReference(probe), 1)
+                        : Posix.Read(fd, ref buffer[total], buffer.Length - total);
                     if (n < 0)
                     {
                         int errno = Marshal.GetLastPInvokeError();
@@ -283,7 +283,7 @@ public static class DataFile
             }
             finally
             {
-                Posix.close(fd);
+                Posix.Close(fd);
             }
         }
 
