@@ -30,15 +30,15 @@ public sealed partial class GameScene
         pot.Add(new Animator(SceneGraphs.Bob()));
         screen.sparkle = Child(cauldron, "Sparks", 0f, 90f).Add(new ParticleBurst
         {
-            Count = 28,
-            MinLifetime = 0.6f,
-            MaxLifetime = 1.1f,
-            MinSpeed = 160f,
-            MaxSpeed = 420f,
+            Count = 36,
+            MinLifetime = 0.7f,
+            MaxLifetime = 1.2f,
+            MinSpeed = 380f,
+            MaxSpeed = 820f,
             Direction = 90f,
-            Spread = 150f,
-            Gravity = new Vector2(0f, -520f),
-            StartSize = 44f,
+            Spread = 140f,
+            Gravity = new Vector2(0f, -950f),
+            StartSize = 56f,
             EndSize = 10f,
             StartColor = Color.Hex("#fff6c8"),
             EndColor = Color.Hex("#b78cff").WithAlpha(0f),
@@ -47,7 +47,7 @@ public sealed partial class GameScene
         });
         cauldron.SetActive(false);
         screen.cauldron = cauldron;
-        Text(cover, "Loading", V(0, -220), V(800, 80), "Building the factory\u2019s monsters...", 44, Color.Hex("#c9b8ee"));
+        screen.loadingText = Text(cover, "Loading", V(0, -220), V(800, 80), "Building the factory\u2019s monsters...", 44, Color.Hex("#c9b8ee")).Node;
 
         var stats = Rect(cover, "AlchemyStats", V(0, -420), V(860, 300));
         Sliced(stats, art["ui_panel"], ArtBook.PanelBorders, raycast: false);

@@ -36,6 +36,8 @@ public class LoadingScreen : Behaviour
     /// <summary>The light behind the cauldron, brightening as the values rise.</summary>
     public Image? glow;
     public ParticleBurst? sparkle;
+    /// <summary>"Building the factory's monsters...": gone once the confirmation says it is done.</summary>
+    public Node? loadingText;
 
     private bool counting;
     private float counted;
@@ -92,7 +94,7 @@ public class LoadingScreen : Behaviour
         if (waiting && !counting)
         {
             waiting = false;
-            buttonOkay?.SetActive(true);
+            ShowOkay();
         }
         if (isLoaded || Game.instance is not { isLoaded: true } || ObjectPooler.instance is not { isLoaded: true })
         {
@@ -105,7 +107,7 @@ public class LoadingScreen : Behaviour
             if (counting)
                 waiting = true;
             else
-                buttonOkay?.SetActive(true);
+                ShowOkay();
         }
         else
         {
@@ -143,6 +145,12 @@ public class LoadingScreen : Behaviour
     }
 
     public void Close() => Node.SetActive(false);
+
+    private void ShowOkay()
+    {
+        loadingText?.SetActive(false);
+        buttonOkay?.SetActive(true);
+    }
 
     // Eased out: the values leap first and settle onto the new ones.
     private void ShowCount(float t)

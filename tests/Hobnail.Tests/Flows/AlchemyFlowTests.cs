@@ -151,8 +151,11 @@ public sealed class AlchemyFlowTests
         Assert.True(f.Game.isLoaded);
         Assert.Equal(!counts, okay.ActiveSelf);
 
+        Assert.Equal(counts, cover.Find("Loading")!.ActiveSelf);
         Assert.True(f.Host.StepUntil(() => okay.ActiveSelf, 120), "the values did not land");
         Assert.Equal("x 1.5 x 1.1", After());
+        // Done: no longer "Building the factory's monsters...".
+        Assert.False(cover.Find("Loading")!.ActiveSelf);
         var sparks = cover.Find("Cauldron/Sparks")!.GetComponent<ParticleBurst>()!;
         Assert.Equal(counts, sparks.IsPlaying);
         f.Host.StepSeconds(2);
