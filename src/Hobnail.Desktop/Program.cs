@@ -56,7 +56,7 @@ public static class Program
         errorLog = log;
         GameEntry.Prepare(storage.DataPath, log);
         FontSet.Prepare();
-        errorLogPath = storage.PathOf("error.log");
+        errorLogPath = storage.PathOf(FileLog.ErrorFileName);
 
         // Stopping from the terminal ends like closing the window, so the game can save.
         Console.CancelKeyPress += (_, e) =>

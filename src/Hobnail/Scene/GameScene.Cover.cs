@@ -15,7 +15,7 @@ public sealed partial class GameScene
         cover.Add(new AlphaGroup());
         cover.Add(new Image { Color = Backdrop });
         var screen = new LoadingScreen { animator = cover.Add(new Animator(SceneGraphs.Cover())) };
-        Text(cover, "Title", V(0, 260), V(1000, 200), "Hobnail", 150, Cream);
+        Text(cover, "Title", V(0, 260), V(1000, 200), "Hobnail", 150, UiCream);
         var mascot = Rect(cover, "Mascot", V(0, 0), V(260, 260));
         Picture(mascot, art.MonsterIcon(0));
         mascot.Add(new Animator(SceneGraphs.Bob()));
@@ -51,13 +51,13 @@ public sealed partial class GameScene
 
         var stats = Rect(cover, "AlchemyStats", V(0, -420), V(860, 300));
         Sliced(stats, art["ui_panel"], ArtBook.PanelBorders, raycast: false);
-        Text(stats, "Caption", V(0, 110), V(800, 60), "Alchemy done!", 48, Ink);
+        Text(stats, "Caption", V(0, 110), V(800, 60), "Alchemy done!", 48, UiInk);
         Text(stats, "BeforeCaption", V(0, 50), V(200, 44), "Before", 30, Color.Hex("#6b5a8e"));
         Text(stats, "AfterCaption", V(250, 50), V(200, 44), "After", 30, Color.Hex("#6b5a8e"));
-        Text(stats, "ProductionCaption", V(-250, -10), V(300, 50), "Production", 36, Ink);
-        Text(stats, "DamageCaption", V(-250, -80), V(300, 50), "Damage", 36, Ink);
-        screen.prevProduction = Text(stats, "PrevProduction", V(0, -10), V(200, 50), "", 40, Ink);
-        screen.prevDamage = Text(stats, "PrevDamage", V(0, -80), V(200, 50), "", 40, Ink);
+        Text(stats, "ProductionCaption", V(-250, -10), V(300, 50), "Production", 36, UiInk);
+        Text(stats, "DamageCaption", V(-250, -80), V(300, 50), "Damage", 36, UiInk);
+        screen.prevProduction = Text(stats, "PrevProduction", V(0, -10), V(200, 50), "", 40, UiInk);
+        screen.prevDamage = Text(stats, "PrevDamage", V(0, -80), V(200, 50), "", 40, UiInk);
         screen.curProduction = Text(stats, "CurProduction", V(250, -10), V(200, 50), "", 40, Color.Hex("#1f7a3a"));
         screen.curDamage = Text(stats, "CurDamage", V(250, -80), V(200, 50), "", 40, Color.Hex("#b0283e"));
         screen.alchemyStats = stats;

@@ -1,15 +1,14 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using Hobnail.Engine;
 
-namespace Hobnail;
+namespace Hobnail.Engine;
 
 /// <summary>
 /// The save's file steps straight through the C library where there is one (Linux). The paths are
 /// encoded once, so a save costs its system calls and allocates nothing. Each call sits in a method
 /// of its own that a test may override to watch what reaches the system.
 /// </summary>
-internal class LibcSaveFiles : ISaveFiles
+public class LibcSaveFiles : ISaveFiles
 {
     // A store names the same few files at every save.
     private readonly string?[] knownPaths = new string?[4];
