@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.AspNetCore.Http;
 
 namespace Hobnail.Backend;
 
@@ -43,4 +44,19 @@ public static class Inputs
     /// <summary>A whole number in [0, max].</summary>
     public static bool TryCount(string? value, long max, out long n) =>
         long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n <= max;
+
+    /// <summary>The posted form, or null when the body is no form or over the limits.</summary>
+    public static async Task<IFormCollection?> ReadFormAsync(HttpContext c)
+    {
+        if (!c.Request.HasFormContentType)
+            return null;
+        try
+        {
+            return await c.Request.ReadFormAsync();
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
+        {
+            return null;
+        }
+    }
 }

@@ -162,7 +162,7 @@ public partial class Program
         try
         {
             var builder = WebApplication.CreateBuilder(options.HostArgs.ToArray());
-            BackendApp.Configure(builder, embedded: false);
+            BackendApp.Configure(builder);
             app = builder.Build();
             // Its settings are checked now, not when the host starts it.
             app.Services.GetRequiredService<Simulations>();

@@ -5,8 +5,8 @@ namespace Hobnail.Desktop;
 
 /// <summary>
 /// The game's HTTP service: requests to <see cref="Config.EmbeddedBackendUrl"/> are answered in this
-/// process by the backend's own application, started on first use on a pool thread, with its database
-/// in the data folder (started, and its first request paid for, before the game asks); every other
+/// process by the backend's own game endpoints, opened on first use on a pool thread, with its database
+/// in the data folder (opened, and its first request paid for, before the game asks); every other
 /// address goes to the network client and its rules.
 /// </summary>
 public sealed class BackendHttp : IHttp, IDisposable
@@ -36,25 +36,26 @@ public sealed class BackendHttp : IHttp, IDisposable
 
     private sealed class EmbeddedHandler : HttpMessageHandler
     {
-        private readonly Lazy<Task<(EmbeddedBackend Backend, HttpMessageInvoker Invoker)>> started;
+        private readonly Lazy<Task<HttpMessageInvoker>> started;
 
         public EmbeddedHandler(string databasePath, ILog log)
         {
-            started = new Lazy<Task<(EmbeddedBackend, HttpMessageInvoker)>>(() => Task.Run(async () =>
+            started = new Lazy<Task<HttpMessageInvoker>>(() => Task.Run(async () =>
             {
                 var backend = await EmbeddedBackend.StartAsync(databasePath, log.Error).ConfigureAwait(false);
-                var invoker = new HttpMessageInvoker(backend.Handler, disposeHandler: false);
+                var invoker = new HttpMessageInvoker(backend.Handler);
                 await WarmUp(invoker).ConfigureAwait(false);
-                return (backend, invoker);
+                return invoker;
             }));
         }
 
         public Task Backend => started.Value;
 
         /// <summary>
-        /// The first request through a fresh host pays for building its routes and its pipeline, which
-        /// the game's first request (the configuration it waits for behind the cover) should not: one
-        /// request for an address that answers nothing and stores nothing pays it here instead.
+        /// The first request through the backend pays for loading and compiling the code that turns a
+        /// request into an answer, which the game's first request (the configuration it waits for behind
+        /// the cover) should not: one request for an address that answers nothing and stores nothing
+        /// pays it here instead.
         /// </summary>
         private static async Task WarmUp(HttpMessageInvoker invoker)
         {
@@ -71,19 +72,15 @@ public sealed class BackendHttp : IHttp, IDisposable
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
-            var (_, invoker) = await started.Value.WaitAsync(cancellationToken).ConfigureAwait(false);
+            var invoker = await started.Value.WaitAsync(cancellationToken).ConfigureAwait(false);
             return await invoker.SendAsync(request, cancellationToken).ConfigureAwait(false);
         }
 
         protected override void Dispose(bool disposing)
         {
+            // The database is written as each request ends; nothing else is held open.
             if (disposing && started.IsValueCreated && started.Value.IsCompletedSuccessfully)
-            {
-                var (backend, invoker) = started.Value.Result;
-                invoker.Dispose();
-                // The database is written as each request ends; stopping only releases the host.
-                backend.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
-            }
+                started.Value.Result.Dispose();
             base.Dispose(disposing);
         }
     }

@@ -114,6 +114,8 @@ public class WelcomeBack : Behaviour
             {
                 paid = true;
                 UpdateAdButton();
+                // The doubled coins are shown by the reward popup; nothing is left here to collect.
+                animator?.SetTrigger(CloseTrigger);
             }
         });
     }

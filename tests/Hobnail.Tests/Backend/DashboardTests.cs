@@ -2,6 +2,9 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Hobnail.Backend;
 using Hobnail.Tests.Core;
+using Microsoft.AspNetCore.Http.Metadata;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Hobnail.Tests.Backend;
 
@@ -28,6 +31,41 @@ public sealed class DashboardTests : IDisposable
         Assert.Equal((HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized), (page, version, wrongPage));
         Assert.Contains("Designer token", body);
         Assert.DoesNotContain("<svg", body);
+    }
+
+    // Every route the server maps, with what a caller without the token gets: a route left out of the
+    // designers' groups, or put in the wrong one, shows here.
+    [Fact]
+    public async Task OnlyTheGamesRequestsAndTheSignInAnswerACallerWithoutTheToken()
+    {
+        var answers = new List<string>();
+        foreach (var route in backend.Services.GetRequiredService<EndpointDataSource>().Endpoints.OfType<RouteEndpoint>())
+        {
+            string method = route.Metadata.GetRequiredMetadata<IHttpMethodMetadata>().HttpMethods.Single();
+            string pattern = route.RoutePattern.RawText!;
+            using var request = new HttpRequestMessage(new HttpMethod(method), pattern.Replace("{id:long}", "1").Replace("{plot}", "coins"));
+            using var response = await backend.Client().SendAsync(request);
+            answers.Add(method + " " + pattern + " " + (int)response.StatusCode + " " + response.Content.Headers.ContentType?.MediaType);
+        }
+
+        Assert.Equal(new[]
+        {
+            "GET / 401 text/html",
+            "GET /ad.php 400 text/plain",
+            "GET /ads.php 400 text/plain",
+            "GET /config/{id:long} 401 text/plain",
+            "GET /settings.php 400 text/plain",
+            "GET /simulations/{id:long} 401 text/html",
+            "GET /simulations/{id:long}/{plot}.png 401 text/plain",
+            "GET /stats.php 400 text/plain",
+            "POST /config 401 text/plain",
+            "POST /config/rollback 401 text/plain",
+            "POST /login 401 text/html",
+            "POST /logout 401 text/plain",
+            "POST /plan 401 text/plain",
+            "POST /simulations/compare 401 text/plain",
+            "POST /simulations/{id:long}/cancel 401 text/plain",
+        }, answers.Order(StringComparer.Ordinal));
     }
 
     public static TheoryData<string, string> Writes => new()

@@ -58,7 +58,7 @@ public sealed class EmbeddedBackendTests : IDisposable
 
         var start = EmbeddedBackend.StartAsync(DbPath, log.Add);
         Assert.True(await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(30))) == start, "the backend's start blocked");
-        await using var backend = await start;
+        var backend = await start;
         using var client = new HttpClient(backend.Handler, disposeHandler: false);
         var answer = await client.GetAsync(Config.EmbeddedBackendUrl + "settings.php?app=and.hobnail&user_id=u1&ver=11.0.2");
 

@@ -29,7 +29,7 @@ internal sealed class LoopbackBackend : IAsyncDisposable
     {
         string folder = Path.Combine(Path.GetTempPath(), "i11-backend-loop-" + Guid.NewGuid().ToString("N"));
         var builder = WebApplication.CreateBuilder(new[] { "--urls", "http://127.0.0.1:0", "--db", Path.Combine(folder, "backend.db"), "--simulate", "off" });
-        BackendApp.Configure(builder, embedded: false);
+        BackendApp.Configure(builder);
         var app = builder.Build();
         BackendApp.Map(app);
         string token = app.Services.GetRequiredService<DesignerToken>().Create();

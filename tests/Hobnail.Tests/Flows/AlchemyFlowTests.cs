@@ -104,6 +104,35 @@ public sealed class AlchemyFlowTests
         Assert.Equal(firstTime / 1.5f, again.GetProductionTime(), 4);
     }
 
+    [Fact]
+    public void TheNewRunsWaitsStartFreshInsteadOfUsingTheLastRunsIncome()
+    {
+        using var f = new GameSceneFixture().Start();
+        f.Definitions.alchemyData[0] = new AlchemyData(0.5f, 0.1f, 0.1f, 0.5f, 25);
+        var game = f.Game;
+        game.productionCells[0].Unlock();
+        f.Host.StepSeconds(90);
+        var income = DataManager.instance!.statistics.income;
+        Assert.True(income.CoinsPerSecond > 0, "the run earned nothing to measure");
+
+        f.Save.wallsDestroyedRun = 24;
+        game.IncreaseQuestProgress(Hobnail.Game.WallQuest, 1);
+        f.Host.TapNode(game.alchemyButton!.Node);
+        f.Host.StepSeconds(0.5);
+        var production = f.Parts.Alchemy.Node.Find("Panel/ProductionBranch")!;
+        f.Host.TapNode(production);
+        f.Host.TapNode(production.Find("Choose")!);
+        f.Host.StepSeconds(0.5);
+        f.Host.TapNode(f.Parts.AlchemyConfirm.Node.Find("Panel/Confirm")!);
+        f.Host.Step();
+        var okay = f.Parts.LoadingScreen.Find("Okay")!;
+        Assert.True(f.Host.StepUntil(() => okay.ActiveSelf, 1200), "loading did not finish");
+        f.Host.TapNode(okay);
+        f.Host.StepSeconds(1);
+
+        Assert.Equal(0, DataManager.instance!.statistics.income.CoinsPerSecond);
+    }
+
     /// <summary>What the top bar's alchemy display shows and does: its label, bar, stage, whether it
     /// takes a press, and its hover explanation.</summary>
     private static string Display(GameSceneFixture f)

@@ -12,12 +12,12 @@ public sealed class WelcomeBackBreakFlowTests
     private const string FirstNetworkPlan = """[{"network":"unityads","ad_id":"9","settings":{"game_id":"g"}}]""";
     private const string SecondNetworkPlan = """[{"network":"admob","ad_id":"9","settings":{"reward_ad_unit_id":"u"}}]""";
 
-    private static GameSceneFixture StartWithAds(string plan = FirstNetworkPlan)
+    private static GameSceneFixture StartWithAds(string plan = FirstNetworkPlan, (int Width, int Height)? size = null)
     {
         var http = new FakeHttp(url => url.StartsWith(Backend + "ads.php", StringComparison.Ordinal) ? (false, plan)
             : url.StartsWith(Backend + "ad.php", StringComparison.Ordinal) ? (false, "ok")
             : (true, null));
-        var f = new GameSceneFixture(http: http, backendUrl: Backend).Start();
+        var f = new GameSceneFixture(http: http, backendUrl: Backend, width: size?.Width ?? 540, height: size?.Height ?? 960).Start();
         ((FirstSponsorNetwork)AdController.instance!.firstNetwork!).fillRate = 1f;
         ((SecondSponsorNetwork)AdController.instance.secondNetwork!).fillRate = 1f;
         // The second network takes 1.5 s to load.
@@ -128,6 +128,32 @@ public sealed class WelcomeBackBreakFlowTests
         f.Host.World.NotifyQuit();
 
         Assert.Equal(before + 78 * 2.25f, new SaveStore(f.DataPath).Load()!.money);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 540, 960)]
+    [InlineData(1280, 720, 1600, 900)]
+    public void ADoubledWelcomeBackStaysClosedOnceItsRewardIsTaken(int width, int height, int newWidth, int newHeight)
+    {
+        using var f = StartWithAds(size: (width, height));
+        var welcome = f.Game.welcomeBack!;
+        LeaveForAnHour(f);
+        float before = f.Save.money;
+        f.Host.TapNode(welcome.buttonAd!);
+        f.Host.StepSeconds(5.5);
+        Assert.False(f.Parts.SponsorBreak.IsPlaying);
+        var reward = f.Game.pickbox!.reward!;
+        Assert.True(reward.Node.ActiveInHierarchy);
+        Assert.Equal(before + 2 * 78 * 2.25f, f.Save.money);
+
+        f.Host.TapNode(reward.Node.Find("Panel/Ok")!);
+        f.Host.StepSeconds(2);
+        f.Host.World.ScreenWidth = newWidth;
+        f.Host.World.ScreenHeight = newHeight;
+        f.Host.StepSeconds(2);
+
+        Assert.False(welcome.Node.ActiveInHierarchy, "the paid welcome back came back");
+        Assert.Equal(before + 2 * 78 * 2.25f, f.Save.money);
     }
 
     [Fact]

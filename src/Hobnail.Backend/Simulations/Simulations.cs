@@ -40,12 +40,10 @@ public sealed class Simulations : IHostedService, IDisposable
     private bool working;
     private bool stopped;
 
-    public Simulations(Store store, IConfiguration configuration, bool embedded)
+    public Simulations(Store store, IConfiguration configuration)
     {
         this.store = store;
-        string? enabled = configuration[EnabledSetting];
-        // The game's own copy of the backend never starts programs in the player's process.
-        Enabled = !embedded && !string.Equals(enabled, "off", StringComparison.OrdinalIgnoreCase);
+        Enabled = !string.Equals(configuration[EnabledSetting], "off", StringComparison.OrdinalIgnoreCase);
         programSetting = configuration[ProgramSetting];
         Hours = DefaultHours;
         if (configuration[HoursSetting] is { } text)
@@ -81,13 +79,15 @@ public sealed class Simulations : IHostedService, IDisposable
         public double Done => Runs * TotalSeconds > 0 ? Math.Clamp(((Run - 1) * TotalSeconds + GameSeconds) / (Runs * TotalSeconds), 0, 1) : 0;
     }
 
-    private sealed class Job
+    private sealed class Job : IDisposable
     {
         public required long Id;
         public required string Kind;
         public readonly CancellationTokenSource Cancel = new();
         public bool CancelledByDesigner;
         public Progress Progress;
+
+        public void Dispose() => Cancel.Dispose();
     }
 
     public string RunFolder(long id) => System.IO.Path.Combine(Folder, "run-" + id.ToString(CultureInfo.InvariantCulture));
@@ -255,6 +255,8 @@ public sealed class Simulations : IHostedService, IDisposable
             store.SetRunStatus(job.Id, status, message);
             lock (gate)
                 running = null;
+            // Only the worker holds a finished job now: nothing can cancel it any more.
+            job.Dispose();
             Prune();
         }
     }

@@ -1,4 +1,6 @@
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 
 namespace Hobnail.Backend;
 
@@ -10,6 +12,23 @@ namespace Hobnail.Backend;
 public static class GameEndpoints
 {
     public static readonly string[] Actions = { "loaded", "not_filled", "watched" };
+
+    /// <summary>The four requests by path (as routing matches them, in any case), for the server's routes
+    /// and the game's embedded transport alike.</summary>
+    public static readonly IReadOnlyDictionary<string, Func<HttpRequest, Store, IResult>> Routes =
+        new Dictionary<string, Func<HttpRequest, Store, IResult>>(StringComparer.OrdinalIgnoreCase)
+        {
+            ["/settings.php"] = Settings,
+            ["/stats.php"] = Stats,
+            ["/ads.php"] = Plan,
+            ["/ad.php"] = Action,
+        };
+
+    public static void MapGame(this IEndpointRouteBuilder app)
+    {
+        foreach (var (path, handler) in Routes)
+            app.MapGet(path, (HttpRequest r, Store s) => handler(r, s));
+    }
 
     public static IResult Settings(HttpRequest request, Store store)
     {

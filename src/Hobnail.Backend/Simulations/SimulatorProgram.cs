@@ -3,10 +3,10 @@ using System.Diagnostics;
 namespace Hobnail.Backend;
 
 /// <summary>
-/// Where the balance simulator is and how to start it. The backend builds it beside itself (a
-/// project reference), so <c>Hobnail.Sim.dll</c> next to the backend is the default; the "sim"
-/// setting names another build (the dll, or a folder holding it). It runs as a child process: the
-/// game scene it plays keeps its state in statics, and the backend may be the game's own process.
+/// Where the balance simulator is and how to start it. The backend's build puts the simulator's
+/// build beside it (a build-only project reference), so <c>Hobnail.Sim.dll</c> next to the backend is
+/// the default; the "sim" setting names another build (the dll, or a folder holding it). It runs as a
+/// child process, never loaded: the game scene it plays keeps its state in statics.
 /// </summary>
 public sealed class SimulatorProgram
 {
