@@ -17,6 +17,8 @@ public class Booster : Behaviour
 
     public Animator? animator;
     public Label? textName;
+    /// <summary>The menu's line that says what was bought (scene-configured by the menu).</summary>
+    public Toast? toast;
     public Label? textDesc;
     public Label? textCost;
     public Label? textDuration;
@@ -116,7 +118,7 @@ public class Booster : Behaviour
         var game = Game.instance;
         if (game?.wallet == null || !game.wallet.SpendPotion(booster.cost))
         {
-            game?.purchaser?.Setup();
+            game?.purchaser?.SetupFor(booster.cost);
             return;
         }
         booster.Activate(now);
@@ -128,6 +130,8 @@ public class Booster : Behaviour
         var audio = AudioManager.instance;
         audio?.PlaySound(audio.boosterInit);
         AnalyticsManager.instance?.LogEvent(BuyEvent, booster.id ?? "", 1);
+        // One click spends the potions, so the menu says at once what they bought.
+        toast?.Show((booster.name ?? booster.id ?? "Booster") + " is on for " + Misc.toTime(booster.duration, false));
     }
 
     private static void SetText(Label? label, string text)

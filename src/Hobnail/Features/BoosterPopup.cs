@@ -16,6 +16,8 @@ public class BoosterPopup : Behaviour
     public Template? boosterTemplate;
     public Animator? animator;
     public BoosterImage[] boosterImage = Array.Empty<BoosterImage>();
+    /// <summary>Says what a card just bought and for how long.</summary>
+    public Toast? toast;
 
     public void Open() => Node.SetActive(true);
 
@@ -40,6 +42,8 @@ public class BoosterPopup : Behaviour
             var node = boosterTemplate.Instantiate(containerBooster);
             var card = node.GetComponent<Booster>() ?? node.GetComponentInChildren<Booster>(true);
             card?.Setup(booster, GetIcon(booster.id));
+            if (card != null)
+                card.toast = toast;
         }
         // The list has its final size in the frame it opens.
         containerBooster.GetComponent<VerticalLayout>()?.ForceRebuild();

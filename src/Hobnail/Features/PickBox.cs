@@ -290,7 +290,7 @@ public class PickBox : Behaviour
         // Refused before anything is drawn, so a play the player cannot pay takes no number from the stream.
         if (wallet == null || data == null || !(data.potions >= PlayCost))
         {
-            game?.purchaser?.Setup();
+            game?.purchaser?.SetupFor(PlayCost);
             return;
         }
         int stop = Rng.Next(FewestHops, MostHopsBound);

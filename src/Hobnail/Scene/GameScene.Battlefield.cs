@@ -83,14 +83,14 @@ public sealed partial class GameScene
         BuildSelector(field, game);
         BuildMainButtons(field, game, parts);
 
-        var reward = Text(field, "RewardText", V(0, 120), V(900, 120), "", 96, Gold);
+        var reward = Text(field, "RewardText", V(0, 120), V(900, 120), "", 96, UiGold);
         powerup.textCoins = reward;
         reward.Node.SetActive(false);
 
         var counter = Rect(field, "WallsCounter", V(-400, 290), V(220, 70));
         Sliced(counter, art["ui_panel_dark"], ArtBook.PanelBorders, Color.White.WithAlpha(0.85f), raycast: false);
         Picture(Rect(counter, "Icon", V(-72, 0), V(52, 52)), art["wall_base_0"]);
-        game.wallsDestroyed = Text(counter, "Count", V(26, 0), V(150, 60), "0", 40, Cream);
+        game.wallsDestroyed = Text(counter, "Count", V(26, 0), V(150, 60), "0", 40, UiCream);
     }
 
     /// <summary>Rings that answer a tap on the open battlefield where it landed.</summary>
@@ -101,7 +101,7 @@ public sealed partial class GameScene
         for (int i = 0; i < rings.Length; i++)
         {
             var ring = Rect(layer, "Ring" + i, Vector2.Zero, V(130, 130));
-            rings[i] = Picture(ring, art["ui_tap_ring"], color: Cream);
+            rings[i] = Picture(ring, art["ui_tap_ring"], color: UiCream);
             ring.SetActive(false);
         }
         return layer.Add(new TapRipple { rings = rings });
@@ -137,7 +137,7 @@ public sealed partial class GameScene
     {
         var health = Rect(field, "HealthBar", V(140, 290), V(520, 52));
         game.fillHealth = Bar(health, art, "ui_bar_fill_red");
-        game.textHealth = Text(health, "Text", V(0, 2), V(500, 48), "", 34, Cream);
+        game.textHealth = Text(health, "Text", V(0, 2), V(500, 48), "", 34, UiCream);
         game.bossHealthProgress = health;
         var shield = Rect(field, "ShieldBar", V(140, 228), V(520, 44));
         game.fillShield = Bar(shield, art, "ui_bar_fill_blue");
@@ -164,7 +164,7 @@ public sealed partial class GameScene
         glow.Add(new AlphaGroup());
         // What the last tap added: a bright slice at the fill's end that fades.
         var gain = Rect(display, "Gain", Vector2.Zero, V(0, 40), V(0f, 0.5f), V(0f, 0.5f));
-        gain.Add(new Image { Sprite = art["white"], Color = Cream, RaycastTarget = false });
+        gain.Add(new Image { Sprite = art["white"], Color = UiCream, RaycastTarget = false });
         gain.SetActive(false);
         float inner = ChargeBarWidth - 2 * ChargeBarInset;
         var marks = new Node[ChargeStages.Length];
@@ -177,7 +177,7 @@ public sealed partial class GameScene
         }
         // Above the bar's right end, clear of its marks and of the tap pulse over the zone; light with
         // a dark ring on the floor's art.
-        Text(display, "Label", V(100, 48), V(180, 40), "CHARGE", 32, Cream, AlignX.Right);
+        Text(display, "Label", V(100, 48), V(180, 40), "CHARGE", 32, UiCream, AlignX.Right);
         powerup.animatorPowerup = display.Add(new Animator(SceneGraphs.ChargeDisplay()));
         display.Add(new ChargeBarLook(powerup, gain, marks, inner));
         display.SetActive(false);
@@ -195,7 +195,7 @@ public sealed partial class GameScene
     private sealed class ChargeBarLook : Behaviour
     {
         public const float FlashTime = 0.45f;
-        public static readonly Color MarkDim = Cream.WithAlpha(0.55f);
+        public static readonly Color MarkDim = UiCream.WithAlpha(0.55f);
         public static readonly Color StarDim = Color.Hex("#6b5a8e").WithAlpha(0.8f);
         private readonly Powerup powerup;
         private readonly Node gain;
@@ -246,7 +246,7 @@ public sealed partial class GameScene
                 var rect = gain.Rect!;
                 rect.AnchoredPosition = new Vector2(ChargeBarInset + inner * from, 0f);
                 rect.SizeDelta = new Vector2(inner * (fill - from), rect.SizeDelta.Y);
-                gainImage.Color = Cream.WithAlpha(0.9f * (1f - flash / FlashTime));
+                gainImage.Color = UiCream.WithAlpha(0.9f * (1f - flash / FlashTime));
             }
             Mark(0, powerup.charge1, frameTime);
             Mark(1, powerup.charge2, frameTime);
@@ -259,7 +259,7 @@ public sealed partial class GameScene
             if (reached != lit[i])
             {
                 lit[i] = reached;
-                markImages[i].Color = reached ? (i == marks.Length - 1 ? Color.White : Gold) : (i == marks.Length - 1 ? StarDim : MarkDim);
+                markImages[i].Color = reached ? (i == marks.Length - 1 ? Color.White : UiGold) : (i == marks.Length - 1 ? StarDim : MarkDim);
                 // A mark just reached pops and settles.
                 node.LocalScale = reached ? new Vector3(1.5f, 1.5f, 1f) : Vector3.One;
             }
@@ -346,7 +346,7 @@ public sealed partial class GameScene
         }) { Tag = tag };
     }
 
-    private Template CoinLabelTemplate() => new("CoinsIndicator", () =>
+    private static Template CoinLabelTemplate() => new("CoinsIndicator", () =>
     {
         var node = new Node("CoinsIndicator") { Tag = Monster.CoinsIndicatorTag };
         node.Add(new AlphaGroup { BlocksRaycasts = false });
@@ -358,20 +358,20 @@ public sealed partial class GameScene
         var label = text.Add(new Label
         {
             FontSize = 4.2f,
-            Color = Gold,
+            Color = UiGold,
             HorizontalAlign = AlignX.Center,
             VerticalAlign = AlignY.Middle,
             Wrap = false,
             RaycastTarget = false,
             OutlineWidth = 3f / FieldScale,
-            OutlineColor = Ink,
+            OutlineColor = UiInk,
         });
         node.Add(new Animator(SceneGraphs.CoinsRise()));
         node.Add(new CoinsIndicator { textQuantity = label });
         return node;
     }) { Tag = Monster.CoinsIndicatorTag };
 
-    private void FillPool(SceneParts parts)
+    private static void FillPool(SceneParts parts)
     {
         foreach (var template in parts.MonsterTemplates)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hobnail.Engine;
 using static Hobnail.SceneKit;
 
@@ -6,19 +7,40 @@ namespace Hobnail;
 public sealed partial class GameScene
 {
     /// <summary>
-    /// The fly bonus over the screen (under the popups), flapping as it goes; a tap on it opens
-    /// its prize menu.
+    /// The fly bonus over the screen (under the popups), flapping and glittering as it goes; a tap
+    /// on it opens its prize menu.
     /// </summary>
     private void BuildFly(Node canvas, Game game, SceneParts parts)
     {
         var node = Rect(canvas, "Fly", V(Fly.FromX, 0), V(210, 180));
-        node.Add(new Image { Color = Color.Clear });
+        // A segment of its own: it flies over the rows' prices and captions, not under them.
+        node.Add(new DrawLayer());
+        // It crosses the production line: only the creature itself takes a tap, the corners of its
+        // box leave the buttons beneath to the player.
+        node.Add(new RoundHitArea(V(0, 4), V(80, 72)));
         var button = node.Add(new Button());
         var wings = Rect(node, "Wings", V(-14, 34), V(118, 92));
         Picture(wings, art[FlyArt.Wing]);
         wings.Add(new Animator(Flap()));
         Picture(Rect(node, "Body", V(0, 0), V(180, 158)), art[FlyArt.Body]);
-        var fly = node.Add(new Fly { rt = node.Rect });
+        var glitter = Child(node, "Sparkle", 0f, 0f);
+        var sparkle = glitter.Add(new ParticleBurst
+        {
+            Count = 10,
+            MinLifetime = 0.45f,
+            MaxLifetime = 0.85f,
+            MinSpeed = 40f,
+            MaxSpeed = 120f,
+            Spread = 360f,
+            Gravity = new Vector2(0f, -60f),
+            StartSize = 30f,
+            EndSize = 8f,
+            StartColor = Color.Hex("#fffbd1"),
+            EndColor = Color.Hex("#ffd36b").WithAlpha(0f),
+            Sprite = art["sparkle"],
+            PlayOnEnable = false,
+        });
+        var fly = node.Add(new Fly { rt = node.Rect, sparkle = sparkle });
         button.Clicked.AddListener(fly.ClickFly);
         node.SetActive(false);
         game.fly = fly;
@@ -30,7 +52,7 @@ public sealed partial class GameScene
     {
         var (shade, panel) = Popup(layer, "FlyMenu", V(760, 720));
         var menu = new RewardMenu { rewardPoup = rewardPopup };
-        Text(panel, "Title", V(0, 270), V(700, 80), "A flying gift!", 60, Ink);
+        Text(panel, "Title", V(0, 270), V(700, 80), "A flying gift!", 60, UiInk);
         Text(panel, "Caption", V(0, 195), V(700, 50), "Watch a sponsor break to win it", 36, Muted);
         menu.imageReward = Picture(Rect(panel, "Icon", V(0, 40), V(200, 200)), art["prize_coins"]);
         menu.textQuantity = Text(panel, "Quantity", V(0, -110), V(600, 80), "", 64, Amber);
@@ -48,6 +70,29 @@ public sealed partial class GameScene
             game.fly.rewardPoup = rewardPopup;
         }
         parts.FlyMenu = menu;
+    }
+
+    /// <summary>An invisible hit area: the ellipse of the given half-sizes about a point of the node.</summary>
+    private sealed class RoundHitArea : Graphic
+    {
+        private readonly Vector2 centre;
+        private readonly Vector2 radii;
+
+        public RoundHitArea(Vector2 centre, Vector2 radii)
+        {
+            this.centre = centre;
+            this.radii = radii;
+        }
+
+        public override bool HitTest(Vector2 local)
+        {
+            var d = (local - centre) / radii;
+            return d.LengthSquared() <= 1f;
+        }
+
+        protected override void DrawGraphic(DrawContext context, Vector2 min, Vector2 max)
+        {
+        }
     }
 
     private static AnimatorGraph Flap()

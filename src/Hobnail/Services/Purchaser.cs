@@ -39,6 +39,9 @@ public class Purchaser : Behaviour, IStoreListener
     public Label? pricePotions500;
     public Label? watchAdReward;
 
+    /// <summary>Why the shop opened, or how the last payment ended.</summary>
+    public Label? textStatus;
+
     /// <summary>The platform's store (scene-configured).</summary>
     public IPurchaseService? store;
 
@@ -47,8 +50,18 @@ public class Purchaser : Behaviour, IStoreListener
 
     private bool initialising;
 
+    /// <summary>Opens the shop because something costing <paramref name="cost"/> potions could not
+    /// be paid, and says so.</summary>
+    public void SetupFor(float cost)
+    {
+        Setup();
+        float have = DataManager.instance?.data.potions ?? 0f;
+        SetStatus(Misc.toMoney(cost) + " needed, you have " + Misc.toMoney(MathF.Max(0f, MathF.Floor(have))));
+    }
+
     public void Setup()
     {
+        SetStatus("");
         animator?.ResetTrigger(CloseTrigger);
         Node.SetActive(true);
         AudioManager.instance?.InAppOpen();
@@ -189,8 +202,18 @@ public class Purchaser : Behaviour, IStoreListener
         return PurchaseProcessingResult.Complete;
     }
 
-    public void OnPurchaseFailed(StoreProduct product, string reason)
+    public void OnPurchaseFailed(StoreProduct product, string reason) =>
+        SetStatus(reason switch
+        {
+            TestStore.PaymentDeclined => "Payment declined",
+            TestStore.UserCancelled => "",
+            _ => "The purchase did not go through",
+        });
+
+    private void SetStatus(string message)
     {
+        if (textStatus != null)
+            textStatus.Text = message;
     }
 
     public void UpdateAdButton()

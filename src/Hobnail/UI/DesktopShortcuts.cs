@@ -98,19 +98,47 @@ public sealed class DesktopShortcuts : Behaviour
         }
     }
 
-    /// <summary>Closes the open popup drawn last; false when none is open.</summary>
+    /// <summary>Closes the open popup drawn last; false when none is open. Drawn last, not listed
+    /// last: a screen built while its parent popup was being built (Saves inside Settings) is listed
+    /// before it but drawn over it.</summary>
     public bool CloseTopmost()
     {
+        Node? top = null;
+        Action? closeTop = null;
         for (int i = parts.Popups.Count - 1; i >= 0; i--)
         {
             var (popup, close) = parts.Popups[i];
-            if (popup.ActiveInHierarchy)
+            if (popup.ActiveInHierarchy && (top == null || DrawnAfter(popup, top)))
             {
-                close();
-                return true;
+                top = popup;
+                closeTop = close;
             }
         }
-        return false;
+        closeTop?.Invoke();
+        return closeTop != null;
+    }
+
+    /// <summary>True when <paramref name="a"/> comes after <paramref name="b"/> in the order the
+    /// scene is drawn (depth first, children in their order).</summary>
+    private static bool DrawnAfter(Node a, Node b)
+    {
+        var pathA = PathFromRoot(a);
+        var pathB = PathFromRoot(b);
+        for (int i = 0; i < Math.Min(pathA.Count, pathB.Count); i++)
+        {
+            if (pathA[i] != pathB[i])
+                return pathA[i] > pathB[i];
+        }
+        return pathA.Count > pathB.Count;
+    }
+
+    private static List<int> PathFromRoot(Node node)
+    {
+        var path = new List<int>();
+        for (Node? n = node; n != null; n = n.Parent)
+            path.Add(n.SiblingIndex);
+        path.Reverse();
+        return path;
     }
 
     /// <summary>Chooses a row of the factory, marks it and scrolls it into view.</summary>
@@ -146,7 +174,7 @@ public sealed class DesktopShortcuts : Behaviour
         rect.AnchorMax = new Vector2(x1, y1);
         rect.SizeDelta = vertical ? new Vector2(FrameWidth, 0) : new Vector2(0, FrameWidth);
         rect.AnchoredPosition = vertical ? new Vector2(inward * 0.5f, 0) : new Vector2(0, inward * 0.5f);
-        edge.Add(new Image { Color = SceneKit.Gold, RaycastTarget = false });
+        edge.Add(new Image { Color = SceneKit.UiGold, RaycastTarget = false });
         frame.AddChild(edge);
     }
 

@@ -117,18 +117,24 @@ public sealed class KeyboardFlowTests
     }
 
     [Fact]
-    public void EscClosesTheKeysPopupFirstThenTheSettings()
+    public void EscClosesTheKeysPopupFirstThenTheSettings() => EscClosesTheScreenTheSettingsOpenedFirst("Keys", "Keys");
+
+    [Theory]
+    [InlineData("Saves", "Saves")]
+    [InlineData("Accessibility", "Accessibility")]
+    [InlineData("Help", "Help")]
+    public void EscClosesTheScreenTheSettingsOpenedFirst(string row, string popup)
     {
         using var f = Rich();
         f.Host.TapNode(f.Parts.SettingsButton.Node);
         f.Host.StepSeconds(0.5);
-        f.Host.TapNode(Popup(f, "Settings").Find("Panel/Keys")!);
+        f.Host.TapNode(Popup(f, "Settings").Find("Panel/" + row)!);
         f.Host.StepSeconds(0.5);
-        Assert.True(Popup(f, "Keys").ActiveInHierarchy);
+        Assert.True(Popup(f, popup).ActiveInHierarchy);
 
         f.Host.PressKey(Key.Escape);
         f.Host.StepSeconds(1);
-        Assert.False(Popup(f, "Keys").ActiveInHierarchy);
+        Assert.False(Popup(f, popup).ActiveInHierarchy);
         Assert.True(Popup(f, "Settings").ActiveInHierarchy);
 
         f.Host.PressKey(Key.Escape);

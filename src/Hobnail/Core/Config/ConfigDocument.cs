@@ -18,6 +18,7 @@ internal sealed class ConfigDocument
     public const int MaxNotificationsLength = 16_384;
 
     private static readonly JsonReaderOptions Options = new JsonReaderOptions { MaxDepth = 64 };
+    private static readonly SearchValues<char> LineBreaks = SearchValues.Create("\r\n");
     private static readonly UTF8Encoding StrictUtf8 = new UTF8Encoding(false, true);
 
     // The members of "game_data" in the order their rules are checked; the required ones in between.
@@ -148,7 +149,7 @@ internal sealed class ConfigDocument
 
     private static string FirstLine(string message)
     {
-        int end = message.IndexOfAny(new[] { '\r', '\n' });
+        int end = message.AsSpan().IndexOfAny(LineBreaks);
         return end < 0 ? message : message.Substring(0, end);
     }
 

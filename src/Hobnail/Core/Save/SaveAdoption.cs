@@ -11,6 +11,8 @@ public static class SaveAdoption
     public static void Adopt(DataManager manager, SaveData incoming)
     {
         var live = manager.data;
+        // The income measured was the replaced state's.
+        manager.statistics.income.Reset();
         // What was paid stays paid whatever state comes back, or the store's replays pay it again.
         PaidTransactions.KeepPaidOf(incoming, live);
         foreach (var field in SaveCodec.FieldsOf(typeof(SaveData)))
