@@ -95,8 +95,14 @@ public sealed class UpgradeTrack
     public void Upgrade()
     {
         var md = cell.monsterData;
-        if (md == null || !cell.isActive || isFilling || IsComplete())
+        if (md == null || !cell.isActive || IsComplete())
             return;
+        if (isFilling)
+        {
+            // The bar takes no buy until it has filled; the tap was seen all the same.
+            AudioManager.instance?.ClickExtend();
+            return;
+        }
         int n = StepsOfTap();
         float cost = CostFor(md, n);
         var wallet = Game.instance?.wallet;

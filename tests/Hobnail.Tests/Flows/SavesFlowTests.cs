@@ -83,6 +83,8 @@ public sealed class SavesFlowTests
             var game = f.Game;
             f.Host.TapNode(screen.container.GetChild(1).Find("Restore")!);
             f.Host.StepSeconds(0.5);
+            // The kept state is stamped with the moment of the restore, however long the start took.
+            var restoredAt = f.Host.Clock.Now;
             f.Host.TapNode(confirm.Find("Panel/Confirm")!);
             Assert.NotSame(game, Hobnail.Game.instance);
             var saved = new SaveStore(f.DataPath).Load()!;
@@ -99,8 +101,7 @@ public sealed class SavesFlowTests
             screen = OpenSaves(f);
             var rows = Rows(screen);
             Assert.Equal(3, rows.Length);
-            // A few seconds after the start, still in its minute.
-            Assert.Equal("24 Dec 2026, 10:20  \u00b7  before a restore", rows[0].When);
+            Assert.Equal("24 Dec 2026, " + restoredAt.ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture) + "  \u00b7  before a restore", rows[0].When);
             Assert.StartsWith("Walls 50   Coins 5 000   Played 00:00:", rows[0].Figures);
 
             // Undone: the state from before the restore comes back.
