@@ -33,17 +33,17 @@ internal sealed class BareSave
         int fd = open(temp, O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC, 0x1B6);
         if (fd < 0 || write(fd, bytes, bytes.Length) != bytes.Length || fsync(fd) != 0)
             throw new IOException("bare save: " + Marshal.GetLastPInvokeError());
-        close(fd);
-        rename(main, backup);
-        rename(temp, main);
+        _ = close(fd);
+        _ = rename(main, backup);
+        _ = rename(temp, main);
     }
 
     public void WithFolderFlush()
     {
         WithoutFolderFlush();
         int fd = open(folder, 0, 0);
-        fsync(fd);
-        close(fd);
+        _ = fsync(fd);
+        _ = close(fd);
     }
 
     private static byte[] Native(string path)

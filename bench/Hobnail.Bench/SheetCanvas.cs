@@ -11,6 +11,8 @@ namespace Hobnail.Bench;
 /// </summary>
 internal sealed class SheetCanvas
 {
+    private static readonly int[] QuadTriangles = { 0, 1, 2, 0, 2, 3 };
+
     private readonly Vector4[] px;
 
     public SheetCanvas(int width, int height, Color background)
@@ -92,7 +94,7 @@ internal sealed class SheetCanvas
         var a = s.UvMin;
         var b = s.UvMax;
         var uv = new[] { new Vector2(a.X, b.Y), new Vector2(b.X, b.Y), new Vector2(b.X, a.Y), new Vector2(a.X, a.Y) };
-        DrawTriangles(s.Texture, pos, uv, new[] { 0, 1, 2, 0, 2, 3 }, r.Color.A);
+        DrawTriangles(s.Texture, pos, uv, QuadTriangles, r.Color.A);
     }
 
     // The preview's nodes are in no world, so "active" is read from the flags up the chain.

@@ -13,7 +13,7 @@ public static class Program
     public const int ExitSaveRefused = 4;
     public const int ExitUsage = 64;
 
-    private static ILog? errorLog;
+    private static FileLog? errorLog;
     private static string? errorLogPath;
 
     public static int Main(string[] args)
@@ -56,7 +56,7 @@ public static class Program
         errorLog = log;
         GameEntry.Prepare(storage.DataPath, log);
         FontSet.Prepare();
-        errorLogPath = storage.PathOf("error.log");
+        errorLogPath = storage.PathOf(FileLog.ErrorFileName);
 
         // Stopping from the terminal ends like closing the window, so the game can save.
         Console.CancelKeyPress += (_, e) =>

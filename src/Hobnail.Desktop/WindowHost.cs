@@ -87,7 +87,9 @@ public sealed class WindowHost
             Audio = audio,
             Log = log,
             Settings = settings,
-            SystemNotifications = true,
+            Notifier = NotifySendNotifier.ForThisMachine(),
+            // The C library's steps where it answers, so a save reaches the disk before it counts.
+            SaveFiles = ISaveFiles.OfSystem,
         };
         // Opening the window takes a while and needs none of the game, so the scene, its first update and
         // its first draw list are made meanwhile on the thread pool (the list only with a TTF, which

@@ -16,13 +16,13 @@ public static class Dashboard
 
     public sealed class Draft
     {
-        public string? Message;
-        public bool Refused;
-        public string? Document;
+        public string? Message { get; set; }
+        public bool Refused { get; set; }
+        public string? Document { get; set; }
         /// <summary>The message is about the document in the editor: it stands beside it, not at the top.</summary>
-        public bool AboutDocument;
-        public string? PlanApp;
-        public string? Plan;
+        public bool AboutDocument { get; set; }
+        public string? PlanApp { get; set; }
+        public string? Plan { get; set; }
     }
 
     private static string E(string? s) => HtmlEncoder.Default.Encode(s ?? "");

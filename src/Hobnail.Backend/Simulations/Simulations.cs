@@ -79,13 +79,15 @@ public sealed class Simulations : IHostedService, IDisposable
         public double Done => Runs * TotalSeconds > 0 ? Math.Clamp(((Run - 1) * TotalSeconds + GameSeconds) / (Runs * TotalSeconds), 0, 1) : 0;
     }
 
-    private sealed class Job
+    private sealed class Job : IDisposable
     {
         public required long Id;
         public required string Kind;
         public readonly CancellationTokenSource Cancel = new();
         public bool CancelledByDesigner;
         public Progress Progress;
+
+        public void Dispose() => Cancel.Dispose();
     }
 
     public string RunFolder(long id) => System.IO.Path.Combine(Folder, "run-" + id.ToString(CultureInfo.InvariantCulture));
@@ -253,6 +255,8 @@ public sealed class Simulations : IHostedService, IDisposable
             store.SetRunStatus(job.Id, status, message);
             lock (gate)
                 running = null;
+            // Only the worker holds a finished job now: nothing can cancel it any more.
+            job.Dispose();
             Prune();
         }
     }

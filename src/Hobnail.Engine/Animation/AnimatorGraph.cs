@@ -1,9 +1,13 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Hobnail.Engine;
 
 public enum AnimatorParameterKind
 {
     Bool,
+    [SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "A kind is named for the value its parameters hold.")]
     Integer,
+    [SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "A kind is named for the value its parameters hold.")]
     Float,
     /// <summary>A flag that stays set until a transition that tests it fires, or it is reset.</summary>
     Trigger,

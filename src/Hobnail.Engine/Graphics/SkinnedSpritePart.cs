@@ -89,7 +89,7 @@ public sealed class SkinnedSpritePart : Component, ISpriteTarget
         {
             if (secondBone == null)
             {
-                weights[i] = BoneWeight.Single(0);
+                weights[i] = BoneWeight.Only(0);
                 continue;
             }
             float along = axis == SkinAxis.Vertical ? layout[i].Y : layout[i].X;

@@ -15,7 +15,7 @@ public struct BoneWeight
     public float Weight3;
 
     /// <summary>Fully bound to one bone.</summary>
-    public static BoneWeight Single(int bone) => new() { Bone0 = bone, Weight0 = 1f };
+    public static BoneWeight Only(int bone) => new() { Bone0 = bone, Weight0 = 1f };
 
     /// <summary>Shared by two bones, <paramref name="weightB"/> going to the second.</summary>
     public static BoneWeight Blend(int boneA, int boneB, float weightB)

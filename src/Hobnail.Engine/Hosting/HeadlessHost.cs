@@ -33,6 +33,8 @@ public sealed class HeadlessHost : IDisposable
             Audio = Audio,
             Log = Log,
             Settings = options.Settings,
+            Notifier = options.Notifier,
+            SaveFiles = options.SaveFiles ?? ISaveFiles.OfSystem,
         };
         World = new World(Clock, platform, options.Seed)
         {
@@ -182,4 +184,10 @@ public sealed class HeadlessOptions
     public int ScreenHeight { get; init; } = 1920;
 
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>What stands for the desktop's notifier; none by default, so a run never reaches the desktop.</summary>
+    public ISystemNotifier? Notifier { get; init; }
+
+    /// <summary>Makes the file steps of the game's saves; the system's own by default.</summary>
+    public Func<ISaveFiles>? SaveFiles { get; init; }
 }

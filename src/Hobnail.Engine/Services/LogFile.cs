@@ -102,7 +102,7 @@ public static class LogFile
                         return false;
                     if (!status.IsRegular)
                     {
-                        Posix.close(fd);
+                        Posix.Close(fd);
                         fd = -1;
                         if (!SetAside(path, ref note))
                             return false;
@@ -110,7 +110,7 @@ public static class LogFile
                     }
                     if (status.Size > 0 && status.Size + bytes.Length > maxBytes && attempt < 2)
                     {
-                        Posix.close(fd);
+                        Posix.Close(fd);
                         fd = -1;
                         Rotate(path);
                         continue;
@@ -120,7 +120,7 @@ public static class LogFile
                 finally
                 {
                     if (fd >= 0)
-                        Posix.close(fd);
+                        Posix.Close(fd);
                 }
             }
             return false;
@@ -130,7 +130,7 @@ public static class LogFile
         {
             while (bytes.Length > 0)
             {
-                nint n = Posix.write(fd, ref MemoryMarshal.GetReference(bytes), bytes.Length);
+                nint n = Posix.Write(fd, ref MemoryMarshal.GetReference(bytes), bytes.Length);
                 if (n < 0 && Marshal.GetLastPInvokeError() == Posix.EINTR)
                     continue;
                 if (n <= 0)

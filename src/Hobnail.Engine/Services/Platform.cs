@@ -15,8 +15,12 @@ public sealed class Platform
 
     public ILog Log { get; init; } = new MemoryLog();
 
-    /// <summary>Whether the game may show notifications through the desktop (off in headless runs).</summary>
-    public bool SystemNotifications { get; init; }
+    /// <summary>Makes the file steps of a durable save, a set for each file kept (a set remembers its
+    /// open file and its paths); the system's own by default.</summary>
+    public Func<ISaveFiles> SaveFiles { get; init; } = ISaveFiles.OfSystem;
+
+    /// <summary>Shows the game's notifications on the desktop; none in headless runs.</summary>
+    public ISystemNotifier? Notifier { get; init; }
 
     /// <summary>Command-line settings the game may read ("backend-url", ...).</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();

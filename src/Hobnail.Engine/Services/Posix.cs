@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -10,6 +11,8 @@ namespace Hobnail.Engine;
 /// file what it is, which the runtime's streams cannot. Every call returns what the C library does;
 /// the error number is <see cref="Marshal.GetLastPInvokeError"/>.
 /// </summary>
+[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The C library's own names, as its manual writes them.")]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The C library's own names, as its manual writes them.")]
 public static class Posix
 {
     // The same values on every Linux architecture .NET runs on.
@@ -95,8 +98,8 @@ public static class Posix
         try
         {
             Span<byte> buffer = stackalloc byte[StatxSize];
-            statx(AT_FDCWD, EmptyPath, 0, STATX_TYPE, ref MemoryMarshal.GetReference(buffer));
-            close(-1);
+            _ = statx(AT_FDCWD, EmptyPath, 0, STATX_TYPE, ref MemoryMarshal.GetReference(buffer));
+            _ = close(-1);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -105,26 +108,41 @@ public static class Posix
         }
     }
 
-    [DllImport("libc", SetLastError = true)]
-    public static extern int open(byte[] path, int flags, int mode);
+    /// <summary>One call of open(2), not tried again when a signal cuts it short.</summary>
+    public static int OpenOnce(byte[] path, int flags, int mode) => open(path, flags, mode);
+
+    public static nint Read(int fd, ref byte buffer, nint count) => read(fd, ref buffer, count);
+
+    public static nint Write(int fd, ref byte buffer, nint count) => write(fd, ref buffer, count);
+
+    public static int Fsync(int fd) => fsync(fd);
+
+    public static int Close(int fd) => close(fd);
+
+    public static int Rename(byte[] from, byte[] to) => rename(from, to);
+
+    public static int Unlink(byte[] path) => unlink(path);
 
     [DllImport("libc", SetLastError = true)]
-    public static extern nint read(int fd, ref byte buffer, nint count);
+    private static extern int open(byte[] path, int flags, int mode);
 
     [DllImport("libc", SetLastError = true)]
-    public static extern nint write(int fd, ref byte buffer, nint count);
+    private static extern nint read(int fd, ref byte buffer, nint count);
 
     [DllImport("libc", SetLastError = true)]
-    public static extern int fsync(int fd);
+    private static extern nint write(int fd, ref byte buffer, nint count);
 
     [DllImport("libc", SetLastError = true)]
-    public static extern int close(int fd);
+    private static extern int fsync(int fd);
 
     [DllImport("libc", SetLastError = true)]
-    public static extern int rename(byte[] from, byte[] to);
+    private static extern int close(int fd);
 
     [DllImport("libc", SetLastError = true)]
-    public static extern int unlink(byte[] path);
+    private static extern int rename(byte[] from, byte[] to);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int unlink(byte[] path);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int statx(int dirfd, byte[] path, int flags, uint mask, ref byte buffer);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Hobnail.Engine;
@@ -51,6 +52,7 @@ public sealed class EventSystem : Behaviour, IInputModule
     public bool IsPressing => pressing;
 
     /// <summary>The event of the current (or last) press.</summary>
+    [SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "The mouse pointer, not a memory address.")]
     public PointerEvent Pointer => pointer;
 
     public IReadOnlyList<UiRaycaster> Raycasters => registry?.Raycasters ?? (IReadOnlyList<UiRaycaster>)Array.Empty<UiRaycaster>();

@@ -83,6 +83,9 @@ public readonly struct RaycastHit
     public Node Node => Graphic.Node;
 }
 
+// The handlers take the mouse pointer's event: "pointer" here is no memory address.
+#pragma warning disable CA1720
+
 /// <summary>Press and release over the same object, without a drag in between.</summary>
 public interface IClickHandler
 {
@@ -145,3 +148,5 @@ public interface IPointerGate
 {
     bool AcceptsPointer { get; }
 }
+
+#pragma warning restore CA1720

@@ -66,20 +66,17 @@ public class DataManager : Behaviour
         }
         instance = this;
         Node.KeepAcrossLoads = true;
-        if (!World.Platform.SystemNotifications && !notifications.HasChosenNotifier)
-        {
-            // Test and headless worlds never reach the user's desktop.
-            notifications.notifier = null;
-        }
+        if (!notifications.HasChosenNotifier)
+            notifications.notifier = World.Platform.Notifier;
         notifications.CancelNotifications();
         var storage = World.Platform.Storage;
         saveGameFile = storage.PathOf(Config.savedata_file);
         jsonGameData = storage.PathOf(Config.json_file);
         ApplySettings(storage.DataPath);
-        store = new SaveStore(storage.DataPath, LogError, () => Clock.Now);
+        store = new SaveStore(storage.DataPath, LogError, () => Clock.Now, World.Platform.SaveFiles());
         Load();
         statistics = saveToDisk
-            ? PlayStatistics.Open(storage.DataPath, Clock.Now.ToUniversalTime(), data.moneyMade, LogError)
+            ? PlayStatistics.Open(storage.DataPath, Clock.Now.ToUniversalTime(), data.moneyMade, LogError, World.Platform.SaveFiles())
             : new PlayStatistics(Clock.Now.ToUniversalTime());
     }
 

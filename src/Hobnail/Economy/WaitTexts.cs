@@ -13,7 +13,7 @@ public static class WaitTexts
     private const int SecondKeys = 3600;
     private const int MinuteKeys = 100 * 60;
     private const int HourKeys = 100 * 24;
-    private static readonly string?[] texts = new string?[SecondKeys + MinuteKeys + HourKeys];
+    private static readonly string?[] Texts = new string?[SecondKeys + MinuteKeys + HourKeys];
 
     /// <summary>The shown step of a wait (changes only when the text does), or -1 for no text.</summary>
     public static int KeyOf(double seconds)
@@ -36,18 +36,18 @@ public static class WaitTexts
     /// <summary>The text of a key from <see cref="KeyOf"/>; null for -1.</summary>
     public static string? Of(int key)
     {
-        if (key < 0 || key >= texts.Length)
+        if (key < 0 || key >= Texts.Length)
             return null;
-        if (texts[key] == null)
+        if (Texts[key] == null)
             Fill(key < SecondKeys ? 0 : key < SecondKeys + MinuteKeys ? SecondKeys : SecondKeys + MinuteKeys);
-        return texts[key];
+        return Texts[key];
     }
 
     private static void Fill(int from)
     {
-        int to = from == 0 ? SecondKeys : from == SecondKeys ? SecondKeys + MinuteKeys : texts.Length;
+        int to = from == 0 ? SecondKeys : from == SecondKeys ? SecondKeys + MinuteKeys : Texts.Length;
         for (int k = from; k < to; k++)
-            texts[k] ??= Make(k);
+            Texts[k] ??= Make(k);
     }
 
     public static string? Of(double seconds) => Of(KeyOf(seconds));

@@ -76,10 +76,10 @@ public class Alchemy : Behaviour
         checkmarkDamage?.SetActive(false);
         checkmarkProduction?.SetActive(false);
         var data = Manager.data;
-        float P = data.modifierProduction;
-        float D = data.modifierDamage;
-        SetText(textCurrentDamageModifier, F1(D));
-        SetText(textCurrentProductionModifier, F1(P));
+        float p = data.modifierProduction;
+        float d = data.modifierDamage;
+        SetText(textCurrentDamageModifier, F1(d));
+        SetText(textCurrentProductionModifier, F1(p));
         var next = NextLevel();
         if (next == null)
         {
@@ -91,15 +91,15 @@ public class Alchemy : Behaviour
             return;
         }
         var (px, py) = (next.production.X, next.production.Y);
-        SetText(prodTextProductionNext, "x" + F1(P + px));
-        SetText(prodTextDamageNext, "x" + F1(D + py));
-        SetText(prodBonusProductionNext, "+" + F0(((px + P) / P - 1f) * 100f) + "%");
-        SetText(prodBonusDamageNext, "+" + F0(((py + D) / D - 1f) * 100f) + "%");
+        SetText(prodTextProductionNext, "x" + F1(p + px));
+        SetText(prodTextDamageNext, "x" + F1(d + py));
+        SetText(prodBonusProductionNext, "+" + F0(((px + p) / p - 1f) * 100f) + "%");
+        SetText(prodBonusDamageNext, "+" + F0(((py + d) / d - 1f) * 100f) + "%");
         var (dx, dy) = (next.damage.X, next.damage.Y);
-        SetText(damageTextProductionNext, "x" + F1(P + dx));
-        SetText(damageTextDamageNext, "x" + F1(D + dy));
-        SetText(damageBonusProductionNext, "+" + F0(((dx + P) / P - 1f) * 100f) + "%");
-        SetText(damageBonusDamageNext, "+" + F0(((dy + D) / D - 1f) * 100f) + "%");
+        SetText(damageTextProductionNext, "x" + F1(p + dx));
+        SetText(damageTextDamageNext, "x" + F1(d + dy));
+        SetText(damageBonusProductionNext, "+" + F0(((dx + p) / p - 1f) * 100f) + "%");
+        SetText(damageBonusDamageNext, "+" + F0(((dy + d) / d - 1f) * 100f) + "%");
     }
 
     /// <summary>Marks a branch panel as selected; any other text changes no mark.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using Hobnail.Engine;
 
 namespace Hobnail;
@@ -20,6 +21,7 @@ public class MonsterInfo : Behaviour
     public const string ConfirmCloseTrigger = "Close";
     public const string ShuffleTrigger = "Shuffle";
     public const string TimerFormat = "{0} untile new offer";
+    private static readonly CompositeFormat TimerText = CompositeFormat.Parse(TimerFormat);
     public const string Common = "common";
     public const string Rare = "rare";
     public const string Epic = "epic";
@@ -273,7 +275,7 @@ public class MonsterInfo : Behaviour
                 }
                 // In the calendar's last second no new offer could run: this one stays.
                 if (textHatTimer != null)
-                    textHatTimer.Text = string.Format(CultureInfo.InvariantCulture, TimerFormat, Misc.toTime(0, false));
+                    textHatTimer.Text = string.Format(CultureInfo.InvariantCulture, TimerText, Misc.toTime(0, false));
                 while (!NewOfferWouldLast())
                     yield return null;
                 countDownTimer = WholeSecondsLeft(save);
@@ -281,7 +283,7 @@ public class MonsterInfo : Behaviour
             }
             countDownTimer--;
             if (textHatTimer != null)
-                textHatTimer.Text = string.Format(CultureInfo.InvariantCulture, TimerFormat, Misc.toTime(countDownTimer, false));
+                textHatTimer.Text = string.Format(CultureInfo.InvariantCulture, TimerText, Misc.toTime(countDownTimer, false));
             double until = Clock.Time + 1.0;
             while (Clock.Time < until - 1e-9)
             {

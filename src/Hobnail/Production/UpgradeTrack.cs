@@ -184,12 +184,12 @@ public sealed class UpgradeTrack
     }
 
     // "x1", "x10": a button flips between its wait and its steps as the coins come, so each text is kept.
-    private static readonly string?[] stepsTexts = new string?[1024];
+    private static readonly string?[] StepsTexts = new string?[1024];
 
     private static string StepsText(int n)
     {
-        if (n >= 0 && n < stepsTexts.Length)
-            return stepsTexts[n] ??= "x" + n.ToString(CultureInfo.InvariantCulture);
+        if (n >= 0 && n < StepsTexts.Length)
+            return StepsTexts[n] ??= "x" + n.ToString(CultureInfo.InvariantCulture);
         return "x" + n.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -18,7 +18,7 @@ public sealed partial class GameScene
             animator = shade.GetComponent<Animator>(),
             audio = shade.Add(new AudioSource { Clip = parts.Audio.alchemyLoop, Loop = true, Volume = 0.5f }),
         };
-        Text(panel, "Title", V(0, 665), V(700, 90), "Alchemy", 68, Ink);
+        Text(panel, "Title", V(0, 665), V(700, 90), "Alchemy", 68, UiInk);
         var close = Rect(panel, "Close", V(420, 680), V(90, 90));
         Picture(close, art["ui_close"], raycast: true);
         close.Add(new Button()).Clicked.AddListener(alchemy.CloseAnimation);
@@ -61,7 +61,7 @@ public sealed partial class GameScene
         // Its own draw segment: the screen's texts below must not show through it.
         confirmShade.Add(new DrawLayer());
         var confirm = new AlchemyConfirm { animator = confirmShade.GetComponent<Animator>() };
-        Text(confirmPanel, "Title", V(0, 290), V(720, 80), "Start over?", 62, Ink);
+        Text(confirmPanel, "Title", V(0, 290), V(720, 80), "Start over?", 62, UiInk);
         var body = Text(confirmPanel, "Text", V(0, 160), V(700, 150),
             "Your coins, monsters, levels and hats go back to the start. The new multipliers stay for good.", 34, Muted);
         body.Wrap = true;
@@ -82,7 +82,7 @@ public sealed partial class GameScene
     {
         var group = Rect(row, name, V(x, 0), V(330, 100));
         Picture(Rect(group, "Icon", V(-135, 0), V(60, 60)), art[icon]);
-        Text(group, "Caption", V(-20, 0), V(150, 50), name, 30, Ink, AlignX.Left);
+        Text(group, "Caption", V(-20, 0), V(150, 50), name, 30, UiInk, AlignX.Left);
         Text(group, "X", V(70, 0), V(30, 50), "x", 38, ink, AlignX.Right);
         return Text(group, "Value", V(125, 0), V(80, 56), "1.0", 40, ink, AlignX.Left);
     }
@@ -95,7 +95,7 @@ public sealed partial class GameScene
         // A tap anywhere on the panel selects it; its button asks for confirmation.
         node.Add(new Button()).Clicked.AddListener(() => alchemy.SelectCheckMark(branch));
         Picture(Rect(node, "Icon", V(0, 270), V(140, 140)), art[icon]);
-        Text(node, "Title", V(0, 165), V(400, 60), title, 42, Ink);
+        Text(node, "Title", V(0, 165), V(400, 60), title, 42, UiInk);
 
         Text(node, "ProductionCaption", V(0, 95), V(400, 46), "Production", 32, Muted);
         var productionNext = Text(node, "ProductionNext", V(-60, 40), V(170, 60), "", 48, ProductionInk, AlignX.Right);
@@ -119,7 +119,7 @@ public sealed partial class GameScene
         var chip = Rect(panel, name, V(x, -40), V(320, 150));
         Sliced(chip, art["ui_panel_row"], ArtBook.PanelBorders, raycast: false);
         Picture(Rect(chip, "Icon", V(-95, 0), V(96, 96)), art[icon]);
-        Text(chip, "Caption", V(50, 0), V(190, 50), name, 34, Ink);
+        Text(chip, "Caption", V(50, 0), V(190, 50), name, 34, UiInk);
         var mark = Rect(chip, "Check", V(140, 55), V(70, 70));
         Picture(mark, art["ui_check"]);
         mark.SetActive(false);

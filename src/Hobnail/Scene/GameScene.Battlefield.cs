@@ -82,14 +82,14 @@ public sealed partial class GameScene
         BuildSelector(field, game);
         BuildMainButtons(field, game, parts);
 
-        var reward = Text(field, "RewardText", V(0, 120), V(900, 120), "", 96, Gold);
+        var reward = Text(field, "RewardText", V(0, 120), V(900, 120), "", 96, UiGold);
         powerup.textCoins = reward;
         reward.Node.SetActive(false);
 
         var counter = Rect(field, "WallsCounter", V(-400, 290), V(220, 70));
         Sliced(counter, art["ui_panel_dark"], ArtBook.PanelBorders, Color.White.WithAlpha(0.85f), raycast: false);
         Picture(Rect(counter, "Icon", V(-72, 0), V(52, 52)), art["wall_base_0"]);
-        game.wallsDestroyed = Text(counter, "Count", V(26, 0), V(150, 60), "0", 40, Cream);
+        game.wallsDestroyed = Text(counter, "Count", V(26, 0), V(150, 60), "0", 40, UiCream);
     }
 
     /// <summary>Rings that answer a tap on the open battlefield where it landed.</summary>
@@ -100,7 +100,7 @@ public sealed partial class GameScene
         for (int i = 0; i < rings.Length; i++)
         {
             var ring = Rect(layer, "Ring" + i, Vector2.Zero, V(130, 130));
-            rings[i] = Picture(ring, art["ui_tap_ring"], color: Cream);
+            rings[i] = Picture(ring, art["ui_tap_ring"], color: UiCream);
             ring.SetActive(false);
         }
         return layer.Add(new TapRipple { rings = rings });
@@ -136,7 +136,7 @@ public sealed partial class GameScene
     {
         var health = Rect(field, "HealthBar", V(140, 290), V(520, 52));
         game.fillHealth = Bar(health, art, "ui_bar_fill_red");
-        game.textHealth = Text(health, "Text", V(0, 2), V(500, 48), "", 34, Cream);
+        game.textHealth = Text(health, "Text", V(0, 2), V(500, 48), "", 34, UiCream);
         game.bossHealthProgress = health;
         var shield = Rect(field, "ShieldBar", V(140, 228), V(520, 44));
         game.fillShield = Bar(shield, art, "ui_bar_fill_blue");
@@ -153,7 +153,7 @@ public sealed partial class GameScene
         var glow = Rect(display, "Glow", Vector2.Zero, V(480, 68));
         Sliced(glow, art["ui_bar_fill_gold"], ArtBook.BarBorders, Color.White.WithAlpha(0.5f), raycast: false);
         glow.Add(new AlphaGroup());
-        Text(display, "Label", V(0, 2), V(440, 44), "CHARGE", 30, Ink);
+        Text(display, "Label", V(0, 2), V(440, 44), "CHARGE", 30, UiInk);
         powerup.animatorPowerup = display.Add(new Animator(SceneGraphs.ChargeDisplay()));
         display.SetActive(false);
 
@@ -237,7 +237,7 @@ public sealed partial class GameScene
         }) { Tag = tag };
     }
 
-    private Template CoinLabelTemplate() => new("CoinsIndicator", () =>
+    private static Template CoinLabelTemplate() => new("CoinsIndicator", () =>
     {
         var node = new Node("CoinsIndicator") { Tag = Monster.CoinsIndicatorTag };
         node.Add(new AlphaGroup { BlocksRaycasts = false });
@@ -249,20 +249,20 @@ public sealed partial class GameScene
         var label = text.Add(new Label
         {
             FontSize = 4.2f,
-            Color = Gold,
+            Color = UiGold,
             HorizontalAlign = AlignX.Center,
             VerticalAlign = AlignY.Middle,
             Wrap = false,
             RaycastTarget = false,
             OutlineWidth = 3f / FieldScale,
-            OutlineColor = Ink,
+            OutlineColor = UiInk,
         });
         node.Add(new Animator(SceneGraphs.CoinsRise()));
         node.Add(new CoinsIndicator { textQuantity = label });
         return node;
     }) { Tag = Monster.CoinsIndicatorTag };
 
-    private void FillPool(SceneParts parts)
+    private static void FillPool(SceneParts parts)
     {
         foreach (var template in parts.MonsterTemplates)
         {

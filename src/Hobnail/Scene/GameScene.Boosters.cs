@@ -17,7 +17,7 @@ public sealed partial class GameScene
     {
         var (shade, panel) = Popup(layer, "Boosters", V(960, 1640));
         var popup = new BoosterPopup { animator = shade.GetComponent<Animator>() };
-        Text(panel, "Title", V(0, 730), V(760, 90), "Boosters", 64, Ink);
+        Text(panel, "Title", V(0, 730), V(760, 90), "Boosters", 64, UiInk);
 
         var view = Rect(panel, "List", V(0, -40), V(900, 1420));
         view.Add(new Image { Color = Color.Hex("#f3e8ff") });
@@ -42,7 +42,7 @@ public sealed partial class GameScene
         var toast = toastHolder.Add(new Toast());
         var banner = Fill(toastHolder, "Banner");
         Sliced(banner, art["ui_panel_dark"], ArtBook.PanelBorders, raycast: false);
-        toast.text = Text(banner, "Text", V(0, 0), V(820, 60), "", 36, Cream);
+        toast.text = Text(banner, "Text", V(0, 0), V(820, 60), "", 36, UiCream);
         toast.banner = banner;
         banner.SetActive(false);
         popup.toast = toast;
@@ -85,11 +85,11 @@ public sealed partial class GameScene
         var icon = Rect(card, "Icon", V(-350, 0), V(160, 160));
         booster.imageIcon = Picture(icon, art["icon_potions"]);
 
-        booster.textName = Text(card, "Name", V(-28, 72), V(440, 54), "", 40, Ink, AlignX.Left);
+        booster.textName = Text(card, "Name", V(-28, 72), V(440, 54), "", 40, UiInk, AlignX.Left);
         booster.textDesc = Text(card, "Desc", V(-28, 2), V(440, 96), "", 28, BoosterMuted, AlignX.Left);
         booster.textDesc.Wrap = true;
         Picture(Rect(card, "DurationIcon", V(-228, -76), V(40, 40)), art[BoosterArt.Clock]);
-        booster.textDuration = Text(card, "Duration", V(-88, -74), V(220, 46), "", 32, Ink, AlignX.Left);
+        booster.textDuration = Text(card, "Duration", V(-88, -74), V(220, 46), "", 32, UiInk, AlignX.Left);
 
         var buy = Rect(card, "Buy", V(320, 28), V(230, 106));
         booster.buttonBuy = ButtonOn(buy, art, "green");
@@ -100,7 +100,7 @@ public sealed partial class GameScene
         var timer = Rect(card, "Timer", V(320, -66), V(230, 50));
         Sliced(timer, art["ui_panel_dark"], ArtBook.PanelBorders, raycast: false);
         Picture(Rect(timer, "Icon", V(-80, 0), V(40, 40)), art[BoosterArt.Clock]);
-        booster.textTimer = Text(timer, "Text", V(20, 1), V(150, 46), "", 34, SceneKit.Gold);
+        booster.textTimer = Text(timer, "Text", V(20, 1), V(150, 46), "", 34, SceneKit.UiGold);
 
         booster.animator = card.Add(new Animator(RunningGraph("Lit", "Timer")));
         card.Add(booster);

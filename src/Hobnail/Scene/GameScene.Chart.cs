@@ -14,7 +14,7 @@ public sealed partial class GameScene
     {
         var (shade, panel) = Popup(layer, "Chart", V(960, 1500));
         var chart = new Chart { animator = shade.GetComponent<Animator>() };
-        chart.textTitle = Text(panel, "Title", V(-20, 680), V(760, 90), Chart.TitleOf(null), 56, Ink);
+        chart.textTitle = Text(panel, "Title", V(-20, 680), V(760, 90), Chart.TitleOf(null), 56, UiInk);
         var headings = Rect(panel, "Headings", V(0, 590), V(900, 76));
         for (int i = 0; i < ChartHeadings.Length; i++)
         {
@@ -57,7 +57,7 @@ public sealed partial class GameScene
         var labels = new Label[ChartColumns.Length];
         for (int i = 0; i < labels.Length; i++)
         {
-            labels[i] = Text(row, ChartHeadings[i] + i, V(ChartColumns[i], 0), V(150, 36), "", 30, Ink);
+            labels[i] = Text(row, ChartHeadings[i] + i, V(ChartColumns[i], 0), V(150, 36), "", 30, UiInk);
         }
         row.Add(new ChartRow
         {

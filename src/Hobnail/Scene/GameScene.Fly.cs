@@ -30,7 +30,7 @@ public sealed partial class GameScene
     {
         var (shade, panel) = Popup(layer, "FlyMenu", V(760, 720));
         var menu = new RewardMenu { rewardPoup = rewardPopup };
-        Text(panel, "Title", V(0, 270), V(700, 80), "A flying gift!", 60, Ink);
+        Text(panel, "Title", V(0, 270), V(700, 80), "A flying gift!", 60, UiInk);
         Text(panel, "Caption", V(0, 195), V(700, 50), "Watch a sponsor break to win it", 36, Muted);
         menu.imageReward = Picture(Rect(panel, "Icon", V(0, 40), V(200, 200)), art["prize_coins"]);
         menu.textQuantity = Text(panel, "Quantity", V(0, -110), V(600, 80), "", 64, Amber);

@@ -15,7 +15,7 @@ public sealed partial class GameScene
         shade.Add(new DrawLayer());
         var menu = new KeysMenu { animator = shade.GetComponent<Animator>(), shortcuts = parts.Shortcuts };
         Picture(Rect(panel, "Icon", V(-290, 740), V(96, 96)), art["menu_keys"]);
-        Text(panel, "Title", V(0, 740), V(420, 90), "Keys", 64, Ink);
+        Text(panel, "Title", V(0, 740), V(420, 90), "Keys", 64, UiInk);
         var closeNode = Rect(panel, "Close", V(390, 750), V(90, 90));
         Picture(closeNode, art["ui_close"], raycast: true);
         closeNode.Add(new Button()).Clicked.AddListener(menu.CloseAnimation);
@@ -27,10 +27,10 @@ public sealed partial class GameScene
             var row = Rect(panel, KeyBindings.NameOf(action), V(0, 630 - i * KeyRowStep), V(820, KeyRowHeight));
             var image = Sliced(row, art["ui_panel_row"], ArtBook.PanelBorders);
             row.Add(new Button { TargetGraphic = image }).Clicked.AddListener(() => menu.Pick(action));
-            Text(row, "Caption", V(-140, 0), V(500, 48), KeyBindings.CaptionOf(action), 32, Ink, AlignX.Left);
+            Text(row, "Caption", V(-140, 0), V(500, 48), KeyBindings.CaptionOf(action), 32, UiInk, AlignX.Left);
             var box = Rect(row, "Key", V(270, 0), V(240, 50));
             Sliced(box, art["ui_panel_dark"], ArtBook.PanelBorders, raycast: false);
-            labels[i] = Text(box, "Text", V(0, 0), V(224, 44), KeyNames.NameOf(KeyBindings.DefaultOf(action)), 30, Cream);
+            labels[i] = Text(box, "Text", V(0, 0), V(224, 44), KeyNames.NameOf(KeyBindings.DefaultOf(action)), 30, UiCream);
         }
         menu.keyLabels = labels;
 

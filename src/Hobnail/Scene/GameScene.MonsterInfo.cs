@@ -31,7 +31,7 @@ public sealed partial class GameScene
             iconHats = art.HatIcons(),
             bgHats = art.HatCards(),
         };
-        info.nameMonster = Text(panel, "Name", V(0, 730), V(760, 90), "", 64, Ink);
+        info.nameMonster = Text(panel, "Name", V(0, 730), V(760, 90), "", 64, UiInk);
         var close = Rect(panel, "Close", V(460, 740), V(90, 90));
         Picture(close, art["ui_close"], raycast: true);
         close.Add(new Button()).Clicked.AddListener(info.CloseAnimation);
@@ -45,7 +45,7 @@ public sealed partial class GameScene
         var values = Rect(panel, "Values", V(20, 510), V(300, 300));
         info.textShield = ValueRow(values, "Shield", 100, "boost_shield", ShieldBlue);
         info.textDamage = ValueRow(values, "Damage", 0, "boost_damage", DamageRed);
-        info.textTimer = ValueRow(values, "Time", -100, "boost_time", Ink);
+        info.textTimer = ValueRow(values, "Time", -100, "boost_time", UiInk);
         var chart = Rect(panel, "Chart", V(20, 270), V(300, 100));
         ButtonOn(chart, art, "blue", "Levels", 44).Clicked.AddListener(info.OpenTable);
 
@@ -63,7 +63,7 @@ public sealed partial class GameScene
         // ---- the shop ----
         var shop = Rect(panel, "Shop", V(0, -360), V(1000, 820));
         Sliced(shop, art["ui_panel_row"], ArtBook.PanelBorders, Color.White.WithAlpha(0.6f), raycast: false);
-        Text(shop, "Title", V(-260, 355), V(440, 70), "Hat shop", 52, Ink, AlignX.Left);
+        Text(shop, "Title", V(-260, 355), V(440, 70), "Hat shop", 52, UiInk, AlignX.Left);
         info.textHatTimer = Text(shop, "Timer", V(230, 355), V(500, 60), "", 32, Caption, AlignX.Right);
         var hats = Rect(shop, "Hats", V(0, 30), V(1000, HatCardHeight));
         hats.Add(new AlphaGroup());
@@ -90,7 +90,7 @@ public sealed partial class GameScene
         var (confirm, box) = Popup(shade, "ConfirmHat", V(720, 520));
         // Its own segment, so the screen's labels stay under it.
         confirm.Add(new DrawLayer());
-        Text(box, "Title", V(0, 170), V(640, 80), "Buy this hat?", 56, Ink);
+        Text(box, "Title", V(0, 170), V(640, 80), "Buy this hat?", 56, UiInk);
         var price = Rect(box, "Price", V(0, 40), V(500, 90));
         Picture(Rect(price, "Coin", V(-130, 0), V(70, 70)), art["coin"]);
         info.priceHat = Text(price, "Amount", V(90, 0), V(320, 80), "", 56, Amber, AlignX.Left);
@@ -148,7 +148,7 @@ public sealed partial class GameScene
         var face = Rect(node, "Face", V(0, 130), V(HatCardWidth, 300));
         card.backgroundHat = face.Add(new Image { Sprite = art.HatCards()[0], PreserveAspect = true, RaycastTarget = false });
         card.iconHat = Picture(Rect(face, "Icon", V(0, 18), V(170, 170)), art.HatIcons()[0]);
-        card.textName = Text(node, "Name", V(0, -40), V(HatCardWidth, 44), "", 30, Ink);
+        card.textName = Text(node, "Name", V(0, -40), V(HatCardWidth, 44), "", 30, UiInk);
         var boosts = Rect(node, "Boosts", V(0, -64), V(240, 200), pivot: V(0.5f, 1f));
         boosts.Add(new VerticalLayout { Spacing = 4, ChildAlignX = AlignX.Center });
         card.containerBoost = boosts;

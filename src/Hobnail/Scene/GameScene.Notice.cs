@@ -16,7 +16,7 @@ public sealed partial class GameScene
         var banner = Rect(holder, "Banner", V(0, -960 + 46), V(1080, 92));
         banner.Add(new Image { Color = NoticeBack, RaycastTarget = false });
         // 30 units draw at 15 px in the default 540 x 960 window; cream on dark red is about 9:1.
-        notice.text = Text(banner, "Text", V(0, 0), V(1020, 60), SaveNotice.Message, 30, Cream);
+        notice.text = Text(banner, "Text", V(0, 0), V(1020, 60), SaveNotice.Message, 30, UiCream);
         notice.banner = banner;
         banner.SetActive(false);
     }

@@ -28,7 +28,7 @@ public sealed partial class GameScene
             animatorPickBox = shade.GetComponent<Animator>(),
             itemTemplate = new Template("PickBoxSlot", BuildPickBoxSlot),
         };
-        Text(panel, "Title", V(0, 560), V(760, 90), "Pick box", 68, Ink);
+        Text(panel, "Title", V(0, 560), V(760, 90), "Pick box", 68, UiInk);
         Text(panel, "Hint", V(0, 470), V(880, 60), "One of these six prizes can be yours!", 38, Color.Hex("#6b5a8e"));
 
         var items = Rect(panel, "Items", V(0, 60), V(SlotColumns * SlotWidth + (SlotColumns - 1) * SlotGap, 2 * SlotHeight + SlotGap));
@@ -99,7 +99,7 @@ public sealed partial class GameScene
         var item = new PickBoxItem
         {
             icon = Picture(Rect(slot, "Icon", V(0, 36), V(170, 170)), art["prize_coins"]),
-            textQuantity = Text(slot, "Quantity", V(0, -106), V(250, 70), "", 50, Ink),
+            textQuantity = Text(slot, "Quantity", V(0, -106), V(250, 70), "", 50, UiInk),
         };
         item.animator = slot.Add(new Animator(PickBoxSlotGraph()));
         slot.Add(item);

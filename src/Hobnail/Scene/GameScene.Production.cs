@@ -59,7 +59,7 @@ public sealed partial class GameScene
         var row = new Node(name);
         row.MakeRect().Place(V(0.5f, 1f), Vector2.Zero, V(RowWidth, height));
         Sliced(row, art["ui_panel_dark"], ArtBook.PanelBorders, raycast: false);
-        Text(row, "Title", V(0, height * 0.18f), V(RowWidth - 40, titleSize * 1.2f), title, titleSize, Cream);
+        Text(row, "Title", V(0, height * 0.18f), V(RowWidth - 40, titleSize * 1.2f), title, titleSize, UiCream);
         Text(row, "Hint", V(0, -height * 0.25f), V(RowWidth - 40, 40), hint, 30, Color.Hex("#c9b8ee"));
         return row;
     }
@@ -74,7 +74,7 @@ public sealed partial class GameScene
         // ---- the running row ----
         var active = Fill(row, "ACTIVE");
         cell.stateActive = active;
-        var activeName = Text(active, "Name", V(-280, 118), V(440, 50), "", 40, Ink, AlignX.Left);
+        var activeName = Text(active, "Name", V(-280, 118), V(440, 50), "", 40, UiInk, AlignX.Left);
 
         var belt = Rect(active, "Belt", V(-285, 18), V(470, 64));
         belt.Add(new Image { Sprite = art.BeltFrames()[0], RaycastTarget = false });
@@ -104,7 +104,7 @@ public sealed partial class GameScene
 
         var timer = Rect(active, "Timer", V(-285, -62), V(470, 40));
         cell.fillTimer = Bar(timer, art, "ui_bar_fill_gold", palette);
-        cell.textTimer = Text(timer, "Text", V(0, 1), V(450, 36), "", 28, Cream);
+        cell.textTimer = Text(timer, "Text", V(0, 1), V(450, 36), "", 28, UiCream);
 
         var info = Rect(active, "Info", V(-50, 118), V(60, 60));
         Picture(info, art["ui_info"], raycast: true);
@@ -131,7 +131,7 @@ public sealed partial class GameScene
         Sliced(door, art["ui_panel_dark"], ArtBook.PanelBorders, raycast: true);
         cell.iconMonster = Picture(Rect(door, "Icon", V(-400, 0), V(190, 190)), art.MonsterIcon(0), color: Color.White.WithAlpha(0.9f));
         Picture(Rect(door, "Lock", V(-330, -70), V(70, 70)), art["ui_lock"]);
-        cell.textName = Text(door, "Name", V(-40, 50), V(480, 70), "", 52, Cream, AlignX.Left);
+        cell.textName = Text(door, "Name", V(-40, 50), V(480, 70), "", 52, UiCream, AlignX.Left);
         cell.textUnlockWait = Text(door, "Wait", V(-40, -30), V(480, 50), "", 36, Color.Hex("#c9b8ee"), AlignX.Left);
         var unlock = Rect(door, "Unlock", V(330, 0), V(300, 130));
         var unlockButton = ButtonOn(unlock, art, "green");
@@ -174,7 +174,7 @@ public sealed partial class GameScene
         Sliced(column, art["ui_panel"], ArtBook.PanelBorders, raycast: false);
         // Title and level sit inside the panel's border (it is 138 units to the top, 130 to the sides).
         Text(column, "Title", V(-18, 100), V(180, 40), time ? "Speed" : "Power", 32, Color.Hex("#6b5a8e"), AlignX.Left);
-        var level = Text(column, "Level", V(72, 100), V(80, 40), "0", 34, Ink, AlignX.Right);
+        var level = Text(column, "Level", V(72, 100), V(80, 40), "0", 34, UiInk, AlignX.Right);
         var flash = Rect(column, "LevelFlash", V(72, 100), V(120, 70));
         Picture(flash, art["sparkle"]);
         flash.Add(new AlphaGroup { BlocksRaycasts = false });
@@ -194,7 +194,7 @@ public sealed partial class GameScene
         var marker = new Node("Marker");
         marker.MakeRect().Place(V(1f, 0f), V(6, 0), V(84, 30), V(0f, 0.5f));
         barNode.AddChild(marker);
-        var progress = Text(marker, "Text", V(42, 0), V(84, 30), "", 28, Ink, AlignX.Left);
+        var progress = Text(marker, "Text", V(42, 0), V(84, 30), "", 28, UiInk, AlignX.Left);
 
         var button = new Node(time ? "Left" : "Right");
         button.MakeRect().Place(V(0.5f, 0.5f), V(x, -78), V(240, 104));
@@ -205,7 +205,7 @@ public sealed partial class GameScene
         Picture(Rect(pricePart, "Coin", V(-86, 0), V(38, 38)), art["coin"]);
         // The amount starts clear of the coin's right edge (-67).
         var price = Text(pricePart, "Amount", V(22, 0), V(170, 44), "", 32, Color.White, AlignX.Left);
-        var maxLabel = Text(button, "MaxLabel", Vector2.Zero, V(220, 80), "MAX", 48, Gold);
+        var maxLabel = Text(button, "MaxLabel", Vector2.Zero, V(220, 80), "MAX", 48, UiGold);
         maxLabel.Node.SetActive(false);
         button.Add(new Animator(SceneGraphs.UpgradeButton()));
         button.Add(new RefusedTap { button = upgrade });
@@ -217,7 +217,7 @@ public sealed partial class GameScene
             cell.bestTime = best;
             cell.levelTime = level;
             // Right of the step label that rides the bar (it reaches x 4 for "12 / 25").
-            cell.currentTime = Text(column, "Value", V(62, 50), V(108, 46), "", 34, Ink, AlignX.Right);
+            cell.currentTime = Text(column, "Value", V(62, 50), V(108, 46), "", 34, UiInk, AlignX.Right);
             cell.priceUpgradeTime = price;
             cell.textUpgradeTime = steps;
             cell.textProgressTime = progress;

@@ -30,7 +30,7 @@ public sealed partial class GameScene
         shade.Add(new DrawLayer());
         var menu = new CanvasQuest { animator = shade.GetComponent<Animator>(), reward = rewardPopup };
         Picture(Rect(panel, "Icon", V(-300, 740), V(100, 100)), art["menu_quests"]);
-        Text(panel, "Title", V(0, 740), V(500, 90), "Quests", 64, Ink);
+        Text(panel, "Title", V(0, 740), V(500, 90), "Quests", 64, UiInk);
 
         var view = Rect(panel, "List", V(0, -50), V(920, 1450));
         view.Add(new Image { Color = Color.Hex("#f3e8ff") });
@@ -65,12 +65,12 @@ public sealed partial class GameScene
         // Placed from the top, so a row without a step strip can be shorter.
         var top = V(0.5f, 1f);
         quest.icon = Picture(Rect(row, "Icon", V(-355, -100), V(140, 140), top), art["menu_quests"]);
-        quest.textName = Text(row, "Name", V(-20, -45), V(500, 54), "", 42, Ink, AlignX.Left, anchor: top);
+        quest.textName = Text(row, "Name", V(-20, -45), V(500, 54), "", 42, UiInk, AlignX.Left, anchor: top);
         quest.textDesc = Text(row, "Description", V(-20, -102), V(500, 72), "", 28, Muted, AlignX.Left, AlignY.Top, top);
         quest.textDesc.Wrap = true;
         var progress = Rect(row, "Progress", V(-95, -176), V(350, 44), top);
         Sliced(progress, art["ui_panel_row"], ArtBook.PanelBorders, raycast: false);
-        quest.textProgress = Text(progress, "Text", V(0, 1), V(320, 28), "", 30, Ink);
+        quest.textProgress = Text(progress, "Text", V(0, 1), V(320, 28), "", 30, UiInk);
 
         var claim = Rect(row, "Claim", V(335, -100), V(200, 150), top);
         quest.buttonClaim = ButtonOn(claim, art, "green");
@@ -132,7 +132,7 @@ public sealed partial class GameScene
             FillAmount = 0f,
             RaycastTarget = false,
         });
-        cell.inProgressValue = CellText(inProgress, 0f, Ink);
+        cell.inProgressValue = CellText(inProgress, 0f, UiInk);
         cell.inProgress = inProgress;
 
         var locked = Fill(node, "Locked");
@@ -144,7 +144,7 @@ public sealed partial class GameScene
         var claimable = Fill(node, "Claim");
         Sliced(claimable, art["ui_button_orange"], ArtBook.ButtonBorders, raycast: false);
         Picture(Rect(claimable, "Mark", V(20, 20), V(30, 30), anchor: V(0f, 0.5f)), art["ui_badge"]);
-        cell.claimValue = CellText(claimable, 36f, Ink);
+        cell.claimValue = CellText(claimable, 36f, UiInk);
         cell.claim = claimable;
 
         var completed = Fill(node, "Completed");

@@ -16,7 +16,7 @@ public sealed partial class GameScene
         shade.Add(new DrawLayer());
         var screen = new SavesScreen { animator = shade.GetComponent<Animator>() };
         Picture(Rect(panel, "Icon", V(-300, 740), V(100, 100)), art["menu_saves"]);
-        Text(panel, "Title", V(0, 740), V(500, 90), "Saves", 64, Ink);
+        Text(panel, "Title", V(0, 740), V(500, 90), "Saves", 64, UiInk);
         var close = Rect(panel, "Close", V(430, 750), V(90, 90));
         Picture(close, art["ui_close"], raycast: true);
         close.Add(new Button()).Clicked.AddListener(screen.CloseAnimation);
@@ -36,7 +36,7 @@ public sealed partial class GameScene
             "No snapshots yet: the first is taken after a minute of play.", 34, Muted);
         screen.textEmpty.Wrap = true;
 
-        screen.textStatus = Text(panel, "Status", V(0, -580), V(900, 110), SavesScreen.Hint, 30, Ink);
+        screen.textStatus = Text(panel, "Status", V(0, -580), V(900, 110), SavesScreen.Hint, 30, UiInk);
         screen.textStatus.Wrap = true;
         var export = Rect(panel, "Export", V(-220, -718), V(400, 110));
         ButtonOn(export, art, "blue", "Export", 44).Clicked.AddListener(screen.Export);
@@ -48,7 +48,7 @@ public sealed partial class GameScene
 
         var (confirmShade, confirmPanel) = Popup(layer, "SavesConfirm", V(860, 560));
         confirmShade.Add(new DrawLayer());
-        Text(confirmPanel, "Title", V(0, 190), V(780, 80), "Are you sure?", 60, Ink);
+        Text(confirmPanel, "Title", V(0, 190), V(780, 80), "Are you sure?", 60, UiInk);
         screen.textQuestion = Text(confirmPanel, "Question", V(0, 20), V(800, 200), "", 36, Muted);
         screen.textQuestion.Wrap = true;
         var cancel = Rect(confirmPanel, "Cancel", V(-190, -180), V(320, 110));
@@ -72,7 +72,7 @@ public sealed partial class GameScene
         row.MakeRect().Place(V(0.5f, 1f), Vector2.Zero, V(900, SnapshotRowHeight));
         Sliced(row, art["ui_panel"], ArtBook.PanelBorders, raycast: false);
         var shown = new SaveSnapshotRow();
-        shown.textWhen = Text(row, "When", V(-110, 30), V(640, 54), "", 38, Ink, AlignX.Left);
+        shown.textWhen = Text(row, "When", V(-110, 30), V(640, 54), "", 38, UiInk, AlignX.Left);
         shown.textFigures = Text(row, "Figures", V(-110, -32), V(640, 46), "", 30, Muted, AlignX.Left);
         var restore = Rect(row, "Restore", V(335, 0), V(200, 100));
         shown.buttonRestore = ButtonOn(restore, art, "green", "Restore", 36);

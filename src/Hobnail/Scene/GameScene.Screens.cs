@@ -15,7 +15,7 @@ public sealed partial class GameScene
         var coins = Rect(bar, "Coins", V(-350, 0), V(330, 80));
         Sliced(coins, art["ui_panel_row"], ArtBook.PanelBorders, Color.White.WithAlpha(0.18f), raycast: false);
         Picture(Rect(coins, "Icon", V(-130, 0), V(70, 70)), art["icon_coins"]);
-        wallet.textMoney = Text(coins, "Amount", V(27, 2), V(236, 56), "0", 46, Gold, AlignX.Left);
+        wallet.textMoney = Text(coins, "Amount", V(27, 2), V(236, 56), "0", 46, UiGold, AlignX.Left);
 
         var potions = Rect(bar, "Potions", V(-20, 0), V(260, 80));
         Sliced(potions, art["ui_panel_row"], ArtBook.PanelBorders, Color.White.WithAlpha(0.18f), raycast: true);
@@ -44,7 +44,7 @@ public sealed partial class GameScene
         Tip(game.textCurrentDamageModifier.Node, V(-256, -150), "Damage multiplier: every monster hits this much harder.");
         var progress = Rect(alchemy, "Progress", V(32, -19), V(300, 40));
         game.alchemyProgressFill = Bar(progress, art, "ui_bar_fill_violet");
-        game.alchemyProgressText = Text(progress, "Text", V(0, 1), V(280, 36), "", 28, Cream);
+        game.alchemyProgressText = Text(progress, "Text", V(0, 1), V(280, 36), "", 28, UiCream);
         game.alchemyAnimator = alchemy.Add(new Animator(SceneGraphs.Stage()));
 
         bar.Add(wallet);
@@ -67,9 +67,9 @@ public sealed partial class GameScene
         Label? title = null;
         if (heading != null)
         {
-            title = Text(tip, "Heading", V(0, 46), V(430, 44), heading, 32, Gold);
+            title = Text(tip, "Heading", V(0, 46), V(430, 44), heading, 32, UiGold);
         }
-        var body = Text(tip, "Text", V(0, heading == null ? 0 : -18), V(430, 100), text, 28, Cream);
+        var body = Text(tip, "Text", V(0, heading == null ? 0 : -18), V(430, 100), text, 28, UiCream);
         body.Wrap = true;
         tip.SetActive(false);
         control.Add(new HoverTip { tip = tip });
@@ -85,9 +85,9 @@ public sealed partial class GameScene
         var (welcomeShade, welcomeNode) = Popup(layer, "WelcomeBack", V(820, 760));
         var welcome = new WelcomeBack { rewardPoup = rewardPopup };
         welcome.animator = welcomeShade.GetComponent<Animator>();
-        Text(welcomeNode, "Title", V(0, 300), V(760, 90), "Welcome back!", 68, Ink);
+        Text(welcomeNode, "Title", V(0, 300), V(760, 90), "Welcome back!", 68, UiInk);
         Text(welcomeNode, "AwayCaption", V(0, 200), V(760, 60), "Your factory kept working for", 38, Color.Hex("#6b5a8e"));
-        welcome.textAway = Text(welcomeNode, "Away", V(0, 130), V(760, 80), "00:00:00", 60, Ink);
+        welcome.textAway = Text(welcomeNode, "Away", V(0, 130), V(760, 80), "00:00:00", 60, UiInk);
         Picture(Rect(welcomeNode, "Coins", V(0, 10), V(150, 150)), art["prize_coins"]);
         welcome.textReward = Text(welcomeNode, "Reward", V(0, -110), V(760, 90), "0", 76, Amber);
         var collect = Rect(welcomeNode, "Collect", V(-170, -270), V(300, 110));
@@ -114,7 +114,7 @@ public sealed partial class GameScene
 
         // The reward popup comes last: it shows over the popup that pays it.
         var (rewardShade, rewardNode) = Popup(layer, "RewardPopup", V(620, 520));
-        Text(rewardNode, "Title", V(0, 190), V(560, 80), "You got", 56, Ink);
+        Text(rewardNode, "Title", V(0, 190), V(560, 80), "You got", 56, UiInk);
         rewardPopup.imageReward = Picture(Rect(rewardNode, "Icon", V(0, 40), V(200, 200)), art["prize_coins"]);
         rewardPopup.textQuantity = Text(rewardNode, "Quantity", V(0, -100), V(560, 80), "", 64, Amber);
         var ok = Rect(rewardNode, "Ok", V(0, -200), V(260, 100));
@@ -150,7 +150,7 @@ public sealed partial class GameScene
         cover.Add(new AlphaGroup());
         cover.Add(new Image { Color = Backdrop });
         var screen = new LoadingScreen { animator = cover.Add(new Animator(SceneGraphs.Cover())) };
-        Text(cover, "Title", V(0, 260), V(1000, 200), "Hobnail", 150, Cream);
+        Text(cover, "Title", V(0, 260), V(1000, 200), "Hobnail", 150, UiCream);
         var mascot = Rect(cover, "Mascot", V(0, 0), V(260, 260));
         Picture(mascot, art.MonsterIcon(0));
         mascot.Add(new Animator(SceneGraphs.Bob()));
@@ -158,13 +158,13 @@ public sealed partial class GameScene
 
         var stats = Rect(cover, "AlchemyStats", V(0, -420), V(860, 300));
         Sliced(stats, art["ui_panel"], ArtBook.PanelBorders, raycast: false);
-        Text(stats, "Caption", V(0, 110), V(800, 60), "Alchemy done!", 48, Ink);
+        Text(stats, "Caption", V(0, 110), V(800, 60), "Alchemy done!", 48, UiInk);
         Text(stats, "BeforeCaption", V(0, 50), V(200, 44), "Before", 30, Color.Hex("#6b5a8e"));
         Text(stats, "AfterCaption", V(250, 50), V(200, 44), "After", 30, Color.Hex("#6b5a8e"));
-        Text(stats, "ProductionCaption", V(-250, -10), V(300, 50), "Production", 36, Ink);
-        Text(stats, "DamageCaption", V(-250, -80), V(300, 50), "Damage", 36, Ink);
-        screen.prevProduction = Text(stats, "PrevProduction", V(0, -10), V(200, 50), "", 40, Ink);
-        screen.prevDamage = Text(stats, "PrevDamage", V(0, -80), V(200, 50), "", 40, Ink);
+        Text(stats, "ProductionCaption", V(-250, -10), V(300, 50), "Production", 36, UiInk);
+        Text(stats, "DamageCaption", V(-250, -80), V(300, 50), "Damage", 36, UiInk);
+        screen.prevProduction = Text(stats, "PrevProduction", V(0, -10), V(200, 50), "", 40, UiInk);
+        screen.prevDamage = Text(stats, "PrevDamage", V(0, -80), V(200, 50), "", 40, UiInk);
         screen.curProduction = Text(stats, "CurProduction", V(250, -10), V(200, 50), "", 40, Color.Hex("#1f7a3a"));
         screen.curDamage = Text(stats, "CurDamage", V(250, -80), V(200, 50), "", 40, Color.Hex("#b0283e"));
         screen.alchemyStats = stats;

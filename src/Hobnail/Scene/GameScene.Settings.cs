@@ -40,7 +40,7 @@ public sealed partial class GameScene
         shade.Add(new DrawLayer());
         var settings = new Settings { animator = shade.GetComponent<Animator>() };
         Picture(Rect(panel, "Icon", V(-250, 600), V(96, 96)), art["menu_settings"]);
-        Text(panel, "Title", V(0, 600), V(420, 90), "Settings", 64, Ink);
+        Text(panel, "Title", V(0, 600), V(420, 90), "Settings", 64, UiInk);
         var closeNode = Rect(panel, "Close", V(345, 605), V(90, 90));
         Picture(closeNode, art["ui_close"], raycast: true);
         closeNode.Add(new Button()).Clicked.AddListener(settings.CloseAnimation);
@@ -76,7 +76,7 @@ public sealed partial class GameScene
         var fps = Rect(layer.Parent!, "FPSCounter", V(-130, -215), V(220, 52), anchor: V(1f, 1f));
         fps.Add(new DrawLayer());
         Sliced(fps, art["ui_panel_dark"], ArtBook.PanelBorders, raycast: false);
-        var counter = new FPSCounter { fpsText = Text(fps, "Text", V(0, 1), V(200, 44), FPSCounter.Text(0), 30, Cream) };
+        var counter = new FPSCounter { fpsText = Text(fps, "Text", V(0, 1), V(200, 44), FPSCounter.Text(0), 30, UiCream) };
         fps.Add(counter);
         fps.SetActive(false);
         settings.fpsCounter = fps;
@@ -110,7 +110,7 @@ public sealed partial class GameScene
             monsterInfo = game.monsterInfo,
         };
         Picture(Rect(panel, "Icon", V(-310, 220), V(96, 96)), art["menu_access"]);
-        Text(panel, "Title", V(10, 220), V(500, 90), "Accessibility", 60, Ink);
+        Text(panel, "Title", V(10, 220), V(500, 90), "Accessibility", 60, UiInk);
         var closeNode = Rect(panel, "Close", V(345, 225), V(90, 90));
         Picture(closeNode, art["ui_close"], raycast: true);
         closeNode.Add(new Button()).Clicked.AddListener(access.CloseAnimation);
@@ -121,8 +121,8 @@ public sealed partial class GameScene
         var image = Sliced(row, art["ui_panel_row"], ArtBook.PanelBorders);
         row.Add(new Button { TargetGraphic = image }).Clicked.AddListener(access.NextTextScale);
         Picture(Rect(row, "Icon", V(-250, 0), V(80, 80)), art["menu_text"]);
-        Text(row, "Caption", V(-40, 2), V(300, 64), "Text size", 44, Ink, AlignX.Left);
-        access.textScaleValue = Text(row, "Value", V(215, 2), V(150, 64), "100 %", 44, Ink, AlignX.Right);
+        Text(row, "Caption", V(-40, 2), V(300, 64), "Text size", 44, UiInk, AlignX.Left);
+        access.textScaleValue = Text(row, "Value", V(215, 2), V(150, 64), "100 %", 44, UiInk, AlignX.Right);
 
         shade.SetActive(false);
         parts.Popups.Add((shade, access.CloseAnimation));
@@ -138,7 +138,7 @@ public sealed partial class GameScene
         var image = Sliced(row, art["ui_panel_row"], ArtBook.PanelBorders);
         row.Add(new Button { TargetGraphic = image }).Clicked.AddListener(toggle);
         Picture(Rect(row, "Icon", V(-250, 0), V(80, 80)), art[icon]);
-        Text(row, "Caption", V(-20, 2), V(340, 64), caption, 44, Ink, AlignX.Left);
+        Text(row, "Caption", V(-20, 2), V(340, 64), caption, 44, UiInk, AlignX.Left);
         var box = Rect(row, "Box", V(240, 0), V(84, 84));
         Sliced(box, art["ui_panel"], ArtBook.PanelBorders, raycast: false);
         var check = Rect(box, "Check", V(0, 0), V(70, 70));
@@ -153,7 +153,7 @@ public sealed partial class GameScene
         shade.Add(new DrawLayer());
         var help = new MenuHelp { animator = shade.GetComponent<Animator>() };
         Picture(Rect(panel, "Icon", V(-330, 740), V(96, 96)), art["menu_help"]);
-        Text(panel, "Title", V(0, 740), V(520, 90), "How to play", 64, Ink);
+        Text(panel, "Title", V(0, 740), V(520, 90), "How to play", 64, UiInk);
         var closeNode = Rect(panel, "Close", V(430, 750), V(90, 90));
         Picture(closeNode, art["ui_close"], raycast: true);
         closeNode.Add(new Button()).Clicked.AddListener(help.CloseAnimation);
@@ -172,7 +172,7 @@ public sealed partial class GameScene
             section.MakeRect().Place(V(0.5f, 1f), Vector2.Zero, V(900, height));
             Sliced(section, art["ui_panel"], ArtBook.PanelBorders, raycast: false);
             Picture(Rect(section, "Icon", V(88, -80), V(100, 100), anchor: V(0f, 1f)), art[icon]);
-            Text(section, "Heading", V(520, -50), V(700, 56), heading, 42, Ink, AlignX.Left, anchor: V(0f, 1f));
+            Text(section, "Heading", V(520, -50), V(700, 56), heading, 42, UiInk, AlignX.Left, anchor: V(0f, 1f));
             float bodyHeight = height - 100;
             var text = Text(section, "Body", V(520, -(84 + bodyHeight * 0.5f)), V(700, bodyHeight), body, 30, Muted, AlignX.Left, AlignY.Top, anchor: V(0f, 1f));
             text.Wrap = true;

@@ -15,7 +15,7 @@ public sealed partial class GameScene
     {
         var (shade, panel) = Popup(layer, "Purchaser", V(880, 1180));
         var shop = new Purchaser { rewardPopup = rewardPopup, animator = shade.GetComponent<Animator>() };
-        Text(panel, "Title", V(0, 500), V(760, 90), "Potion shop", 64, Ink);
+        Text(panel, "Title", V(0, 500), V(760, 90), "Potion shop", 64, UiInk);
         Text(panel, "TestStore", V(0, 445), V(800, 50), "Test store: no money is charged", 34, Muted);
 
         var loading = Rect(panel, "Loading", V(0, 60), V(760, 300));
@@ -31,7 +31,7 @@ public sealed partial class GameScene
             var row = Rect(content, "Pack" + potions, V(0, 300 - i * 165), V(800, 150));
             Sliced(row, art["ui_panel_row"], ArtBook.PanelBorders, raycast: false);
             Picture(Rect(row, "Icon", V(-320, 0), V(110, 110)), art["prize_potions"]);
-            Text(row, "Amount", V(-90, 0), V(320, 70), Misc.toMoney(potions) + " potions", 46, Ink, AlignX.Left);
+            Text(row, "Amount", V(-90, 0), V(320, 70), Misc.toMoney(potions) + " potions", 46, UiInk, AlignX.Left);
             var buy = Rect(row, "Buy", V(250, 0), V(240, 104));
             string product = id;
             ButtonOn(buy, art, "green").Clicked.AddListener(() => shop.BuyConsumable(product));
@@ -45,7 +45,7 @@ public sealed partial class GameScene
             }
         }
 
-        shop.textStatus = Text(panel, "Status", V(0, -272), V(760, 56), "", 36, Ink);
+        shop.textStatus = Text(panel, "Status", V(0, -272), V(760, 56), "", 36, UiInk);
 
         var ad = Rect(panel, "WatchAd", V(0, -370), V(640, 110));
         shop.buttonAd = ButtonOn(ad, art, "orange");
@@ -72,9 +72,9 @@ public sealed partial class GameScene
     {
         var (shade, panel) = Popup(layer, "TestStoreDialog", V(820, 620));
         var store = Child(layer, "TestStore").Add(new TestStore { dialog = shade });
-        Text(panel, "Title", V(0, 220), V(760, 80), "Test store", 56, Ink);
+        Text(panel, "Title", V(0, 220), V(760, 80), "Test store", 56, UiInk);
         Text(panel, "Note", V(0, 150), V(760, 50), "Nothing is charged: choose how it ends", 34, Muted);
-        store.textQuestion = Text(panel, "Question", V(0, 50), V(760, 80), "", 44, Ink);
+        store.textQuestion = Text(panel, "Question", V(0, 50), V(760, 80), "", 44, UiInk);
         var buy = Rect(panel, "Buy", V(-250, -110), V(230, 100));
         ButtonOn(buy, art, "green", "Buy", 44).Clicked.AddListener(store.Confirm);
         var cancel = Rect(panel, "Cancel", V(0, -110), V(230, 100));

@@ -17,7 +17,7 @@ public sealed partial class GameScene
         var (shade, panel) = Popup(layer, "Statistics", V(980, 1640));
         var screen = new StatisticsScreen { animator = shade.GetComponent<Animator>(), BarHeight = 210f };
         Picture(Rect(panel, "Icon", V(-330, 740), V(96, 96)), art["menu_stats"]);
-        Text(panel, "Title", V(0, 740), V(520, 90), "Statistics", 64, Ink);
+        Text(panel, "Title", V(0, 740), V(520, 90), "Statistics", 64, UiInk);
         var closeNode = Rect(panel, "Close", V(430, 750), V(90, 90));
         Picture(closeNode, art["ui_close"], raycast: true);
         closeNode.Add(new Button()).Clicked.AddListener(screen.CloseAnimation);
@@ -44,7 +44,7 @@ public sealed partial class GameScene
         BarChart(panel, "WallsPerHour", -110, "Walls per hour, last day of play", StatisticsScreen.HourBars, WallBar,
             out screen.hourTop, out screen.hourEmpty, out screen.hourBars);
 
-        Text(panel, "TypesHeading", V(0, -420), V(880, 50), "Monsters made by type", 36, Ink, AlignX.Left);
+        Text(panel, "TypesHeading", V(0, -420), V(880, 50), "Monsters made by type", 36, UiInk, AlignX.Left);
         int rows = StatisticsScreen.TypeRows;
         screen.typeRows = new Node[rows];
         screen.typeIcons = new Image[rows];
@@ -57,7 +57,7 @@ public sealed partial class GameScene
             var bar = Rect(row, "Bar", V(-390, 0), V(4, 26), anchor: V(0.5f, 0.5f), pivot: V(0f, 0.5f));
             bar.Add(new Image { Color = Color.Hex("#7a5cc7"), RaycastTarget = false });
             screen.typeBars[i] = bar.Rect!;
-            screen.typeCounts[i] = Text(row, "Count", V(330, 0), V(220, 38), "", 30, Ink, AlignX.Right);
+            screen.typeCounts[i] = Text(row, "Count", V(330, 0), V(220, 38), "", 30, UiInk, AlignX.Right);
             row.SetActive(false);
             screen.typeRows[i] = row;
         }
@@ -75,14 +75,14 @@ public sealed partial class GameScene
         var tile = Rect(panel, name, V(x, y), V(430, 104));
         Sliced(tile, art["ui_panel_row"], ArtBook.PanelBorders, raycast: false);
         Text(tile, "Caption", V(0, 24), V(390, 40), caption, 30, Muted);
-        return Text(tile, "Value", V(0, -18), V(390, 50), "", 42, Ink);
+        return Text(tile, "Value", V(0, -18), V(390, 50), "", 42, UiInk);
     }
 
     /// <summary>A titled chart of bars standing on its bottom edge, the tallest labelled at the top right.</summary>
-    private Node BarChart(Node panel, string name, float y, string title, int count, Color colour,
+    private static Node BarChart(Node panel, string name, float y, string title, int count, Color colour,
         out Label top, out Label empty, out RectTransform[] bars)
     {
-        Text(panel, name + "Title", V(-40, y + 40), V(800, 50), title, 36, Ink, AlignX.Left);
+        Text(panel, name + "Title", V(-40, y + 40), V(800, 50), title, 36, UiInk, AlignX.Left);
         top = Text(panel, name + "Top", V(330, y + 40), V(220, 50), "", 30, Muted, AlignX.Right);
         var box = Rect(panel, name, V(0, y - 110), V(880, 240));
         box.Add(new Image { Color = ChartBack, RaycastTarget = false });

@@ -58,7 +58,7 @@ public sealed partial class GameScene
         var picture = Rect(guide, "Picture", Vector2.Zero, V(300, 300));
         var character = Picture(picture, art[TutorialArt.Guide("wave")]);
         picture.Add(new Animator(GuideBob()));
-        var text = Text(speech, "Text", V(150, 24), V(700, 300), "", 38, Ink, AlignX.Left);
+        var text = Text(speech, "Text", V(150, 24), V(700, 300), "", 38, UiInk, AlignX.Left);
         text.Wrap = true;
         text.RaycastTarget = false;
         var hint = Text(speech, "Hint", V(300, -160), V(400, 40), "Tap anywhere to continue", 28, Muted, AlignX.Right);

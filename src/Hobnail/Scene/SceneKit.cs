@@ -6,9 +6,11 @@ namespace Hobnail;
 /// <summary>Small builders the scene authoring uses for nodes, panels, texts and buttons.</summary>
 internal static class SceneKit
 {
-    public static readonly Color Ink = Color.Hex("#2b2147");
-    public static readonly Color Cream = Color.Hex("#fff6e6");
-    public static readonly Color Gold = Color.Hex("#ffd34d");
+    // The interface's colours (texts, their rings, tints over the art). They sit a shade apart from
+    // the painted art's palette in ArtKit, whose Ink, Cream and Gold they would otherwise be taken for.
+    public static readonly Color UiInk = Color.Hex("#2b2147");
+    public static readonly Color UiCream = Color.Hex("#fff6e6");
+    public static readonly Color UiGold = Color.Hex("#ffd34d");
 
     /// <summary>Amounts on the cream panels: dark enough for 4.5:1 on them.</summary>
     public static readonly Color Amber = Color.Hex("#a34d00");
@@ -77,7 +79,7 @@ internal static class SceneKit
     public static Label Outline(Label label, float width = 3f)
     {
         label.OutlineWidth = width;
-        label.OutlineColor = Ink;
+        label.OutlineColor = UiInk;
         return label;
     }
 

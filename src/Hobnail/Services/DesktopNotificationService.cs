@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Hobnail.Engine;
 
 namespace Hobnail;
 
@@ -80,7 +81,7 @@ public sealed class DesktopNotificationService
         // Forget them first: a notifier that misbehaves must not show the same one every frame.
         Write();
         foreach (var n in due)
-            notifier?.Show(n);
+            notifier?.Show(n.title, n.text);
         return due.Count;
     }
 

@@ -30,7 +30,7 @@ public class Notifications
 
     public bool HasChosenNotifier => notifierChosen;
 
-    /// <summary>Shows notifications that fall due; notify-send on a Linux desktop unless set.</summary>
+    /// <summary>Shows notifications that fall due; none until set (the data manager sets the platform's).</summary>
     public ISystemNotifier? notifier
     {
         get => Service.notifier;
@@ -86,8 +86,7 @@ public class Notifications
     {
         var folder = storage();
         string? file = folder?.PathOf(DesktopNotificationService.FileName);
-        var chosen = notifierChosen ? notifierOverride : NotifySendNotifier.ForThisMachine();
-        return new DesktopNotificationService(file, chosen, logError);
+        return new DesktopNotificationService(file, notifierOverride, logError);
     }
 
     private static bool TryRead(JsonElement element, out float minutes, out string title, out string text)

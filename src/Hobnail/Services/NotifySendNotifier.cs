@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Hobnail.Engine;
 
 namespace Hobnail;
 
@@ -24,8 +25,8 @@ public sealed class NotifySendNotifier : ISystemNotifier
         this.program = program;
     }
 
-    /// <summary>The notifier of this machine: notify-send when it is on the PATH of a Linux desktop,
-    /// otherwise none.</summary>
+    /// <summary>The notifier of this machine, as the desktop host picks it: notify-send when it is on
+    /// the PATH of a Linux desktop, otherwise none.</summary>
     public static ISystemNotifier? ForThisMachine()
     {
         if (!OperatingSystem.IsLinux())
@@ -49,7 +50,7 @@ public sealed class NotifySendNotifier : ISystemNotifier
         return null;
     }
 
-    public ProcessStartInfo StartInfo(LocalNotification notification)
+    public ProcessStartInfo StartInfo(string title, string text)
     {
         var info = new ProcessStartInfo(program)
         {
@@ -62,17 +63,17 @@ public sealed class NotifySendNotifier : ISystemNotifier
         if (!LocalNotification.sound)
             args.Add("--hint=boolean:suppress-sound:true");
         args.Add("--");
-        args.Add(Clip(notification.title, MaxTitleLength));
-        args.Add(Clip(notification.text, MaxTextLength));
+        args.Add(Clip(title, MaxTitleLength));
+        args.Add(Clip(text, MaxTextLength));
         return info;
     }
 
-    public void Show(LocalNotification notification)
+    public void Show(string title, string text)
     {
         try
         {
             // Not waited for: the notifier returns at once and the runtime reaps it.
-            using var process = Process.Start(StartInfo(notification));
+            using var process = Process.Start(StartInfo(title, text));
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {

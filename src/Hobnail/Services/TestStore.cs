@@ -43,8 +43,8 @@ public class TestStore : Behaviour, IPurchaseService, IStoreController, IExtensi
     private StoreProduct? asking;
     private bool ledgerRead;
 
-    /// <summary>The ledger's file steps; the system's own outside tests.</summary>
-    internal ISaveFiles ledgerFiles = ISaveFiles.OfSystem();
+    /// <summary>The ledger's file steps: the platform's, unless a test sets its own.</summary>
+    internal ISaveFiles? ledgerFiles;
 
     public Action? RestoreTransactions => null;
 
@@ -181,6 +181,7 @@ public class TestStore : Behaviour, IPurchaseService, IStoreController, IExtensi
         var path = LedgerPath();
         if (path == null)
             return;
+        ledgerFiles ??= Node.World!.Platform.SaveFiles();
         try
         {
             DataFile.Write(path, StoreLedger.Encode(ledger), keepBackup: true, LogError, ledgerFiles);

@@ -1,3 +1,5 @@
+using Hobnail.Engine;
+
 namespace Hobnail;
 
 /// <summary>
@@ -25,7 +27,7 @@ public sealed class PlayStatistics
     private string? folder;
     private Action<string>? logError;
     private int lastWalls = -1;
-    private readonly ISaveFiles files = ISaveFiles.OfSystem();
+    private ISaveFiles? files;
 
     public PlayStatistics(DateTime now)
     {
@@ -35,7 +37,8 @@ public sealed class PlayStatistics
 
     /// <summary>Reads the record of earlier sessions from the folder and starts this one. A refused
     /// record is kept under another name (it is never lost) and a new one begun.</summary>
-    public static PlayStatistics Open(string folder, DateTime now, double coinsSoFar, Action<string>? logError)
+    /// <param name="files">The file steps of its writes; the system's own by default.</param>
+    public static PlayStatistics Open(string folder, DateTime now, double coinsSoFar, Action<string>? logError, ISaveFiles? files = null)
     {
         string main = Path.Combine(folder, StatisticsFile.FileName);
         var stats = new PlayStatistics(now)
@@ -45,6 +48,7 @@ public sealed class PlayStatistics
             backupPath = main + ".bak",
             folder = folder,
             logError = logError,
+            files = files ?? ISaveFiles.OfSystem(),
         };
         // A record that cannot be used (not a regular file, too large, damaged) is set aside with a
         // line; the backup of the write before, if sound, takes its place (it is also where a write
@@ -132,7 +136,7 @@ public sealed class PlayStatistics
     public bool Write()
     {
         sinceWrite = 0f;
-        if (path == null)
+        if (path == null || files == null)
             return false;
         var bytes = file.Encode();
         // The save's own steps: a crash leaves the old record or the new one whole, never half of one.

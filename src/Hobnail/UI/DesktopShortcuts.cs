@@ -174,7 +174,7 @@ public sealed class DesktopShortcuts : Behaviour
         rect.AnchorMax = new Vector2(x1, y1);
         rect.SizeDelta = vertical ? new Vector2(FrameWidth, 0) : new Vector2(0, FrameWidth);
         rect.AnchoredPosition = vertical ? new Vector2(inward * 0.5f, 0) : new Vector2(0, inward * 0.5f);
-        edge.Add(new Image { Color = SceneKit.Gold, RaycastTarget = false });
+        edge.Add(new Image { Color = SceneKit.UiGold, RaycastTarget = false });
         frame.AddChild(edge);
     }
 

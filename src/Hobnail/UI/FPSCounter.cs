@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Hobnail.Engine;
 
 namespace Hobnail;
@@ -15,6 +16,7 @@ public class FPSCounter : Behaviour
 
     // Texts by rate, made once each: the label changes twice a second and must not build strings.
     private static readonly string?[] Texts = new string?[10001];
+    private static readonly CompositeFormat DisplayFormat = CompositeFormat.Parse(display);
 
     public Label? fpsText;
     public int m_FpsAccumulator;
@@ -52,8 +54,8 @@ public class FPSCounter : Behaviour
     public static string Text(int fps)
     {
         if (fps < 0 || fps >= Texts.Length)
-            return string.Format(CultureInfo.InvariantCulture, display, fps);
-        return Texts[fps] ??= string.Format(CultureInfo.InvariantCulture, display, fps);
+            return string.Format(CultureInfo.InvariantCulture, DisplayFormat, fps);
+        return Texts[fps] ??= string.Format(CultureInfo.InvariantCulture, DisplayFormat, fps);
     }
 
     private void Restart()

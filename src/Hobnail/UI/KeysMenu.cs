@@ -65,7 +65,7 @@ public sealed class KeysMenu : Behaviour
         waiting = action;
         shortcuts.Capture = onKey;
         keyLabels[(int)action].Text = WaitingKey;
-        keyLabels[(int)action].Color = SceneKit.Gold;
+        keyLabels[(int)action].Color = SceneKit.UiGold;
         SetStatus("New key for " + KeyBindings.CaptionOf(action) + " (Esc keeps " + KeyNames.NameOf(shortcuts.Bindings[action]) + ")");
     }
 
@@ -131,7 +131,7 @@ public sealed class KeysMenu : Behaviour
         for (int i = 0; i < keyLabels.Length; i++)
         {
             keyLabels[i].Text = KeyNames.NameOf(shortcuts.Bindings[(KeyAction)i]);
-            keyLabels[i].Color = SceneKit.Cream;
+            keyLabels[i].Color = SceneKit.UiCream;
         }
     }
 

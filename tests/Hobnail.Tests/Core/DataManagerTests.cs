@@ -147,6 +147,48 @@ public sealed class DataManagerTests : IDisposable
         Assert.Equal(refusingBackend ? 1 : 0, host.Log.ErrorLines.Count);
     }
 
+    /// <summary>The system's own steps, noting each file they write.</summary>
+    private sealed class NotedFiles : ISaveFiles
+    {
+        private readonly ISaveFiles inner = ISaveFiles.OfSystem();
+        private readonly List<string> written;
+
+        public NotedFiles(List<string> written) => this.written = written;
+
+        public void WriteTemp(string path, ReadOnlySpan<byte> bytes)
+        {
+            written.Add(Path.GetFileName(path));
+            inner.WriteTemp(path, bytes);
+        }
+
+        public void FlushToDisk(string path) => inner.FlushToDisk(path);
+
+        public bool KeepBackup(string main, string backup) => inner.KeepBackup(main, backup);
+
+        public void Replace(string temp, string main) => inner.Replace(temp, main);
+
+        public void FlushFolder(string folder) => inner.FlushFolder(folder);
+    }
+
+    [Fact]
+    public void TheSaveAndTheStatisticsAreWrittenByTheFileStepsThePlatformHandsIn()
+    {
+        var written = new List<string>();
+        using var host = new HeadlessHost(new CoreScene(), new HeadlessOptions
+        {
+            DataPath = folder.path,
+            ResourceAssembly = typeof(GameMaster).Assembly,
+            SaveFiles = () => new NotedFiles(written),
+        });
+        RunUntilLoaded(host);
+
+        host.World.NotifyQuit();
+
+        Assert.Contains("monsters.dat.tmp", written);
+        Assert.Contains("statistics.json.tmp", written);
+        Assert.Equal(1, new SaveStore(folder.path).Load()!.appStarts);
+    }
+
     [Fact]
     public void ANetworkErrorUsesTheCache()
     {

@@ -54,8 +54,9 @@ public sealed class NotificationFlowTests : IDisposable
         {
             DataPath = folder.path,
             ResourceAssembly = typeof(GameMaster).Assembly,
+            // Handed in as the desktop host hands in its notifier.
+            Notifier = notifier,
         });
-        Manager.notifications.notifier = notifier;
         Assert.True(host.StepUntil(() => Manager.isDataLoded, 60));
         Manager.data.gameSettings!.notifications = HourAndDay;
         return host;
@@ -134,8 +135,7 @@ public sealed class NotificationFlowTests : IDisposable
         }
         GameScene.ResetStatics();
 
-        using var next = new HeadlessHost(new CoreScene(), new HeadlessOptions { DataPath = folder.path, ResourceAssembly = typeof(GameMaster).Assembly });
-        Manager.notifications.notifier = notifier;
+        using var next = new HeadlessHost(new CoreScene(), new HeadlessOptions { DataPath = folder.path, ResourceAssembly = typeof(GameMaster).Assembly, Notifier = notifier });
 
         Assert.False(File.Exists(ScheduleFile));
         next.Clock.Jump(TimeSpan.FromDays(2));

@@ -12,12 +12,10 @@ public sealed class NotifySendNotifierTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    private static LocalNotification Notification(string title, string text) => new LocalNotification(1, 60, DateTime.Now, title, text);
-
     [Fact]
     public void TitleAndTextTravelAsTheirOwnArgumentsAfterTheEndOfOptions()
     {
-        var info = new NotifySendNotifier("/usr/bin/notify-send").StartInfo(Notification(HostileTitle, HostileText));
+        var info = new NotifySendNotifier("/usr/bin/notify-send").StartInfo(HostileTitle, HostileText);
 
         Assert.Equal("/usr/bin/notify-send", info.FileName);
         Assert.False(info.UseShellExecute);
@@ -33,7 +31,7 @@ public sealed class NotifySendNotifierTests : IDisposable
         string title = new string('t', NotifySendNotifier.MaxTitleLength - 1) + "\U0001F600";
         string text = new string('x', 50_000);
 
-        var args = new NotifySendNotifier("notify-send").StartInfo(Notification(title, text)).ArgumentList;
+        var args = new NotifySendNotifier("notify-send").StartInfo(title, text).ArgumentList;
 
         Assert.Equal(new string('t', NotifySendNotifier.MaxTitleLength - 1), args[^2]);
         Assert.Equal(NotifySendNotifier.MaxTextLength, args[^1].Length);
@@ -49,7 +47,7 @@ public sealed class NotifySendNotifierTests : IDisposable
         File.WriteAllText(fake, "#!/bin/sh\nfor a in \"$@\"; do printf '%s\\0' \"$a\"; done > \"$0.tmp\" && mv \"$0.tmp\" \"" + output + "\"\n");
         File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
-        new NotifySendNotifier(fake).Show(Notification(HostileTitle, HostileText));
+        new NotifySendNotifier(fake).Show(HostileTitle, HostileText);
 
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (!File.Exists(output) && DateTime.UtcNow < deadline)
@@ -67,7 +65,7 @@ public sealed class NotifySendNotifierTests : IDisposable
         if (folderInTheWay)
             Directory.CreateDirectory(program);
 
-        var raised = Record.Exception(() => new NotifySendNotifier(program).Show(Notification("a", "b")));
+        var raised = Record.Exception(() => new NotifySendNotifier(program).Show("a", "b"));
 
         Assert.Null(raised);
     }

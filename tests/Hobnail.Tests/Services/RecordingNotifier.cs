@@ -1,3 +1,5 @@
+using Hobnail.Engine;
+
 namespace Hobnail.Tests.Services;
 
 /// <summary>Remembers what the desktop would have shown.</summary>
@@ -5,5 +7,5 @@ internal sealed class RecordingNotifier : ISystemNotifier
 {
     public List<(string title, string text)> shown { get; } = new List<(string, string)>();
 
-    public void Show(LocalNotification notification) => shown.Add((notification.title, notification.text));
+    public void Show(string title, string text) => shown.Add((title, text));
 }

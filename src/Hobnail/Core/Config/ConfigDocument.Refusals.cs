@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using static Hobnail.JsonTokens;
@@ -8,9 +9,11 @@ namespace Hobnail;
 // Where a refusal points and how it reads: the line and column of the value at fault.
 internal sealed partial class ConfigDocument
 {
+    private static readonly SearchValues<char> LineBreaks = SearchValues.Create("\r\n");
+
     private static string FirstLine(string message)
     {
-        int end = message.IndexOfAny(new[] { '\r', '\n' });
+        int end = message.AsSpan().IndexOfAny(LineBreaks);
         return end < 0 ? message : message.Substring(0, end);
     }
 

@@ -28,6 +28,12 @@ public static class DataFile
     public const string BackupSuffix = ".bak";
     public const string CorruptSuffix = ".corrupt-";
 
+    /// <summary>The problem of a read of a pipe, a device or a folder.</summary>
+    public const string NotRegular = "is not a regular file";
+
+    /// <summary>The problem of a read of a file past its cap.</summary>
+    public static string LargerThan(int maxBytes) => "is larger than " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
+
     /// <summary>What the name is; a link counts as what it points to, a dangling one as missing.</summary>
     public static DataFileKind Kind(string path)
     {
@@ -117,7 +123,7 @@ public static class DataFile
         files.FlushToDisk(temp);
         // A rename cannot replace a folder; one under the main name is kept aside, never emptied.
         if (Kind(path) == DataFileKind.Directory && !IsLink(path)
-            && SetAside(path, "is not a regular file", log ?? (_ => { }), () => DateTime.Now) == null)
+            && SetAside(path, NotRegular, log ?? (_ => { }), () => DateTime.Now) == null)
             throw new IOException(Path.GetFileName(path) + " is a folder that could not be moved aside");
         if (keepBackup && Kind(path) == DataFileKind.Regular)
             files.KeepBackup(path, path + BackupSuffix);
@@ -171,7 +177,7 @@ public static class DataFile
         problem = null;
         if (Directory.Exists(path))
         {
-            problem = "is not a regular file";
+            problem = NotRegular;
             return null;
         }
         if (!File.Exists(path))
@@ -179,7 +185,7 @@ public static class DataFile
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
         if (!stream.CanSeek)
         {
-            problem = "is not a regular file";
+            problem = NotRegular;
             return null;
         }
         var buffer = new MemoryStream();
@@ -189,7 +195,7 @@ public static class DataFile
         {
             if (buffer.Length + read > maxBytes)
             {
-                problem = "is larger than " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
+                problem = LargerThan(maxBytes);
                 return null;
             }
             buffer.Write(chunk, 0, read);
@@ -230,12 +236,12 @@ public static class DataFile
                 }
                 if (!status.IsRegular)
                 {
-                    problem = "is not a regular file";
+                    problem = NotRegular;
                     return null;
                 }
                 if (status.Size > maxBytes)
                 {
-                    problem = TooLarge(maxBytes);
+                    problem = LargerThan(maxBytes);
                     return null;
                 }
                 // The size may be wrong (a file still growing, a special file system): the cap holds anyway.
@@ -248,14 +254,14 @@ public static class DataFile
                 {
                     bool full = total == buffer.Length;
                     nint n = full
-                        ? Posix.read(fd, ref MemoryMarshal.GetReference(probe), 1)
-                        : Posix.read(fd, ref buffer[total], buffer.Length - total);
+                        ? Posix.Read(fd, ref MemoryMarshal.GetReference(probe), 1)
+                        : Posix.Read(fd, ref buffer[total], buffer.Length - total);
                     if (n < 0)
                     {
                         int errno = Marshal.GetLastPInvokeError();
                         if (errno == Posix.EINTR)
                             continue;
-                        problem = errno == Posix.EAGAIN ? "is not a regular file" : "could not be read (" + Marshal.GetPInvokeErrorMessage(errno) + ")";
+                        problem = errno == Posix.EAGAIN ? NotRegular : "could not be read (" + Marshal.GetPInvokeErrorMessage(errno) + ")";
                         return null;
                     }
                     if (n == 0)
@@ -264,7 +270,7 @@ public static class DataFile
                     {
                         if (buffer.Length >= maxBytes)
                         {
-                            problem = TooLarge(maxBytes);
+                            problem = LargerThan(maxBytes);
                             return null;
                         }
                         Array.Resize(ref buffer, (int)Math.Min(maxBytes, Math.Max(16, buffer.Length * 2L)));
@@ -273,7 +279,7 @@ public static class DataFile
                     total += (int)n;
                     if (total > maxBytes)
                     {
-                        problem = TooLarge(maxBytes);
+                        problem = LargerThan(maxBytes);
                         return null;
                     }
                 }
@@ -283,10 +289,8 @@ public static class DataFile
             }
             finally
             {
-                Posix.close(fd);
+                Posix.Close(fd);
             }
         }
-
-        private static string TooLarge(int maxBytes) => "is larger than " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
     }
 }

@@ -56,15 +56,13 @@ public static class SaveFileCheck
                 reason = "there is no such file";
                 return false;
             }
-            if (!IsRegularFile(path))
-            {
-                reason = "it is not a regular file";
-                return false;
-            }
-            var bytes = ReadCapped(path);
+            var bytes = DataFile.Read(path, SaveStore.MaxFileSize, out var problem);
             if (bytes == null)
             {
-                reason = "it is far larger than any save";
+                reason = problem == null ? "there is no such file"
+                    : problem == DataFile.NotRegular ? "it is not a regular file"
+                    : problem == DataFile.LargerThan(SaveStore.MaxFileSize) ? "it is far larger than any save"
+                    : "it " + problem;
                 return false;
             }
             if (!SaveCodec.TryDecode(bytes, strict, out data, out var error))
@@ -227,36 +225,4 @@ public static class SaveFileCheck
     private static string N(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static string F(float value) => value.ToString("R", CultureInfo.InvariantCulture);
-
-    /// <summary>False for a pipe or a device. Opening for reading and writing returns at once even for
-    /// a pipe without a writer, where opening for reading alone would wait for one.</summary>
-    private static bool IsRegularFile(string path)
-    {
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
-            return stream.CanSeek;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            // A file we may only read; its size and contents are checked as it is read.
-            return true;
-        }
-    }
-
-    /// <summary>The whole file, or null past the cap, which holds even where the reported length is wrong.</summary>
-    private static byte[]? ReadCapped(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + read > SaveStore.MaxFileSize)
-                return null;
-            buffer.Write(chunk, 0, read);
-        }
-        return buffer.ToArray();
-    }
 }

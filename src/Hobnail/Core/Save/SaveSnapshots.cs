@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hobnail.Engine;
 
 namespace Hobnail;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hobnail.Engine;
 
 namespace Hobnail;
 
@@ -41,7 +42,7 @@ public sealed class SaveStore
     {
         this.folder = folder;
         this.now = now ?? (() => DateTime.Now);
-        this.logError = logError ?? new ErrorLog(folder, this.now).Write;
+        this.logError = logError ?? new FileLog(folder, now: this.now).Error;
         this.files = files ?? ISaveFiles.OfSystem();
         savePath = Path.Combine(folder, Config.savedata_file);
         backupPath = savePath + BackupSuffix;
@@ -176,78 +177,42 @@ public sealed class SaveStore
         if (SetAsideIfNotAFile(path) || !File.Exists(path))
             return false;
         string reason;
-        try
-        {
-            var bytes = ReadCapped(path);
-            if (bytes == null)
-                reason = "is far too large";
-            else if (SaveCodec.TryDecode(bytes, out data, out var error))
-                return true;
-            else
-                reason = "is unreadable (" + error + ")";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reason = "could not be read (" + e.Message + ")";
-        }
+        var bytes = Read(path, out var problem);
+        if (bytes == null)
+            reason = problem;
+        else if (SaveCodec.TryDecode(bytes, out data, out var error))
+            return true;
+        else
+            reason = "is unreadable (" + error + ")";
         SetAside(path, reason);
         return false;
     }
 
     private static bool IsReadable(string path)
     {
-        try
-        {
-            var bytes = ReadCapped(path);
-            return bytes != null && SaveCodec.TryDecode(bytes, out _, out _);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
+        var bytes = Read(path, out _);
+        return bytes != null && SaveCodec.TryDecode(bytes, out _, out _);
     }
 
-    /// <summary>The whole file, or null when it is larger than any save of ours; the cap holds even
-    /// where the reported length is wrong (a device that never ends).</summary>
-    private static byte[]? ReadCapped(string path)
+    /// <summary>The whole file, or null with the reason in the store's words: larger than any save of
+    /// ours, swapped for something that is not a file, or unreadable.</summary>
+    private static byte[]? Read(string path, out string reason)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + read > MaxFileSize)
-                return null;
-            buffer.Write(chunk, 0, read);
-        }
-        return buffer.ToArray();
+        var bytes = DataFile.Read(path, MaxFileSize, out var problem);
+        reason = problem == null ? "could not be read (no file at its name)"
+            : problem == DataFile.LargerThan(MaxFileSize) ? "is far too large"
+            : problem;
+        return bytes;
     }
 
     /// <summary>A directory (or anything else that is not a file) under one of our names would make
     /// every save fail; it is set aside like an unreadable file. True when something was there.</summary>
     private bool SetAsideIfNotAFile(string path)
     {
-        if (!Directory.Exists(path) && (!File.Exists(path) || IsSeekableFile(path)))
+        if (!Directory.Exists(path) && (!File.Exists(path) || DataFile.Kind(path) != DataFileKind.Other))
             return false;
-        SetAside(path, "is not a regular file");
+        SetAside(path, DataFile.NotRegular);
         return true;
-    }
-
-    /// <summary>False for a pipe or a device, which would block or never end when read. Opening for
-    /// reading and writing returns at once even for a pipe without a writer; a file we may only read
-    /// counts as a file, its contents are checked when it is read.</summary>
-    private static bool IsSeekableFile(string path)
-    {
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
-            return stream.CanSeek;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return true;
-        }
     }
 
     /// <summary>Moves a bad file to a name of its own and writes one line about it.</summary>

@@ -147,9 +147,9 @@ public sealed class ArtBook
     /// Rolls a belt: the node needs a <see cref="SpriteFrameAnimation"/> of <see cref="BeltFrames"/>
     /// (on an image or a sprite renderer); the animator's speed sets how fast it rolls.
     /// </summary>
-    public static AnimatorGraph ConveyorGraph => conveyorGraph.Value;
+    public static AnimatorGraph ConveyorGraph => ConveyorGraphOnce.Value;
 
-    private static readonly Lazy<AnimatorGraph> conveyorGraph = new(() =>
+    private static readonly Lazy<AnimatorGraph> ConveyorGraphOnce = new(() =>
     {
         var clip = new AnimationClip("Roll", 0.4f, loop: true);
         var track = clip.Track("", AnimatedProperty.Frame);

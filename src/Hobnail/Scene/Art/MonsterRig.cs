@@ -58,8 +58,8 @@ public sealed class MonsterRig
     internal const float FootX = 1.2f;
     internal const float FootY = 0.8f;
 
-    private static readonly Lazy<AnimatorGraph> battlefieldGraph = new(() => MonsterMotion.Battlefield());
-    private static readonly Lazy<AnimatorGraph> lineGraph = new(() => MonsterMotion.Line());
+    private static readonly Lazy<AnimatorGraph> BattlefieldGraphOnce = new(() => MonsterMotion.Battlefield());
+    private static readonly Lazy<AnimatorGraph> LineGraphOnce = new(() => MonsterMotion.Line());
 
     private MonsterRig(Node root, Animator animator, SkinnedSpritePart[] parts)
     {
@@ -69,10 +69,10 @@ public sealed class MonsterRig
     }
 
     /// <summary>Graph with bools "run", "hit", "charge"; the hit clip calls "Sleep" at its end.</summary>
-    public static AnimatorGraph BattlefieldGraph => battlefieldGraph.Value;
+    public static AnimatorGraph BattlefieldGraph => BattlefieldGraphOnce.Value;
 
     /// <summary>Graph with the bool "run" (true by default): walking, or standing when cleared.</summary>
-    public static AnimatorGraph LineGraph => lineGraph.Value;
+    public static AnimatorGraph LineGraph => LineGraphOnce.Value;
 
     public Node Root { get; }
 

@@ -20,8 +20,8 @@ namespace Hobnail;
 /// </summary>
 public sealed class WallRig
 {
-    private static readonly Lazy<AnimatorGraph> wallGraph = new(WallGraphBuild);
-    private static readonly Lazy<AnimatorGraph> shieldGraph = new(ShieldGraphBuild);
+    private static readonly Lazy<AnimatorGraph> WallGraphOnce = new(WallGraphBuild);
+    private static readonly Lazy<AnimatorGraph> ShieldGraphOnce = new(ShieldGraphBuild);
 
     private const float Ppu = MonsterLook.PixelsPerUnit;
 
@@ -40,9 +40,9 @@ public sealed class WallRig
         Root = root;
     }
 
-    public static AnimatorGraph WallGraph => wallGraph.Value;
+    public static AnimatorGraph WallGraph => WallGraphOnce.Value;
 
-    public static AnimatorGraph ShieldGraph => shieldGraph.Value;
+    public static AnimatorGraph ShieldGraph => ShieldGraphOnce.Value;
 
     public Node Root { get; }
 

@@ -83,14 +83,14 @@ internal static class SoundKit
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Curve(Envelope env, int length, float volume = 1f)
     {
-        const int Every = 8;
+        const int every = 8;
         var curve = new float[length];
         float duration = length / (float)Rate;
         float next = env.At(0f, duration) * volume;
-        for (int i = 0; i < length; i += Every)
+        for (int i = 0; i < length; i += every)
         {
             float from = next;
-            int end = Math.Min(i + Every, length);
+            int end = Math.Min(i + every, length);
             next = env.At(end / (float)Rate, duration) * volume;
             float slope = (next - from) / (end - i);
             for (int j = i; j < end; j++)

@@ -1,3 +1,5 @@
+using Hobnail.Engine;
+
 namespace Hobnail.Tests.Core;
 
 [Collection(StaticStateCollection.Name)]
@@ -14,11 +16,11 @@ public sealed class ConfigTests : IDisposable
     private SettingsFile LoadFile(string text)
     {
         File.WriteAllText(folder.File(SettingsFile.FileName), text);
-        return SettingsFile.Load(folder.path, new ErrorLog(folder.path).Write);
+        return SettingsFile.Load(folder.path, new FileLog(folder.path).Error);
     }
 
     private string[] LogLines() =>
-        File.Exists(folder.File(ErrorLog.FileName)) ? File.ReadAllLines(folder.File(ErrorLog.FileName)) : Array.Empty<string>();
+        File.Exists(folder.File(FileLog.ErrorFileName)) ? File.ReadAllLines(folder.File(FileLog.ErrorFileName)) : Array.Empty<string>();
 
     [Fact]
     public void WithoutABackendAddressesAreOnlyRelative()
@@ -97,7 +99,7 @@ public sealed class ConfigTests : IDisposable
     [Fact]
     public void NoSettingsFileLeavesTheDefaultsQuietly()
     {
-        var settings = SettingsFile.Load(folder.path, new ErrorLog(folder.path).Write);
+        var settings = SettingsFile.Load(folder.path, new FileLog(folder.path).Error);
         Assert.Equal(Config.DefaultBackendUrl, settings.backend_url);
         Assert.Empty(LogLines());
     }

@@ -1,3 +1,5 @@
+using Hobnail.Engine;
+
 namespace Hobnail.Tests.Core;
 
 /// <summary>Where a save's process dies, if it does: between two of its file steps, or halfway through writing.</summary>

@@ -1,3 +1,5 @@
+using Hobnail.Engine;
+
 namespace Hobnail.Tests.Core;
 
 public sealed class SaveStoreOnStreamsTests : SaveStoreTests

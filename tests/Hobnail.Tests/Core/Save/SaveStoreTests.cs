@@ -1,3 +1,5 @@
+using Hobnail.Engine;
+
 namespace Hobnail.Tests.Core;
 
 /// <summary>The store on the system's own file calls (the C library on Linux); <see cref="SaveStoreOnStreamsTests"/>
@@ -27,7 +29,7 @@ public class SaveStoreTests : IDisposable
 
     private string[] LogLines()
     {
-        string path = folder.File(ErrorLog.FileName);
+        string path = folder.File(FileLog.ErrorFileName);
         return System.IO.File.Exists(path) ? System.IO.File.ReadAllLines(path) : Array.Empty<string>();
     }
 
@@ -256,7 +258,7 @@ public class SaveStoreTests : IDisposable
     public void AFailingWriteIsLoggedOnceUntilASaveSucceedsAgain()
     {
         string data = Path.Combine(folder.path, "data");
-        var store = new SaveStore(data, new ErrorLog(folder.path).Write, () => Now, Files());
+        var store = new SaveStore(data, new FileLog(folder.path).Error, () => Now, Files());
         System.IO.File.WriteAllText(data, "a file where the folder should be");
 
         Assert.False(store.Save(State(1)));
@@ -287,7 +289,7 @@ public class SaveStoreTests : IDisposable
     {
         string file = folder.File("not-a-folder");
         System.IO.File.WriteAllText(file, "x");
-        var store = new SaveStore(Path.Combine(file, "data"), new ErrorLog(folder.path).Write, () => Now, Files());
+        var store = new SaveStore(Path.Combine(file, "data"), new FileLog(folder.path).Error, () => Now, Files());
 
         Assert.False(store.Save(State(1)));
         Assert.Null(store.Load());

@@ -28,6 +28,9 @@ public sealed class SaveTransferTests
         { "far too large", "far larger than any save" },
         { "folder", "is a folder" },
         { "missing", "no such file" },
+        // Refused as what they are, without waiting on the pipe or reading the device's endless zeros.
+        { "pipe", "it is not a regular file" },
+        { "link to /dev/zero", "it is not a regular file" },
     };
 
     private static string MakeDamaged(TempFolder dir, string kind)
@@ -58,6 +61,9 @@ public sealed class SaveTransferTests
                 break;
             case "folder":
                 Directory.CreateDirectory(path);
+                break;
+            case "pipe" or "link to /dev/zero":
+                HostileFile.TryPlant(kind, path);
                 break;
         }
         return path;
@@ -92,6 +98,8 @@ public sealed class SaveTransferTests
     [MemberData(nameof(DamagedFiles))]
     public void ADamagedImportIsRefusedWithItsReasonAndChangesNothing(string kind, string reason)
     {
+        if (kind is "pipe" or "link to /dev/zero" && !OperatingSystem.IsLinux())
+            return;
         using var dir = new TempFolder();
         var store = new SaveStore(dir.path, Log);
         Assert.True(store.Save(State(3, 30, 300)));

@@ -1,4 +1,5 @@
 using System.Text;
+using Hobnail.Engine;
 
 namespace Hobnail.Tests.Core;
 

@@ -1,3 +1,5 @@
+using Hobnail.Engine;
+
 namespace Hobnail.Tests.Core;
 
 /// <summary>The game's file steps through .NET's streams, with each call that reaches the system told to a <see cref="DiskModel"/>.</summary>

@@ -1,10 +1,10 @@
-namespace Hobnail;
+namespace Hobnail.Engine;
 
 /// <summary>
 /// The save's file steps through .NET's own file calls, where the C library is not there to call.
 /// .NET has no call that flushes a folder, so the renames are left to the file system there.
 /// </summary>
-internal class StreamSaveFiles : ISaveFiles
+public class StreamSaveFiles : ISaveFiles
 {
     private FileStream? open;
     private string? openPath;

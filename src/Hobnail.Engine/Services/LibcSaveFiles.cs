@@ -1,15 +1,14 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using Hobnail.Engine;
 
-namespace Hobnail;
+namespace Hobnail.Engine;
 
 /// <summary>
 /// The save's file steps straight through the C library where there is one (Linux). The paths are
 /// encoded once, so a save costs its system calls and allocates nothing. Each call sits in a method
 /// of its own that a test may override to watch what reaches the system.
 /// </summary>
-internal class LibcSaveFiles : ISaveFiles
+public class LibcSaveFiles : ISaveFiles
 {
     // A store names the same few files at every save.
     private readonly string?[] knownPaths = new string?[4];
@@ -103,21 +102,21 @@ internal class LibcSaveFiles : ISaveFiles
 
     // The system calls: the result, or minus the error number.
 
-    protected virtual int Open(byte[] path, int flags, int mode) => Result(Posix.open(path, flags, mode));
+    protected virtual int Open(byte[] path, int flags, int mode) => Result(Posix.OpenOnce(path, flags, mode));
 
     protected virtual nint Write(int fd, ReadOnlySpan<byte> bytes)
     {
-        nint n = Posix.write(fd, ref MemoryMarshal.GetReference(bytes), bytes.Length);
+        nint n = Posix.Write(fd, ref MemoryMarshal.GetReference(bytes), bytes.Length);
         return n < 0 ? -Marshal.GetLastPInvokeError() : n;
     }
 
-    protected virtual int Fsync(int fd) => Result(Posix.fsync(fd));
+    protected virtual int Fsync(int fd) => Result(Posix.Fsync(fd));
 
-    protected virtual int Close(int fd) => Result(Posix.close(fd));
+    protected virtual int Close(int fd) => Result(Posix.Close(fd));
 
-    protected virtual int Rename(byte[] from, byte[] to) => Result(Posix.rename(from, to));
+    protected virtual int Rename(byte[] from, byte[] to) => Result(Posix.Rename(from, to));
 
-    protected virtual int Unlink(byte[] path) => Result(Posix.unlink(path));
+    protected virtual int Unlink(byte[] path) => Result(Posix.Unlink(path));
 
     private static int Result(int value) => value < 0 ? -Marshal.GetLastPInvokeError() : value;
 
