@@ -108,15 +108,9 @@ public sealed class AlchemyFlowTests
     /// damage), and the first frame of the fresh scene behind the cover.</summary>
     private static void Transmute(GameSceneFixture f)
     {
-        f.Definitions.alchemyData[0] = new AlchemyData(0.5f, 0.1f, 0.1f, 0.5f, 25);
-        f.Save.wallsDestroyedRun = 25;
-        f.Game.UpdateAlchemyProgress();
-        f.Host.TapNode(f.Game.alchemyButton!.Node);
-        f.Host.StepSeconds(0.5);
-        f.Host.TapNode(f.Parts.Alchemy.Node.Find("Panel/ProductionBranch/Choose")!);
-        f.Host.StepSeconds(0.5);
+        var confirm = AlchemySteps.OpenConfirm(f);
         f.Host.Audio.Clear();
-        f.Host.TapNode(f.Parts.AlchemyConfirm.Node.Find("Panel/Confirm")!);
+        f.Host.TapNode(confirm.Find("Panel/Confirm")!);
         f.Host.Step();
     }
 
@@ -184,27 +178,12 @@ public sealed class AlchemyFlowTests
     public void TheNewRunsWaitsStartFreshInsteadOfUsingTheLastRunsIncome()
     {
         using var f = new GameSceneFixture().Start();
-        f.Definitions.alchemyData[0] = new AlchemyData(0.5f, 0.1f, 0.1f, 0.5f, 25);
-        var game = f.Game;
-        game.productionCells[0].Unlock();
+        f.Game.productionCells[0].Unlock();
         f.Host.StepSeconds(90);
         var income = DataManager.instance!.statistics.income;
         Assert.True(income.CoinsPerSecond > 0, "the run earned nothing to measure");
 
-        f.Save.wallsDestroyedRun = 24;
-        game.IncreaseQuestProgress(Hobnail.Game.WallQuest, 1);
-        f.Host.TapNode(game.alchemyButton!.Node);
-        f.Host.StepSeconds(0.5);
-        var production = f.Parts.Alchemy.Node.Find("Panel/ProductionBranch")!;
-        f.Host.TapNode(production);
-        f.Host.TapNode(production.Find("Choose")!);
-        f.Host.StepSeconds(0.5);
-        f.Host.TapNode(f.Parts.AlchemyConfirm.Node.Find("Panel/Confirm")!);
-        f.Host.Step();
-        var okay = f.Parts.LoadingScreen.Find("Okay")!;
-        Assert.True(f.Host.StepUntil(() => okay.ActiveSelf, 1200), "loading did not finish");
-        f.Host.TapNode(okay);
-        f.Host.StepSeconds(1);
+        AlchemySteps.TakeAndPlayOn(f);
 
         Assert.Equal(0, DataManager.instance!.statistics.income.CoinsPerSecond);
     }
