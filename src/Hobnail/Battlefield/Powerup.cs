@@ -44,6 +44,11 @@ public class Powerup : Behaviour
     public bool charge1;
     public bool charge2;
     public bool charge3;
+    /// <summary>The tour keeps the empty bar in view while it teaches the charge, so "wait until the
+    /// charge is full" points at something.</summary>
+    public bool keepShown;
+    /// <summary>Taps that charged since the start, so the bar can show each tap's gain.</summary>
+    public int countedTaps;
 
     private readonly WaitSeconds cooldownWait = new WaitSeconds(CooldownTime);
 
@@ -60,6 +65,7 @@ public class Powerup : Behaviour
         if (countMonsters > 0)
         {
             powerupWaitTimer = 0f;
+            countedTaps++;
             powerupTotal += TapCharge;
             if (powerupTotal >= maxPowerupTotal)
             {
@@ -122,14 +128,8 @@ public class Powerup : Behaviour
         if (fillPowerup != null)
             fillPowerup.FillAmount = fill;
         if (fill > 0f)
-        {
             powerupTime += frameTime;
-            powerup?.SetActive(true);
-        }
-        else
-        {
-            powerup?.SetActive(false);
-        }
+        powerup?.SetActive(fill > 0f || keepShown);
         if (fill >= 0.5f)
         {
             powerupMark = true;

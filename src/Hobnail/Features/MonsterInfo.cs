@@ -29,6 +29,9 @@ public class MonsterInfo : Behaviour
     /// <summary>Bool of the figure's animator: false makes it stand rather than walk.</summary>
     public const string RunFlag = "run";
     public const int OfferSize = 3;
+    public const string NewOfferText = "New hats on offer";
+    /// <summary>How long the note of a break's new offer stays up.</summary>
+    public const float NewOfferSeconds = 4f;
 
     public MonsterData? monsterData;
     public Node? containerMonster;
@@ -37,6 +40,8 @@ public class MonsterInfo : Behaviour
     public Label? textDamage;
     public Label? textTimer;
     public Label? textHatTimer;
+    /// <summary>Says a watched break has brought a new offer; the cards alone change too quietly.</summary>
+    public Label? textNewOffer;
     public Node? buttonAd;
     public Animator? confirmAnimator;
     public Node? confirmHat;
@@ -57,6 +62,7 @@ public class MonsterInfo : Behaviour
     private readonly Action updateStats;
     private readonly List<int> pool = new List<int>();
     private TaskHandle? countDownTask;
+    private TaskHandle? newOfferTask;
 
     public MonsterInfo()
     {
@@ -114,6 +120,7 @@ public class MonsterInfo : Behaviour
             nameMonster.Text = md.name ?? "";
         Node.SetActive(true);
         confirmHat?.SetActive(false);
+        HideNewOffer();
         ShowCurrentHat();
         ShowAvailableHats();
         UpdateAdButton();
@@ -230,6 +237,33 @@ public class MonsterInfo : Behaviour
         RandomHats();
         ShowAvailableHats();
         hatsAnimator?.SetTrigger(ShuffleTrigger);
+    }
+
+    /// <summary>The offer a watched sponsor break pays: new hats at once, and a note that says so.</summary>
+    public void GetNewHatsFromBreak()
+    {
+        GetNewHats();
+        if (textNewOffer == null)
+            return;
+        textNewOffer.Text = NewOfferText;
+        textNewOffer.Node.SetActive(true);
+        StopTask(newOfferTask);
+        newOfferTask = StartTask(HideNewOfferLater());
+    }
+
+    private IEnumerator HideNewOfferLater()
+    {
+        double until = Clock.Time + NewOfferSeconds;
+        while (Clock.Time < until)
+            yield return null;
+        HideNewOffer();
+    }
+
+    private void HideNewOffer()
+    {
+        StopTask(newOfferTask);
+        newOfferTask = null;
+        textNewOffer?.Node.SetActive(false);
     }
 
     /// <summary>The rarity a uniform draw in [0, 1] picks.</summary>

@@ -23,8 +23,9 @@ public class ProductionCell : Behaviour
 {
     public const float LineStartX = -47f;
     public const float LineEndX = 47f;
-    /// <summary>Height the progress marker travels over a full step bar.</summary>
-    public const float MarkerTravel = 94f;
+    /// <summary>Height the progress marker travels over a full step bar: the bar's own height, so the
+    /// step counter never rises past the bar's top into the values beside it.</summary>
+    public const float MarkerTravel = 76f;
     public const int PoolStart = 3;
     public const int UnlockTutorialStep = 4;
     public const string OpenFlag = "open";

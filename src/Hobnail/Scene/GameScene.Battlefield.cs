@@ -9,6 +9,7 @@ public sealed partial class GameScene
     private const float BattlefieldHeight = TopBarBottom - BattlefieldBottom;
     // Floors keep their 2:1 shape and overhang the screen's sides a little.
     private const float FloorWidth = BattlefieldHeight * 2f;
+    public static readonly Color ChargeZoneColor = Color.Hex("#ffd34d").WithAlpha(0.8f);
 
     private void BuildBattlefield(Node canvas, Game game, SceneParts parts)
     {
@@ -38,7 +39,7 @@ public sealed partial class GameScene
         parts.Field = units;
         var zone = Child(units, "ChargeZone", -32.5f, 17.5f);
         zone.LocalScale = new Vector3(15f / 8f, 14f / 8f, 1f);
-        zone.Add(new SpriteRenderer(art.Find("white")) { Color = Color.Hex("#fff3b0").WithAlpha(0.16f) });
+        zone.Add(new SpriteRenderer(art.Find(FloorArt.ChargeZone)) { Color = ChargeZoneColor });
 
         var walls = new Node("Walls");
         walls.MakeRect().Place(V(0.5f, 0.5f), V(WallX, WallY), Vector2.Zero);
@@ -145,22 +146,130 @@ public sealed partial class GameScene
         game.bossShieldProgress = shield;
     }
 
+    /// <summary>Share of the bar each charging tap adds.</summary>
+    public const float TapShare = Powerup.TapCharge / 2f;
+    // Where the bar's stage cues fall (the first two ticks and the star at the full end).
+    public static readonly float[] ChargeStages = { 0.3f, 0.6f, 0.99f };
+    private const float ChargeBarWidth = 460f;
+    private const float ChargeBarInset = 4f;
+
     private void BuildChargeDisplay(Node field, Powerup powerup)
     {
-        var display = Rect(field, "Charge", V(-250, -300), V(460, 48));
+        // Clear of the lit band's rim at the field's foot while the tour teaches the charge.
+        var display = Rect(field, "Charge", V(-250, -280), V(ChargeBarWidth, 48));
         powerup.powerup = display;
         powerup.fillPowerup = Bar(display, art, "ui_bar_fill_gold");
         var glow = Rect(display, "Glow", Vector2.Zero, V(480, 68));
         Sliced(glow, art["ui_bar_fill_gold"], ArtBook.BarBorders, Color.White.WithAlpha(0.5f), raycast: false);
         glow.Add(new AlphaGroup());
-        Text(display, "Label", V(0, 2), V(440, 44), "CHARGE", 30, UiInk);
+        // What the last tap added: a bright slice at the fill's end that fades.
+        var gain = Rect(display, "Gain", Vector2.Zero, V(0, 40), V(0f, 0.5f), V(0f, 0.5f));
+        gain.Add(new Image { Sprite = art["white"], Color = UiCream, RaycastTarget = false });
+        gain.SetActive(false);
+        float inner = ChargeBarWidth - 2 * ChargeBarInset;
+        var marks = new Node[ChargeStages.Length];
+        for (int i = 0; i < marks.Length; i++)
+        {
+            float x = -inner * 0.5f + inner * ChargeStages[i];
+            bool last = i == marks.Length - 1;
+            marks[i] = Rect(display, "Stage" + (i + 1), V(last ? x + 6 : x, 0), last ? V(60, 60) : V(8, 62));
+            marks[i].Add(new Image { Sprite = last ? art["ui_star"] : art["white"], PreserveAspect = last, RaycastTarget = false });
+        }
+        // Above the bar's right end, clear of its marks and of the tap pulse over the zone; light with
+        // a dark ring on the floor's art.
+        Text(display, "Label", V(100, 48), V(180, 40), "CHARGE", 32, UiCream, AlignX.Right);
         powerup.animatorPowerup = display.Add(new Animator(SceneGraphs.ChargeDisplay()));
+        display.Add(new ChargeBarLook(powerup, gain, marks, inner));
         display.SetActive(false);
 
         var pulse = Rect(field, "TapPulse", V(-290, -150), V(150, 150));
         pulse.Add(new AlphaGroup { BlocksRaycasts = false });
         Picture(pulse, art["ui_tap_ring"]);
         powerup.animator = pulse.Add(new Animator(SceneGraphs.LevelUpOn("Pressed")));
+    }
+
+    /// <summary>
+    /// The charge bar's feedback: each charging tap flashes the slice it added, and each stage the
+    /// charge has reached lights its mark until the charge ends.
+    /// </summary>
+    private sealed class ChargeBarLook : Behaviour
+    {
+        public const float FlashTime = 0.45f;
+        public static readonly Color MarkDim = UiCream.WithAlpha(0.55f);
+        public static readonly Color StarDim = Color.Hex("#6b5a8e").WithAlpha(0.8f);
+        private readonly Powerup powerup;
+        private readonly Node gain;
+        private readonly Image gainImage;
+        private readonly Node[] marks;
+        private readonly Image[] markImages;
+        private readonly bool[] lit;
+        private readonly float inner;
+        private int seenTaps;
+        private float flash = FlashTime;
+
+        public ChargeBarLook(Powerup powerup, Node gain, Node[] marks, float inner)
+        {
+            this.powerup = powerup;
+            this.gain = gain;
+            gainImage = gain.GetComponent<Image>()!;
+            this.marks = marks;
+            markImages = marks.Select(m => m.GetComponent<Image>()!).ToArray();
+            lit = new bool[marks.Length];
+            for (int i = 0; i < marks.Length; i++)
+                markImages[i].Color = i == marks.Length - 1 ? StarDim : MarkDim;
+            this.inner = inner;
+            seenTaps = powerup.countedTaps;
+        }
+
+        protected override void OnEnabled() => Show(0f);
+
+        protected override void OnLateUpdate(float frameTime) => Show(frameTime);
+
+        private void Show(float frameTime)
+        {
+            if (powerup.countedTaps != seenTaps)
+            {
+                seenTaps = powerup.countedTaps;
+                flash = 0f;
+            }
+            else
+            {
+                flash = MathF.Min(flash + frameTime, FlashTime);
+            }
+            float fill = powerup.powerupTotal / powerup.maxPowerupTotal;
+            bool flashing = flash < FlashTime && fill > 0f;
+            if (gain.ActiveSelf != flashing)
+                gain.SetActive(flashing);
+            if (flashing)
+            {
+                float from = MathF.Max(0f, fill - TapShare);
+                var rect = gain.Rect!;
+                rect.AnchoredPosition = new Vector2(ChargeBarInset + inner * from, 0f);
+                rect.SizeDelta = new Vector2(inner * (fill - from), rect.SizeDelta.Y);
+                gainImage.Color = UiCream.WithAlpha(0.9f * (1f - flash / FlashTime));
+            }
+            Mark(0, powerup.charge1, frameTime);
+            Mark(1, powerup.charge2, frameTime);
+            Mark(2, powerup.charge3, frameTime);
+        }
+
+        private void Mark(int i, bool reached, float frameTime)
+        {
+            var node = marks[i];
+            if (reached != lit[i])
+            {
+                lit[i] = reached;
+                markImages[i].Color = reached ? (i == marks.Length - 1 ? Color.White : UiGold) : (i == marks.Length - 1 ? StarDim : MarkDim);
+                // A mark just reached pops and settles.
+                node.LocalScale = reached ? new Vector3(1.5f, 1.5f, 1f) : Vector3.One;
+            }
+            var scale = node.LocalScale.X;
+            if (scale > 1f)
+            {
+                float s = MathF.Max(1f, scale - frameTime * 2.5f);
+                node.LocalScale = new Vector3(s, s, 1f);
+            }
+        }
     }
 
     private void BuildSelector(Node field, Game game)

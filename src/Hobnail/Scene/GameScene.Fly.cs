@@ -7,8 +7,8 @@ namespace Hobnail;
 public sealed partial class GameScene
 {
     /// <summary>
-    /// The fly bonus over the screen (under the popups), flapping as it goes; a tap on it opens
-    /// its prize menu.
+    /// The fly bonus over the screen (under the popups), flapping and glittering as it goes; a tap
+    /// on it opens its prize menu.
     /// </summary>
     private void BuildFly(Node canvas, Game game, SceneParts parts)
     {
@@ -16,13 +16,34 @@ public sealed partial class GameScene
         var stage = Rect(canvas, "FlyStage", Vector2.Zero, PortraitCanvas);
         stage.Add(new ClipRegion());
         var node = Rect(stage, "Fly", V(Fly.FromX, 0), V(210, 180));
-        node.Add(new Image { Color = Color.Clear });
+        // A segment of its own: it flies over the rows' prices and captions, not under them.
+        node.Add(new DrawLayer());
+        // It crosses the production line: only the creature itself takes a tap, the corners of its
+        // box leave the buttons beneath to the player.
+        node.Add(new RoundHitArea(V(0, 4), V(80, 72)));
         var button = node.Add(new Button());
         var wings = Rect(node, "Wings", V(-14, 34), V(118, 92));
         Picture(wings, art[FlyArt.Wing]);
         wings.Add(new Animator(Flap()));
         Picture(Rect(node, "Body", V(0, 0), V(180, 158)), art[FlyArt.Body]);
-        var fly = node.Add(new Fly { rt = node.Rect });
+        var glitter = Child(node, "Sparkle", 0f, 0f);
+        var sparkle = glitter.Add(new ParticleBurst
+        {
+            Count = 10,
+            MinLifetime = 0.45f,
+            MaxLifetime = 0.85f,
+            MinSpeed = 40f,
+            MaxSpeed = 120f,
+            Spread = 360f,
+            Gravity = new Vector2(0f, -60f),
+            StartSize = 30f,
+            EndSize = 8f,
+            StartColor = Color.Hex("#fffbd1"),
+            EndColor = Color.Hex("#ffd36b").WithAlpha(0f),
+            Sprite = art["sparkle"],
+            PlayOnEnable = false,
+        });
+        var fly = node.Add(new Fly { rt = node.Rect, sparkle = sparkle });
         button.Clicked.AddListener(fly.ClickFly);
         node.SetActive(false);
         game.fly = fly;
@@ -52,6 +73,29 @@ public sealed partial class GameScene
             game.fly.rewardPoup = rewardPopup;
         }
         parts.FlyMenu = menu;
+    }
+
+    /// <summary>An invisible hit area: the ellipse of the given half-sizes about a point of the node.</summary>
+    private sealed class RoundHitArea : Graphic
+    {
+        private readonly Vector2 centre;
+        private readonly Vector2 radii;
+
+        public RoundHitArea(Vector2 centre, Vector2 radii)
+        {
+            this.centre = centre;
+            this.radii = radii;
+        }
+
+        public override bool HitTest(Vector2 local)
+        {
+            var d = (local - centre) / radii;
+            return d.LengthSquared() <= 1f;
+        }
+
+        protected override void DrawGraphic(DrawContext context, Vector2 min, Vector2 max)
+        {
+        }
     }
 
     private static AnimatorGraph Flap()

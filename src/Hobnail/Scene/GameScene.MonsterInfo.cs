@@ -77,6 +77,8 @@ public sealed partial class GameScene
             BuildHatCard(node, withButton: true);
             return node;
         });
+        info.textNewOffer = Text(shop, "NewOffer", V(0, -265), V(700, 36), MonsterInfo.NewOfferText, 32, ProductionInk);
+        info.textNewOffer.Node.SetActive(false);
         var ad = Rect(shop, "NewHats", V(0, -330), V(420, 100));
         ButtonOn(ad, art, "orange", "New hats now", 40).Clicked.AddListener(info.WatchAd);
         info.buttonAd = ad;

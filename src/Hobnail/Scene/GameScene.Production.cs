@@ -184,7 +184,7 @@ public sealed partial class GameScene
         var levelAnimator = flash.Add(new Animator(SceneGraphs.LevelUp()));
 
         // Short enough that the label riding its ends stays clear of the button and the title.
-        var barNode = Rect(column, "Steps", V(-110, 36), V(20, 76));
+        var barNode = Rect(column, "Steps", V(-110, 36), V(20, ProductionCell.MarkerTravel));
         Sliced(barNode, art["ui_bar_back"], ArtBook.BarBorders, raycast: false);
         var fill = Fill(barNode, "Fill", 3, 3, 3, 3).Add(new Image
         {
@@ -198,7 +198,9 @@ public sealed partial class GameScene
         // Up to x 6 of the column, short of the values right of it, and tall enough for 150 % text.
         marker.MakeRect().Place(V(1f, 0f), V(6, 0), V(100, 50), V(0f, 0.5f));
         barNode.AddChild(marker);
-        var progress = Text(marker, "Text", V(50, 0), V(100, 50), "", 28, UiInk, AlignX.Left);
+        // From the marker's left edge, beside the bar: "9 / 10" then ends at x -13 (at 150 % text, x 6),
+        // clear of the values.
+        var progress = Text(marker, "Text", Vector2.Zero, V(100, 50), "", 28, UiInk, AlignX.Left);
 
         var button = new Node(time ? "Left" : "Right");
         button.MakeRect().Place(V(0.5f, 0.5f), V(x, -78), V(240, 104));
@@ -221,7 +223,8 @@ public sealed partial class GameScene
             cell.buttonUpgradeTime = upgrade;
             cell.bestTime = best;
             cell.levelTime = level;
-            // Right of the step label that rides the bar (it reaches x 4 for "12 / 25").
+            // Right of the step label that rides the bar (it reaches x -13 for "9 / 10", x 6 at 150 % text),
+            // a little under the level, which at 150 % text reaches down to y 84.
             cell.currentTime = Text(column, "Value", V(62, 44), V(108, 60), "", 34, UiInk, AlignX.Right);
             cell.priceUpgradeTime = price;
             cell.textUpgradeTime = steps;
@@ -236,8 +239,8 @@ public sealed partial class GameScene
             cell.buttonUpgradeDamage = upgrade;
             cell.bestDamage = best;
             cell.levelDamage = level;
-            // Right of the step label that rides the bar (it reaches x 4 for "12 / 25").
-            // A little under the level, which at 150 % text reaches down to y 84.
+            // Right of the step label that rides the bar (it reaches x -13 for "9 / 10", x 6 at 150 % text),
+            // a little under the level, which at 150 % text reaches down to y 84.
             var values = Rect(column, "Values", V(62, 44), V(108, 90));
             Picture(Rect(values, "ShieldIcon", V(-40, 20), V(28, 28)), art["boost_shield"]);
             cell.currentShield = Text(values, "Shield", V(16, 20), V(80, 50), "", 28, ShieldBlue, AlignX.Right);

@@ -37,6 +37,7 @@ public sealed partial class GameScene
             spotLight = spot,
             imageMask = imageMask,
             m_EventSystem = events,
+            squareHeight = BattlefieldHeight,
         });
         imageMask.Texture = mask.maskCircle;
         // Centred on the hole wherever it is, so it must reach twice across the widest canvas (a
@@ -45,8 +46,9 @@ public sealed partial class GameScene
         background.Add(new SpotlightShade(mask, art[TutorialArt.HoleCircle], art[TutorialArt.HoleBand]));
         mask.background = background;
 
-        mask.tapIndicatorCircle = TapIndicator(maskRoot, "TapCircle", Vector2.Zero);
-        mask.tapIndicatorSquare = TapIndicator(maskRoot, "TapSquare", ChargeBandOnCanvas);
+        // Under a button, so the glove never hides its price; on the open field it taps the band itself.
+        mask.tapIndicatorCircle = TapIndicator(maskRoot, "TapCircle", Vector2.Zero, CircleHandY);
+        mask.tapIndicatorSquare = TapIndicator(maskRoot, "TapSquare", ChargeBandOnCanvas, BandHandY);
         mask.tapIndicatorScroll = ScrollIndicator(maskRoot);
         mask.HideIndicator();
 
@@ -93,21 +95,29 @@ public sealed partial class GameScene
         var zone = parts.Field.Find("ChargeZone")?.GetComponent<SpriteRenderer>();
         if (zone != null)
         {
-            zone.Node.Add(new ChargeZoneHighlight(tutorial, zone));
+            zone.Node.Add(new ChargeZoneHighlight(tutorial, zone, parts.Powerup));
         }
     }
 
-    /// <summary>A pulsing ring with a pointing hand tapping at its centre.</summary>
-    private Node TapIndicator(Node parent, string name, Vector2 at)
+    // The glove's resting height under the indicator's centre. Its fingertip is 50 units above the
+    // picture's centre and it rises 16 to tap: under a button the tip stops 40 below the centre, below
+    // the price on the lower half of every button a circle points at.
+    public const float CircleHandY = -106f;
+    private const float BandHandY = -60f;
+    private const float HandTap = 16f;
+
+    /// <summary>A pulsing ring with a pointing hand tapping at its centre, or just under it.</summary>
+    private Node TapIndicator(Node parent, string name, Vector2 at, float handY)
     {
         var node = Rect(parent, name, at, V(10, 10));
         node.Add(new AlphaGroup { BlocksRaycasts = false });
         Picture(Rect(node, "Ring", Vector2.Zero, V(170, 170)), art[TutorialArt.Ring]);
-        Picture(Rect(node, "Hand", V(40, -60), V(130, 130)), art[TutorialArt.Hand]);
+        Picture(Rect(node, "Hand", V(40, handY), V(130, 130)), art[TutorialArt.Hand]);
         var clip = new AnimationClip("Tap", 0.9f, loop: true);
         clip.Track("Ring", AnimatedProperty.Scale).Key(0f, 0.7f).Key(0.45f, 1.1f, Interpolation.EaseOut).Key(0.9f, 0.7f);
         clip.Track("Ring", AnimatedProperty.Alpha).Key(0f, 1f).Key(0.45f, 0.35f).Key(0.9f, 1f);
-        clip.Track("Hand", AnimatedProperty.PositionY).Key(0f, -60f).Key(0.2f, -40f, Interpolation.EaseIn).Key(0.45f, -70f, Interpolation.EaseOut).Key(0.9f, -60f);
+        clip.Track("Hand", AnimatedProperty.PositionY).Key(0f, handY).Key(0.2f, handY + HandTap, Interpolation.EaseIn)
+            .Key(0.45f, handY - 10f, Interpolation.EaseOut).Key(0.9f, handY);
         clip.Track("Hand", AnimatedProperty.Scale).Key(0f, 1f).Key(0.2f, 0.9f).Key(0.45f, 1f);
         var g = new AnimatorGraph();
         g.AddState("Tap", clip);
@@ -232,7 +242,8 @@ public sealed partial class GameScene
         }
     }
 
-    /// <summary>While the tour teaches the charge, the band on the ground glows and pulses.</summary>
+    /// <summary>While the tour teaches the charge, the band on the ground glows and pulses, and the
+    /// charge bar stays in view while it is empty.</summary>
     private sealed class ChargeZoneHighlight : Behaviour
     {
         private const int FirstStep = 12;
@@ -240,13 +251,15 @@ public sealed partial class GameScene
         private static readonly Color Lit = Color.Hex("#ffe27a");
         private readonly Tutorial tutorial;
         private readonly SpriteRenderer zone;
+        private readonly Powerup powerup;
         private readonly Color normal;
         private bool lit;
 
-        public ChargeZoneHighlight(Tutorial tutorial, SpriteRenderer zone)
+        public ChargeZoneHighlight(Tutorial tutorial, SpriteRenderer zone, Powerup powerup)
         {
             this.tutorial = tutorial;
             this.zone = zone;
+            this.powerup = powerup;
             normal = zone.Color;
         }
 
@@ -258,13 +271,15 @@ public sealed partial class GameScene
             if (teaching)
             {
                 float pulse = 0.5f + 0.5f * MathF.Sin((float)Clock.Time * 5f);
-                zone.Color = Lit.WithAlpha(0.38f + 0.22f * pulse);
+                zone.Color = Lit.WithAlpha(0.75f + 0.25f * pulse);
                 lit = true;
+                powerup.keepShown = true;
             }
             else if (lit)
             {
                 zone.Color = normal;
                 lit = false;
+                powerup.keepShown = false;
             }
         }
     }

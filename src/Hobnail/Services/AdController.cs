@@ -254,7 +254,7 @@ public class AdController : Behaviour
             }
             else if (adType == MonsterInfoAd)
             {
-                monsterInfo?.GetNewHats();
+                monsterInfo?.GetNewHatsFromBreak();
             }
             GetAdPlan();
             EndShow();

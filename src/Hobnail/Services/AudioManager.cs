@@ -5,13 +5,20 @@ namespace Hobnail;
 /// <summary>
 /// Every sound effect goes through here: game code names a cue, the manager plays its clip once on
 /// the effects source while sound is allowed and the game is in play. The music source follows the
-/// player's music setting.
+/// player's music setting. The cues a player must notice (an unlock, the tour moving on, the fly,
+/// the transmutation) lower the music while they ring, so they stand out of it.
 /// Lifecycle: awake makes the first manager the instance (a later copy destroys itself); start applies
-/// the music setting; destroy releases the instance.
+/// the music setting; each update brings a lowered music back once its cue has rung; destroy
+/// releases the instance.
 /// </summary>
 public class AudioManager : Behaviour
 {
     public static AudioManager? instance;
+
+    /// <summary>Share of the music's volume left while a cue that must be heard rings.</summary>
+    public const float DuckedMusic = 0.3f;
+    /// <summary>Seconds the music takes to come back after such a cue.</summary>
+    public const float DuckRelease = 0.3f;
 
     public AudioSource? musicSource;
     public AudioSource? soundSource;
@@ -23,6 +30,7 @@ public class AudioManager : Behaviour
     public AudioClip? boosterInit;
     public AudioClip? flyWings;
     public AudioClip? flyCatch;
+    public AudioClip? flyChime;
     public AudioClip? shieldImpact;
     public AudioClip? shieldCrush;
     public AudioClip? bossImpact;
@@ -68,6 +76,12 @@ public class AudioManager : Behaviour
     public AudioClip? pickboxPlay;
     public AudioClip? pickboxPick;
     public AudioClip? rewardSound;
+    public AudioClip? transmutation;
+
+    // The music source's own volume while it is lowered, and how long the cue has left to ring.
+    private float musicVolume;
+    private float duckLeft;
+    private float releaseLeft;
 
     protected override void OnAwake()
     {
@@ -81,6 +95,23 @@ public class AudioManager : Behaviour
 
     protected override void OnStart() => DataManager.instance?.CheckMusic();
 
+    protected override void OnUpdate(float frameTime)
+    {
+        var music = musicSource;
+        if (music == null || (duckLeft <= 0f && releaseLeft <= 0f))
+            return;
+        if (duckLeft > 0f)
+        {
+            duckLeft -= frameTime;
+            if (duckLeft > 0f)
+                return;
+            releaseLeft = DuckRelease;
+        }
+        releaseLeft = MathF.Max(0f, releaseLeft - frameTime);
+        float back = 1f - releaseLeft / DuckRelease;
+        music.Volume = musicVolume * (DuckedMusic + (1f - DuckedMusic) * back);
+    }
+
     protected override void OnDestroyed()
     {
         if (instance == this)
@@ -89,14 +120,34 @@ public class AudioManager : Behaviour
         }
     }
 
-    public void PlaySound(AudioClip? clip)
+    public void PlaySound(AudioClip? clip) => Play(clip, heard: false, underCover: false);
+
+    /// <param name="underCover">Also while the loading cover shows an alchemy's summary (and only then).</param>
+    private void Play(AudioClip? clip, bool heard, bool underCover)
     {
-        var data = DataManager.instance?.data;
-        if (clip == null || soundSource == null || data == null || !data.allowSound || Game.instance == null || !Game.instance.isPlaying)
+        var manager = DataManager.instance;
+        var data = manager?.data;
+        if (clip == null || soundSource == null || data == null || !data.allowSound || Game.instance == null
+            || (!Game.instance.isPlaying && !(underCover && manager!.isAlchemyReset)))
         {
             return;
         }
         soundSource.PlayOneShot(clip, 1f);
+        if (heard)
+            LowerMusic(clip.Length);
+    }
+
+    // A second cue while the music is low keeps it low for the longer of the two.
+    private void LowerMusic(float seconds)
+    {
+        var music = musicSource;
+        if (music == null)
+            return;
+        if (duckLeft <= 0f && releaseLeft <= 0f)
+            musicVolume = music.Volume;
+        duckLeft = MathF.Max(duckLeft, seconds);
+        releaseLeft = 0f;
+        music.Volume = musicVolume * DuckedMusic;
     }
 
     public void MonsterSpawn() => PlaySound(monsterSpawn);
@@ -119,7 +170,10 @@ public class AudioManager : Behaviour
 
     public void FlyCatch() => PlaySound(flyCatch);
 
-    public void UnlockMonster() => PlaySound(unlockMonster);
+    /// <summary>The fly has appeared: a chime to look up for.</summary>
+    public void FlyChime() => Play(flyChime, heard: true, underCover: false);
+
+    public void UnlockMonster() => Play(unlockMonster, heard: true, underCover: false);
 
     public void AlUpgrade() => PlaySound(alUpgrade);
 
@@ -170,7 +224,11 @@ public class AudioManager : Behaviour
 
     public void SettingsClick() => PlaySound(settingsOption);
 
-    public void TutorialNext() => PlaySound(tutorialNext);
+    public void TutorialNext() => Play(tutorialNext, heard: true, underCover: false);
+
+    /// <summary>The multipliers rising on the cover after an alchemy: the one cue the cover plays,
+    /// since the player is watching it and the game is not yet in play.</summary>
+    public void Transmutation() => Play(transmutation, heard: true, underCover: true);
 
     public void MenuClose() => PlaySound(menuClose);
 

@@ -13,6 +13,8 @@ public class ALScroll : Behaviour
 {
     public const int ScrollStep = 15;
     public const float FinishDelay = 2f;
+    /// <summary>Seconds the list takes to glide back to its top once the step has ended.</summary>
+    public const float ReturnTime = 0.6f;
 
     /// <summary>The scroll step's ending has been scheduled.</summary>
     public bool timer;
@@ -38,5 +40,19 @@ public class ALScroll : Behaviour
         yield return delay;
         // The scroll was made: it ends the step even if a menu's talk has since taken the panel.
         Game.instance?.tutorial?.FinishGameStep(ScrollStep);
+        // The list goes back to its top, where the one unlocked row is, unless the player holds it.
+        var scroll = Node.GetComponent<ScrollView>();
+        if (scroll == null)
+            yield break;
+        float from = scroll.Offset;
+        for (float t = 0f; t < ReturnTime && !scroll.IsDragging; t += Clock.FrameTime)
+        {
+            float k = t / ReturnTime;
+            scroll.Velocity = 0f;
+            scroll.Offset = from * (1f - k * k * (3f - 2f * k));
+            yield return null;
+        }
+        if (!scroll.IsDragging)
+            scroll.VerticalNormalizedPosition = 1f;
     }
 }

@@ -32,6 +32,9 @@ public class TutorialMask : Behaviour, IClickHandler, IPressHandler
     public Button? targetButton;
     /// <summary>Width of the band shape; 0 spans the screen (the battlefield is as wide in portrait).</summary>
     public float squareWidth;
+    /// <summary>Height of the band shape: the scene makes it the battlefield's, so the charge bar at
+    /// the field's foot is lit with the rest.</summary>
+    public float squareHeight = SquareHeight;
 
     private readonly List<RaycastHit> hits = new();
     // A tap counts only when it began on the spotlight as it is now: the press that ended the step
@@ -92,7 +95,7 @@ public class TutorialMask : Behaviour, IClickHandler, IPressHandler
                 {
                     spot.AnchorMin = new Vector2(0.5f, 0.5f);
                     spot.AnchorMax = new Vector2(0.5f, 0.5f);
-                    spot.SizeDelta = circleSize ?? spot.SizeDelta;
+                    spot.SizeDelta = FittedCircle(circleSize ?? spot.SizeDelta, at);
                 }
                 if (tapIndicatorCircle != null)
                 {
@@ -107,18 +110,30 @@ public class TutorialMask : Behaviour, IClickHandler, IPressHandler
                 {
                     spot.AnchorMin = new Vector2(0.5f, 0f);
                     spot.AnchorMax = new Vector2(0.5f, 0f);
-                    spot.SizeDelta = new Vector2(squareWidth, SquareHeight);
+                    spot.SizeDelta = new Vector2(squareWidth, squareHeight);
                 }
                 else if (spot != null)
                 {
                     spot.AnchorMin = new Vector2(0f, 0f);
                     spot.AnchorMax = new Vector2(1f, 0f);
-                    spot.SizeDelta = new Vector2(0f, SquareHeight);
+                    spot.SizeDelta = new Vector2(0f, squareHeight);
                 }
                 placedWidth = squareWidth;
                 tapIndicatorSquare?.SetActive(true);
                 break;
         }
+    }
+
+    // A control near the screen's edge gets a smaller circle that ends at the edge, so the ring is
+    // never cut off; the buttons it points at are far smaller than the circle.
+    private Vector2 FittedCircle(Vector2 size, Vector3 at)
+    {
+        var room = spotLight?.Parent?.Rect;
+        if (room == null)
+            return size;
+        float fit = 2f * MathF.Min(room.Width * 0.5f - MathF.Abs(at.X), room.Height * 0.5f - MathF.Abs(at.Y));
+        float d = MathF.Max(MathF.Min(size.X, fit), size.X * 0.5f);
+        return new Vector2(d, d);
     }
 
     private void Place()

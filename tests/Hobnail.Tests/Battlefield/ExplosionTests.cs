@@ -15,8 +15,8 @@ public sealed class ExplosionTests : IDisposable
     {
         var oldWall = f.Controller.boss!;
         Assert.Null(f.Controller.shield);
-        // The 4-point wall times the shipped prize factor 1.5.
-        const float reward = 6f;
+        // The 4-point wall times the shipped prize factor 8.
+        const float reward = 32f;
         Assert.Equal(reward, f.Controller.GetBossReward(true));
         int nextFloor = f.Floor.nextFloor;
         var walker = f.Spawn();
@@ -35,7 +35,7 @@ public sealed class ExplosionTests : IDisposable
         Assert.True(explosion.Exploding);
         Assert.Equal(moneyBeforeHit + hitCoins + reward, explosion.Money, 2);
         Assert.Equal(reward, f.Money - hitCoins - moneyBeforeHit, 2);
-        Assert.Equal("6", f.Powerup.textCoins!.Text);
+        Assert.Equal("32", f.Powerup.textCoins!.Text);
         Assert.False(f.Controller.bossHealthProgress!.ActiveSelf);
 
         // The scattered monster flies to its point on the left and does not walk. It is near its entry,

@@ -44,10 +44,103 @@ public sealed class FlyTests
         if (menuOpen)
             f.Parts.FlyMenu.Setup(new RewardData("fly", RewardType.Coin, 0, 5f));
         f.Game.CancelCall(nameof(Hobnail.Game.ActivateFly));
+        f.Host.Audio.Clear();
         f.Game.ActivateFly();
         Assert.Equal(appears, f.Parts.Fly.Node.ActiveSelf);
+        // Heard only when it is there to be seen: its wings, and a chime to look up for.
+        Assert.Equal(appears ? new[] { "flyWings", "flyChime" } : Array.Empty<string>(),
+            f.Host.Audio.OneShots.Select(s => s.Clip).Where(c => c.StartsWith("fly", StringComparison.Ordinal)).ToArray());
         // Every attempt schedules the next.
         Assert.True(f.Game.IsScheduled(nameof(Hobnail.Game.ActivateFly)));
+    }
+
+    [Fact]
+    public void TheFlyGlittersAllTheWayAcross()
+    {
+        using var f = Playing();
+        AdReady();
+        f.Game.ActivateFly();
+        var fly = f.Parts.Fly;
+        var sparkle = fly.sparkle!;
+        // Seen in the window: sparks drawn about the fly as it appears, halfway across and near the far side.
+        double flown = 0;
+        foreach (double at in new[] { 0.1, 3.5, 6.5 })
+        {
+            f.Host.StepSeconds(at - flown);
+            flown = at;
+            Assert.True(fly.Node.ActiveSelf, $"the fly left before {at} s");
+            Assert.True(DrawnQuads.Of(f.Host.World).CountNear(sparkle.Sprite!, f.Host.ScreenPointOf(fly.Node), 120f) >= 3,
+                $"no glitter about the fly at {at} s");
+        }
+    }
+
+    /// <summary>The first command drawing a sprite's triangles, and the first drawing a text.</summary>
+    private static (int Sprite, int Text) DrawOrder(World world, Sprite sprite, string text)
+    {
+        var list = new DrawList();
+        new SceneRenderer().Build(world, list);
+        var commands = list.Commands;
+        var vertices = list.Vertices;
+        int spriteAt = -1, textAt = -1;
+        for (int c = 0; c < commands.Length; c++)
+        {
+            var command = commands[c];
+            if (textAt < 0 && command.Kind == DrawKind.Text && command.Text == text)
+                textAt = c;
+            if (spriteAt >= 0 || command.Kind == DrawKind.Text)
+                continue;
+            for (int v = command.VertexStart; v + 2 < command.VertexStart + command.VertexCount; v += 3)
+            {
+                var uv = (vertices[v].Uv + vertices[v + 1].Uv + vertices[v + 2].Uv) / 3f;
+                if (uv.X > sprite.UvMin.X && uv.X < sprite.UvMax.X && uv.Y > sprite.UvMin.Y && uv.Y < sprite.UvMax.Y)
+                {
+                    spriteAt = c;
+                    break;
+                }
+            }
+        }
+        return (spriteAt, textAt);
+    }
+
+    [Fact]
+    public void TheFlyCrossesTheRowsOverTheirTextsAndLeavesTheirButtonsToThePlayer()
+    {
+        using var f = Playing();
+        AdReady();
+        var cell = f.Game.productionCells[0];
+        cell.Unlock();
+        f.Save.money = 100000f;
+        f.Host.StepSeconds(1);
+        var button = cell.buttonUpgradeTime!.Node;
+        var fly = f.Parts.Fly;
+        // Its flight as it is, at the height of the row's time button: the button's middle comes under
+        // the top right corner of the fly's box, beside the creature.
+        Assert.True(UiSpace.ScreenToLocal(fly.Node.Parent!, f.Host.ScreenPointOf(button), out var target));
+        f.Game.ActivateFly();
+        fly.Close();
+        fly.rt!.AnchoredPosition = new System.Numerics.Vector2(Fly.FromX, target.Y - 60f);
+        fly.Node.SetActive(true);
+        Assert.True(f.Host.StepUntil(() => fly.rt.AnchoredPosition.X >= target.X - 88f, 60 * 8), "the fly never reached the button");
+
+        // Drawn over the row: over the button's caption too.
+        var price = button.GetComponentsInChildren<Label>().First(l => l.IsActiveAndEnabled && l.Text.Length > 0).Text;
+        var (body, caption) = DrawOrder(f.Host.World, f.Parts.Fly.Node.Find("Body")!.GetComponent<Image>()!.Sprite!, price);
+        Assert.True(caption >= 0 && body > caption, $"the fly is drawn at {body}, the caption \"{price}\" at {caption}");
+
+        // A tap on the button beside it buys; the fly flies on.
+        float money = f.Save.money;
+        int steps = cell.monsterData!.GetTimeCurrentSteps();
+        f.Host.TapNode(button);
+        Assert.True(f.Save.money < money, "the tap did not reach the button");
+        Assert.Equal(steps + 1, cell.monsterData.GetTimeCurrentSteps());
+        Assert.True(fly.Node.ActiveSelf);
+        Assert.False(f.Parts.FlyMenu.Node.ActiveSelf);
+
+        // A tap on the creature itself catches it.
+        f.Host.TapNode(fly.Node);
+        f.Host.StepFrames(2);
+        Assert.False(fly.Node.ActiveSelf);
+        Assert.True(f.Parts.FlyMenu.Node.ActiveInHierarchy);
     }
 
     [Fact]

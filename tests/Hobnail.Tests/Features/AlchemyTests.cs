@@ -113,7 +113,7 @@ public sealed class AlchemyTests
     public void ConfirmingWithoutABranchDoesNothing()
     {
         using var f = new GameSceneFixture().Start();
-        f.Save.wallsDestroyedRun = 25;
+        f.Save.wallsDestroyedRun = 36;
         f.Save.money = 5000;
         var game = f.Game;
         var alchemy = f.Parts.Alchemy;
@@ -124,7 +124,7 @@ public sealed class AlchemyTests
 
         Assert.Same(game, Game.instance);
         Assert.True(alchemy.Node.ActiveInHierarchy);
-        Assert.Equal((5000f, 25, 1f, 1f), (f.Save.money, f.Save.wallsDestroyedRun, f.Save.modifierProduction, f.Save.modifierDamage));
+        Assert.Equal((5000f, 36, 1f, 1f), (f.Save.money, f.Save.wallsDestroyedRun, f.Save.modifierProduction, f.Save.modifierDamage));
         Assert.Empty(f.Save.alchemyUpgrades!);
         Assert.False(DataManager.instance!.isAlchemyReset);
     }

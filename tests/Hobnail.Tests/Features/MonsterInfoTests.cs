@@ -7,8 +7,8 @@ namespace Hobnail.Tests.Features;
 /// <summary>
 /// The monster info screen on the real game scene over the shipped document (offers last 3600 s;
 /// "Dovov", type 0, starts with shield 3, damage 3 and 45 s). Hats used: 2 "Bobble Beanie" shield
-/// +8 % (sprite 1, 600 coins), 3 "Tin Bucket" damage +8 % (sprite 2, 900), 4 "Propeller Cap" time
-/// -8 % (sprite 3, 1500), 11 "Bowler" time -10 % and damage +10 %.
+/// +8 % (sprite 1, 150 coins), 3 "Tin Bucket" damage +8 % (sprite 2, 220), 4 "Propeller Cap" time
+/// -8 % (sprite 3, 330), 11 "Bowler" time -10 % and damage +10 %.
 /// </summary>
 [Collection(StaticStateCollection.Name)]
 public sealed class MonsterInfoTests
@@ -126,8 +126,8 @@ public sealed class MonsterInfoTests
     }
 
     [Theory]
-    [InlineData(899f, false)]
-    [InlineData(900f, true)]      // exactly the price
+    [InlineData(219f, false)]
+    [InlineData(220f, true)]      // exactly the price
     public void ACardCanBeBoughtFromExactlyItsPriceAndFollowsTheCoins(float money, bool affordable)
     {
         using var f = new GameSceneFixture().Start();
@@ -157,10 +157,10 @@ public sealed class MonsterInfoTests
 
         f.Host.TapNode(Cards(info)[0].button!.Node);
         Assert.True(info.confirmHat!.ActiveSelf);
-        Assert.Equal("900", info.priceHat!.Text);
+        Assert.Equal("220", info.priceHat!.Text);
         f.Host.TapNode(info.confirmHat.Find("Panel/Buy")!);
 
-        Assert.Equal(100f, f.Save.money);     // 1000 - 900
+        Assert.Equal(780f, f.Save.money);     // 1000 - 220
         Assert.Equal(3, Dovov(f).GetHatId());
         Assert.Equal(1, f.Save.hatsBought);
         Assert.True(info.slotHat.ActiveSelf);
@@ -180,12 +180,12 @@ public sealed class MonsterInfoTests
         Assert.False(info.confirmHat.ActiveSelf);
 
         // Coins spent while the confirmation is open: nothing is bought and it stays open.
-        SetMoney(f, 600f);
+        SetMoney(f, 150f);
         f.Host.TapNode(Cards(info)[2].button!.Node);
         Assert.True(info.confirmHat.ActiveSelf);
         f.Game.wallet!.SpendMoney(1f);
         f.Host.TapNode(info.confirmHat.Find("Panel/Buy")!);
-        Assert.Equal(599f, f.Save.money);
+        Assert.Equal(149f, f.Save.money);
         Assert.Equal(3, Dovov(f).GetHatId());
         Assert.True(info.confirmHat.ActiveSelf);
     }
@@ -202,13 +202,13 @@ public sealed class MonsterInfoTests
         info.OpenConfirm(Cards(info)[0].hatData!);
         info.BuyHat();
         info.BuyHat();
-        Assert.Equal((1100f, 3, 1), (f.Save.money, Dovov(f).GetHatId(), f.Save.hatsBought));   // 2000 - 900
+        Assert.Equal((1780f, 3, 1), (f.Save.money, Dovov(f).GetHatId(), f.Save.hatsBought));   // 2000 - 220
         Assert.Equal(new[] { 3 }, Dovov(f).monsterData.boughtHats);
 
         info.OpenConfirm(Cards(info)[2].hatData!);
         info.CloseConfirm();
         info.BuyHat();
-        Assert.Equal((1100f, 3, 1), (f.Save.money, Dovov(f).GetHatId(), f.Save.hatsBought));
+        Assert.Equal((1780f, 3, 1), (f.Save.money, Dovov(f).GetHatId(), f.Save.hatsBought));
     }
 
     [Theory]

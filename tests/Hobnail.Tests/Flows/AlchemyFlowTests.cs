@@ -76,11 +76,11 @@ public sealed class AlchemyFlowTests
         var cover = f.Parts.LoadingScreen;
         Assert.True(cover.ActiveInHierarchy);
         Assert.True(cover.Find("AlchemyStats")!.ActiveSelf);
-        Assert.Equal(("x 1.0", "x 1.5"), (Text(cover, "PrevProduction"), Text(cover, "CurProduction")));
-        Assert.Equal(("x 1.0", "x 1.1"), (Text(cover, "PrevDamage"), Text(cover, "CurDamage")));
         var okay = cover.Find("Okay")!;
         Assert.False(okay.ActiveSelf);
         Assert.True(f.Host.StepUntil(() => okay.ActiveSelf, 1200), "loading did not finish");
+        Assert.Equal(("x 1.0", "x 1.5"), (Text(cover, "PrevProduction"), Text(cover, "CurProduction")));
+        Assert.Equal(("x 1.0", "x 1.1"), (Text(cover, "PrevDamage"), Text(cover, "CurDamage")));
         // The cover waits for the player.
         f.Host.StepSeconds(2);
         var fresh = f.Game;
@@ -104,31 +104,86 @@ public sealed class AlchemyFlowTests
         Assert.Equal(firstTime / 1.5f, again.GetProductionTime(), 4);
     }
 
+    /// <summary>Up to the confirmed production branch of the first level (+0.5 production, +0.1
+    /// damage), and the first frame of the fresh scene behind the cover.</summary>
+    private static void Transmute(GameSceneFixture f)
+    {
+        var confirm = AlchemySteps.OpenConfirm(f);
+        f.Host.Audio.Clear();
+        f.Host.TapNode(confirm.Find("Panel/Confirm")!);
+        f.Host.Step();
+    }
+
+    // The values after rise from those before over a second, eased out: half a second in, production
+    // 1.0 + 0.5 x 0.875 = 1.44 and damage 1.0 + 0.1 x 0.875 = 1.09. Reduced motion shows them at once.
+    [Theory]
+    [InlineData(false, true, "x 1.0 x 1.0", "x 1.4 x 1.1", true)]
+    [InlineData(true, true, "x 1.5 x 1.1", "x 1.5 x 1.1", false)]
+    [InlineData(false, false, "x 1.0 x 1.0", "x 1.4 x 1.1", true)]
+    public void TheTransmutationRaisesTheMultipliersInTheCauldronsLightThenWaitsForLetsGo(
+        bool reducedMotion, bool sound, string first, string halfway, bool counts)
+    {
+        using var f = new GameSceneFixture().Start();
+        f.Save.reducedMotion = reducedMotion;
+        f.Save.allowSound = sound;
+        Transmute(f);
+
+        var cover = f.Parts.LoadingScreen;
+        var okay = cover.Find("Okay")!;
+        string After() => Text(cover, "CurProduction") + " " + Text(cover, "CurDamage");
+        Assert.True(cover.Find("Cauldron")!.ActiveSelf);
+        Assert.False(cover.Find("Mascot")!.ActiveSelf);
+        Assert.Equal(first, After());
+        Assert.Equal("x 1.0 x 1.0", Text(cover, "PrevProduction") + " " + Text(cover, "PrevDamage"));
+        // Its one sound rings under the cover, by the sound setting like every other.
+        Assert.Equal(sound ? new[] { "transmutation" } : Array.Empty<string>(),
+            f.Host.Audio.OneShots.Select(s => s.Clip).Where(c => c == "transmutation").ToArray());
+
+        f.Host.StepSeconds(0.5);
+        Assert.Equal(halfway, After());
+        // The loading is long done: the confirmation waits only for the values to land.
+        Assert.True(f.Game.isLoaded);
+        Assert.Equal(!counts, okay.ActiveSelf);
+
+        Assert.Equal(counts, cover.Find("Loading")!.ActiveSelf);
+        Assert.True(f.Host.StepUntil(() => okay.ActiveSelf, 120), "the values did not land");
+        Assert.Equal("x 1.5 x 1.1", After());
+        // Done: no longer "Building the factory's monsters...".
+        Assert.False(cover.Find("Loading")!.ActiveSelf);
+        var sparks = cover.Find("Cauldron/Sparks")!.GetComponent<ParticleBurst>()!;
+        Assert.Equal(counts, sparks.IsPlaying);
+        f.Host.StepSeconds(2);
+        Assert.True(cover.ActiveInHierarchy);
+        Assert.False(f.Game.isPlaying);
+
+        f.Host.TapNode(okay);
+        f.Host.StepSeconds(1);
+        Assert.False(cover.ActiveInHierarchy);
+        Assert.True(f.Game.isPlaying);
+    }
+
+    [Fact]
+    public void ANormalStartShowsTheMascotAndNoTransmutation()
+    {
+        using var f = new GameSceneFixture();
+        f.Host.StepFrames(1);
+        var cover = f.Parts.LoadingScreen;
+        Assert.True(cover.Find("Mascot")!.ActiveSelf);
+        Assert.False(cover.Find("Cauldron")!.ActiveSelf);
+        f.Start();
+        Assert.DoesNotContain("transmutation", f.Host.Audio.OneShots.Select(s => s.Clip));
+    }
+
     [Fact]
     public void TheNewRunsWaitsStartFreshInsteadOfUsingTheLastRunsIncome()
     {
         using var f = new GameSceneFixture().Start();
-        f.Definitions.alchemyData[0] = new AlchemyData(0.5f, 0.1f, 0.1f, 0.5f, 25);
-        var game = f.Game;
-        game.productionCells[0].Unlock();
+        f.Game.productionCells[0].Unlock();
         f.Host.StepSeconds(90);
         var income = DataManager.instance!.statistics.income;
         Assert.True(income.CoinsPerSecond > 0, "the run earned nothing to measure");
 
-        f.Save.wallsDestroyedRun = 24;
-        game.IncreaseQuestProgress(Hobnail.Game.WallQuest, 1);
-        f.Host.TapNode(game.alchemyButton!.Node);
-        f.Host.StepSeconds(0.5);
-        var production = f.Parts.Alchemy.Node.Find("Panel/ProductionBranch")!;
-        f.Host.TapNode(production);
-        f.Host.TapNode(production.Find("Choose")!);
-        f.Host.StepSeconds(0.5);
-        f.Host.TapNode(f.Parts.AlchemyConfirm.Node.Find("Panel/Confirm")!);
-        f.Host.Step();
-        var okay = f.Parts.LoadingScreen.Find("Okay")!;
-        Assert.True(f.Host.StepUntil(() => okay.ActiveSelf, 1200), "loading did not finish");
-        f.Host.TapNode(okay);
-        f.Host.StepSeconds(1);
+        AlchemySteps.TakeAndPlayOn(f);
 
         Assert.Equal(0, DataManager.instance!.statistics.income.CoinsPerSecond);
     }

@@ -34,6 +34,8 @@ public sealed class ConfirmTwiceFlowTests
     /// chosen and the confirmation shown.</summary>
     private static Node OpenHatConfirm(GameSceneFixture f)
     {
+        // A 600-coin hat, whatever the shipped document prices it at today.
+        f.Definitions.hatData.Single(h => h.id == 2).cost = 600f;
         var cell = f.Game.productionCells[0];
         cell.Unlock();
         f.Host.StepSeconds(0.6);
@@ -82,19 +84,7 @@ public sealed class ConfirmTwiceFlowTests
         return pickbox;
     }
 
-    private static Node OpenAlchemyConfirm(GameSceneFixture f)
-    {
-        f.Definitions.alchemyData[0] = new AlchemyData(0.5f, 0.1f, 0.1f, 0.5f, 25);
-        f.Save.wallsDestroyedRun = 25;
-        f.Game.UpdateAlchemyProgress();
-        f.Host.TapNode(f.Game.alchemyButton!.Node);
-        f.Host.StepSeconds(0.5);
-        f.Host.TapNode(f.Parts.Alchemy.Node.Find("Panel/ProductionBranch/Choose")!);
-        f.Host.StepSeconds(0.5);
-        var confirm = f.Parts.AlchemyConfirm.Node;
-        Assert.True(confirm.ActiveInHierarchy);
-        return confirm;
-    }
+    private static Node OpenAlchemyConfirm(GameSceneFixture f) => AlchemySteps.OpenConfirm(f);
 
     private static string Alchemies(GameSceneFixture f) =>
         $"levels [{string.Join(",", f.Save.alchemyUpgrades!)}], production x{f.Save.modifierProduction}, damage x{f.Save.modifierDamage}";

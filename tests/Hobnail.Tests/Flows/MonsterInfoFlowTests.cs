@@ -77,4 +77,49 @@ public sealed class MonsterInfoFlowTests
         f.Host.StepSeconds(0.5);
         Assert.False(info.Node.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void AWatchedBreakBringsANewOfferAndSaysSoForAFewSeconds()
+    {
+        using var f = new GameSceneFixture().Start();
+        var cell = f.Game.productionCells[0];
+        f.Host.TapNode(cell.Node.Find("LOCKED/Door/Unlock")!);
+        f.Host.StepSeconds(0.6);
+        var ads = AdController.instance!;
+        ads.ReportAdAction(AdController.Loaded);
+        ads.network = AdController.FirstNetwork;
+        ads.firstNetwork = new ShowsUntilTold();
+        f.Host.TapNode(cell.buttonInfo!.Node);
+        var info = f.Game.monsterInfo!;
+        var note = info.textNewOffer!;
+        Assert.False(note.Node.ActiveInHierarchy);
+        var before = cell.monsterData!.monsterData.dateUntilHats;
+
+        f.Host.StepSeconds(2);
+        f.Host.TapNode(info.buttonAd!);
+        Assert.True(ads.adWatching);
+        ads.ReportAdAction(AdController.Watched);
+        f.Host.StepFrames(2);
+
+        Assert.True(cell.monsterData.monsterData.dateUntilHats > before, "no new offer was drawn");
+        Assert.True(note.Node.ActiveInHierarchy);
+        Assert.Equal("New hats on offer", note.Text);
+        f.Host.StepSeconds(3.5);
+        Assert.True(note.Node.ActiveInHierarchy);
+        f.Host.StepSeconds(1);
+        Assert.False(note.Node.ActiveInHierarchy);
+    }
+
+    private sealed class ShowsUntilTold : IFirstAdNetwork
+    {
+        public void Initialize(string gameId)
+        {
+        }
+
+        public bool IsReady() => true;
+
+        public void Show(Action<ShowResult> onResult)
+        {
+        }
+    }
 }

@@ -133,25 +133,7 @@ public sealed class PotionShopFlowTests
         return paid;
     }
 
-    private static void ReloadThroughAlchemy(GameSceneFixture f)
-    {
-        f.Definitions.alchemyData[0] = new AlchemyData(0.5f, 0.1f, 0.1f, 0.5f, 25);
-        f.Save.wallsDestroyedRun = 24;
-        f.Game.IncreaseQuestProgress(Hobnail.Game.WallQuest, 1);
-        f.Host.TapNode(f.Game.alchemyButton!.Node);
-        f.Host.StepSeconds(0.5);
-        var production = f.Parts.Alchemy.Node.Find("Panel/ProductionBranch")!;
-        f.Host.TapNode(production);
-        f.Host.TapNode(production.Find("Choose")!);
-        f.Host.StepSeconds(0.5);
-        f.Host.TapNode(f.Parts.AlchemyConfirm.Node.Find("Panel/Confirm")!);
-        f.Host.Step();
-        var okay = f.Parts.LoadingScreen.Find("Okay")!;
-        Assert.True(f.Host.StepUntil(() => okay.ActiveSelf, 1200), "loading did not finish");
-        f.Host.TapNode(okay);
-        f.Host.StepSeconds(1);
-        Assert.True(f.Game.isPlaying);
-    }
+    private static void ReloadThroughAlchemy(GameSceneFixture f) => AlchemySteps.TakeAndPlayOn(f);
 
     private static void ReloadThroughRestore(GameSceneFixture f)
     {

@@ -16,12 +16,12 @@ public sealed class StatisticsFlowTests
         {
             var cells = f.Game.productionCells;
             f.Host.TapNode(cells[0].Node.Find("LOCKED/Door/Unlock")!);
-            // Three minutes of the first type at work: coins come in, so the second type's price is a wait.
+            // Three minutes of the first type at work: coins come in, so the third type's price is a wait.
             f.Host.StepSeconds(180, 1f / 30f);
             var stats = DataManager.instance!.statistics;
             Assert.True(stats.income.CoinsPerSecond > 0, "no income was measured");
-            Assert.True(f.Save.money < cells[1].monsterData!.costToUnlock);
-            string wait = cells[1].textUnlockWait!.Text;
+            Assert.True(f.Save.money < cells[2].monsterData!.costToUnlock);
+            string wait = cells[2].textUnlockWait!.Text;
             Assert.Matches(@"^in \d+:\d\d$|^in \d+h \d\dm$", wait);
 
             // One mark on the whole line.

@@ -12,14 +12,14 @@ public sealed class MainScreenTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    // The shipped document's first alchemy level asks for 25 walls.
+    // The shipped document's first alchemy level asks for 36 walls.
     [Theory]
     [InlineData(0, 1, 0f, "0%")]
-    [InlineData(8, 1, 0.32f, "32%")]
-    [InlineData(9, 2, 0.36f, "36%")]
-    [InlineData(17, 3, 0.68f, "68%")]
-    [InlineData(25, 4, 1f, "100%")]
-    [InlineData(40, 4, 1f, "100%")]     // capped at the goal
+    [InlineData(11, 1, 0.30556f, "31%")]
+    [InlineData(13, 2, 0.36111f, "36%")]
+    [InlineData(25, 3, 0.69444f, "69%")]
+    [InlineData(36, 4, 1f, "100%")]
+    [InlineData(50, 4, 1f, "100%")]     // capped at the goal
     public void TheAlchemyGoalShowsTheRunsShareOfItsWalls(int walls, int stage, float fill, string text)
     {
         f.Save.wallsDestroyedRun = walls;

@@ -87,7 +87,7 @@ public sealed class UpgradeTests
         Assert.Equal(("3", "4.0", "5.0", "1 / 3"), (cell.levelDamage!.Text, cell.currentShield!.Text, cell.currentDamage!.Text, cell.textProgressDamage!.Text));
         Assert.Equal(0.2f, cell.fillTime!.FillAmount, 5);
         Assert.Equal(1f / 3f, cell.fillDamage!.FillAmount, 5);
-        Assert.Equal(94f * 0.2f, cell.progressTime!.Rect!.AnchoredPosition.Y, 3);
+        Assert.Equal(76f * 0.2f, cell.progressTime!.Rect!.AnchoredPosition.Y, 3);   // the bar's 76 units
     }
 
     [Fact]

@@ -78,6 +78,8 @@ public sealed class AudioManagerTests : IDisposable
     [InlineData(nameof(AudioManager.ChargeEnd), "chargeEnd")]
     [InlineData(nameof(AudioManager.FlySpawn), "flyWings")]
     [InlineData(nameof(AudioManager.FlyCatch), "flyCatch")]
+    [InlineData(nameof(AudioManager.FlyChime), "flyChime")]
+    [InlineData(nameof(AudioManager.Transmutation), "transmutation")]
     [InlineData(nameof(AudioManager.UnlockMonster), "unlockMonster")]
     [InlineData(nameof(AudioManager.AlUpgrade), "alUpgrade")]
     [InlineData(nameof(AudioManager.AlLevelUp), "alTimeLevelUp")]

@@ -12,6 +12,9 @@ internal static class FloorArt
 {
     public const int W = 512, H = 256, Count = 4;
     public const float PixelsPerUnit = 4f;
+    public const string ChargeZone = "charge_zone";
+    /// <summary>The zone's picture is 8 field units square, as the plain white square it replaces.</summary>
+    public const int ZoneSize = 64;
     private const float Horizon = 74f;
 
     private sealed record Theme(string Key, Color SkyTop, Color SkyBottom, Color Far, Color Near, Color GroundTop, Color GroundBottom, Color Lane, Color Speck, Color Accent);
@@ -30,6 +33,22 @@ internal static class FloorArt
         {
             var theme = Themes[i];
             jobs.Add(new(ArtNames.Floor(i), W, H, new Vector2(0.5f, 0.5f), PixelsPerUnit, p => Floor(p, theme)));
+        }
+        jobs.Add(new(ChargeZone, ZoneSize, ZoneSize, new Vector2(0.5f, 0.5f), ZoneSize / 8f, ZoneBand));
+    }
+
+    // The charge band on the ground: a lit pad with a bright rim and arrows the way the monsters walk,
+    // white so the scene tints it. A faint square was lost on the sand and the snow.
+    private static void ZoneBand(Painter p)
+    {
+        const float s = ZoneSize;
+        p.FillRoundedRect(2, 2, s - 4, s - 4, 9, A(Color.White, 0.42f));
+        // A dark line outside the light rim: the light alone is lost on the snow.
+        p.Stroke(new VectorPath().AddRoundedRect(2, 2, s - 4, s - 4, 9), 3f, A(Color.Hex("#2b2147"), 0.7f));
+        p.Stroke(new VectorPath().AddRoundedRect(5, 5, s - 10, s - 10, 7), 3.5f, A(Color.White, 0.95f));
+        foreach (float x in new[] { 22f, 38f })
+        {
+            p.Stroke(Line(V(x - 5, 22), V(x + 5, s * 0.5f), V(x - 5, s - 22)), 4f, A(Color.White, 0.8f));
         }
     }
 

@@ -55,9 +55,8 @@ public sealed class SoundBank
         for (int level = 0; level < crashes.Length; level++)
             crashes[level] = Clip(nameof(AudioManager.bossCrush) + level, WallCrash(level), 0.65f + 0.08f * level);
         Keep(nameof(AudioManager.bossCrush), crashes);
-        Put(nameof(AudioManager.unlockMonster), Synth.Mix(
-            Arpeggio(hz => Chime(hz, 0.45f, 0.6f), 0.07f, "C5", "E5", "G5", "C6"),
-            Delay(Sparkle(0.35f, 21), 0.2f, 0.5f)), Loud);
+        // Not a tune: the music is chimes in C major, so a chime arpeggio in C vanished into it.
+        Put(nameof(AudioManager.unlockMonster), Unlocked(), Loud);
 
         // Charging and the fly bonus.
         Put(nameof(AudioManager.chargeClick), LowPass(Tone(Waveform.Square, 1400f, 0.025f, new Envelope(0.0005f, 0.02f, 0f, 0.004f), 1f), 5000f), Soft);
@@ -70,6 +69,7 @@ public sealed class SoundBank
         Put(nameof(AudioManager.monsterChargeFull), Synth.Mix(Hum(300f, 820f, 0.32f), Delay(Chime(Hz("A6"), 0.3f), 0.22f, 0.5f)), Medium);
 
         Put(nameof(AudioManager.flyWings), Buzz(), Soft);
+        Put(nameof(AudioManager.flyChime), Twinkle(), Medium);
         Put(nameof(AudioManager.flyCatch), Synth.Mix(Pop(500f, 1300f, 0.07f),
             Delay(Arpeggio(hz => Chime(hz, 0.35f, 0.8f), 0.08f, "E6", "B6"), 0.04f)), Loud);
     }
@@ -91,7 +91,9 @@ public sealed class SoundBank
     private void BuildPopups()
     {
         Put(nameof(AudioManager.menuClose), Synth.Mix(Whoosh(0.16f, 2500f, 500f, 0.25f, 51), Arpeggio(hz => Pluck(hz, 0.12f), 0.05f, "G5", "C5")), Soft);
-        Put(nameof(AudioManager.tutorialNext), Arpeggio(hz => Pluck(hz, 0.18f), 0.07f, "E5", "A5"), Soft);
+        // Two quick upward bubbles: the music has plucks like the old pair, but nothing that slides.
+        Put(nameof(AudioManager.tutorialNext), Synth.Mix(Pop(520f, 1250f, 0.07f), Delay(Pop(900f, 2100f, 0.08f), 0.075f, 0.9f),
+            Hiss(0.02f, new Envelope(0.0005f, 0.015f, 0f, 0.004f), 4000f, 0.35f, 57)), Medium);
         Put(nameof(AudioManager.settingsOpen), Arpeggio(hz => Pluck(hz, 0.16f, Waveform.Sine), 0.06f, "F5", "A5"), Soft);
         Put(nameof(AudioManager.settingsClose), Arpeggio(hz => Pluck(hz, 0.16f, Waveform.Sine), 0.06f, "A5", "F5"), Soft);
         Put(nameof(AudioManager.settingsOption), Pop(900f, 1250f, 0.05f), Soft);
@@ -126,6 +128,7 @@ public sealed class SoundBank
         Put(nameof(AudioManager.rewardSound), Synth.Mix(
             Arpeggio(hz => Chime(hz, 0.4f, 0.7f), 0.075f, "C5", "E5", "G5", "C6", "E6"),
             Delay(Sparkle(0.45f, 127), 0.3f, 0.45f)), Loud);
+        Put(nameof(AudioManager.transmutation), Transmuting(), Loud);
     }
 
     /// <summary>The manager's clip fields, in declaration order.</summary>
@@ -193,6 +196,62 @@ public sealed class SoundBank
     }
 
     // ---- recipes ----
+
+    /// <summary>A lock giving way: two latch clicks, a rising swoop, then a bell that is not one of
+    /// the music's (its overtones are a bell's, not a chime's) with a shower of glints.</summary>
+    private static float[] Unlocked()
+    {
+        var latch = Synth.Mix(
+            Hiss(0.03f, new Envelope(0.0005f, 0.02f, 0f, 0.005f), 2500f, 1f, 23),
+            Ring(Tone(Waveform.Square, 1900f, 0.04f, new Envelope(0.0005f, 0.03f, 0f, 0.005f), 0.3f), 0.008f));
+        var s = At(latch, latch, 0.07f, 0.8f);
+        var swoop = LowPass(Glide(Waveform.Square, 0.3f, new Envelope(0.01f, 0f, 1f, 0.06f), new[] { (0f, 330f), (1f, 1320f) }), 2600f);
+        s = At(s, swoop, 0.1f, 0.45f);
+        s = At(s, Bell(1480f, 0.7f), 0.38f, 1f);
+        return At(s, Sparkle(0.4f, 21), 0.42f, 0.55f);
+    }
+
+    /// <summary>A struck bell: a fundamental with the inharmonic partials of a real bell.</summary>
+    private static float[] Bell(float hz, float seconds)
+    {
+        var env = new Envelope(0.001f, 0f, 1f, 0.05f);
+        var s = Ring(Tone(Waveform.Sine, hz, seconds, env, 1f), seconds * 0.3f);
+        foreach (var (ratio, gain, life) in new[] { (2.76f, 0.5f, 0.12f), (5.4f, 0.25f, 0.06f) })
+        {
+            // A partial above what the rate can hold would fold back as a wrong note.
+            if (hz * ratio < Rate * 0.45f)
+                Synth.MixInto(s, Ring(Tone(Waveform.Sine, hz * ratio, seconds, env, gain), seconds * life));
+        }
+        return s;
+    }
+
+    /// <summary>The fly's glitter: a quick run of very high bells on the black keys, off the music's key, shimmering.</summary>
+    private static float[] Twinkle()
+    {
+        var run = Sequence(0.055f, Bell(Hz("C#7"), 0.3f), Bell(Hz("F#7"), 0.3f), Bell(Hz("G#7"), 0.3f), Bell(Hz("D#7"), 0.35f));
+        return Synth.Mix(Tremolo(run, 14f, 0.35f), Delay(Sparkle(0.35f, 29), 0.05f, 0.5f));
+    }
+
+    /// <summary>The cauldron at work, over just over a second: bubbles quicken and rise while a swell
+    /// climbs, then a bright chord lands as the multipliers reach their new values.</summary>
+    private static float[] Transmuting()
+    {
+        var random = new Random(211);
+        var s = new float[Samples(1.2f)];
+        for (int i = 0; i < 14; i++)
+        {
+            float at = 0.78f * MathF.Sqrt(i / 14f);
+            float hz = 260f + 60f * i + 80f * (float)random.NextDouble();
+            Synth.MixInto(s, Bubble(hz, 0.07f), Samples(at), 0.35f + 0.03f * i);
+        }
+        var swell = Glide(Waveform.Triangle, 0.8f, new Envelope(0.3f, 0f, 1f, 0.08f), new[] { (0f, 220f), (1f, 880f) }, 6f, 0.3f);
+        Synth.MixInto(s, swell, 0, 0.35f);
+        Synth.MixInto(s, Whoosh(0.8f, 300f, 3500f, 0.9f, 213), 0, 0.4f);
+        foreach (var note in new[] { "D6", "F#6", "A6", "D7" })
+            Synth.MixInto(s, Chime(Hz(note), 0.4f, 0.8f), Samples(0.8f), 0.5f);
+        Synth.MixInto(s, Sparkle(0.38f, 217), Samples(0.82f), 0.6f);
+        return s;
+    }
 
     private static float[] RisingChime(string grace, string note) =>
         Synth.Mix(Chime(Hz(grace), 0.12f, 0.4f), Delay(Chime(Hz(note), 0.32f, 0.7f), 0.045f));

@@ -229,6 +229,44 @@ public class ShippedDataTests
         Assert.Equal(6, prizes.Count);
     }
 
+    // The coins a pick box prize pays follow what the monsters have made: a small prize of 0.5 to 1.5
+    // times it, a big one of 2 to 4 times it.
+    [Theory]
+    [InlineData(300f, 150f, 450f, 600f, 1200f)]
+    [InlineData(4000f, 2000f, 6000f, 8000f, 16000f)]
+    [InlineData(1e6f, 5e5f, 1.5e6f, 2e6f, 4e6f)]
+    public void PickBoxCoinPrizesAreAShareOfWhatTheMonstersMade(float made, float smallLow, float smallHigh, float bigLow, float bigHigh)
+    {
+        for (int i = 0; i < PickBox.UnlockedTypesNeeded; i++)
+            gm.monsterData[i].monsterData.unlocked = true;
+        var random = new Random(3);
+        var coins = new List<float>();
+        for (int draw = 0; draw < 2000; draw++)
+        {
+            var prize = PickBox.Draw(gm.rewardFormulaData, random, made, gm.monsterData, wallValue: 50f);
+            if (prize is { rewardType: RewardType.Coin })
+                coins.Add(prize.quantity);
+        }
+        Assert.All(coins, c => Assert.True(c >= smallLow && c <= bigHigh, c.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Contains(coins, c => c <= smallHigh);
+        Assert.Contains(coins, c => c >= bigLow);
+        Assert.DoesNotContain(coins, c => c > smallHigh && c < bigLow);
+    }
+
+    // Hats are priced by rarity: commons within a new run's first minutes, rares within its first half
+    // hour, epics and legendaries for the hours after.
+    [Theory]
+    [InlineData("common", 100f, 3500f)]
+    [InlineData("rare", 5000f, 320000f)]
+    [InlineData("epic", 500000f, 32000000f)]
+    [InlineData("legendary", 60000000f, 15000000000f)]
+    public void HatPricesClimbByRarityWithinTheReachOfARun(string rarity, float cheapest, float dearest)
+    {
+        var prices = gm.hatData.Where(h => h.rarity == rarity).Select(h => h.cost).ToList();
+        Assert.Equal(cheapest, prices.Min());
+        Assert.Equal(dearest, prices.Max());
+    }
+
     [Fact]
     public void TuningsAndRemoteSettingsAreSet()
     {

@@ -5,8 +5,9 @@ namespace Hobnail.Tests.UI.Readability;
 
 /// <summary>
 /// Text that runs under a picture of its own control: a label and an icon (an image with a
-/// sprite of its own, not the panel or button behind the label) in the same button, or in the
-/// same parent where the label is in none.
+/// sprite of its own, not the panel or button behind the label) in the same button, or on the
+/// same panel where the label is in none (a counter riding a bar beside a value's icon), or in the
+/// same parent where it is on neither.
 /// </summary>
 internal static class IconOverlaps
 {
@@ -28,7 +29,7 @@ internal static class IconOverlaps
             foreach (var image in control.GetComponentsInChildren<Image>())
             {
                 if (!image.IsActiveAndEnabled || image.ActiveSprite == null || image.Type == ImageType.Sliced
-                    || image.DrawColor.A <= 0.01f || IsAncestor(image.Node, label.Node))
+                    || DrawnAlpha(image) <= 0.01f || IsAncestor(image.Node, label.Node))
                 {
                     continue;
                 }
@@ -78,7 +79,22 @@ internal static class IconOverlaps
                 return n;
             }
         }
-        return node.Parent ?? node;
+        return PanelEdges.PanelOf(node)?.Node ?? node.Parent ?? node;
+    }
+
+    // Faded out by its groups (a flash between its bursts) it is not drawn.
+    private static float DrawnAlpha(Image image)
+    {
+        float alpha = image.DrawColor.A;
+        for (var n = image.Node; n != null; n = n.Parent)
+        {
+            var group = n.GetComponent<AlphaGroup>();
+            if (group != null)
+            {
+                alpha *= group.Alpha;
+            }
+        }
+        return alpha;
     }
 
     private static bool IsAncestor(Node maybe, Node of)

@@ -50,7 +50,7 @@ internal static class PanelEdges
         return faults;
     }
 
-    private static Image? PanelOf(Node node)
+    internal static Image? PanelOf(Node node)
     {
         for (var n = node.Parent; n != null; n = n.Parent)
         {
