@@ -209,9 +209,8 @@ public sealed partial class GameScene
         var steps = Text(button, "Steps", V(0, 22), V(220, 44), "x1", 36, Color.White);
         var pricePart = Rect(button, "Price", V(0, -22), V(220, 44));
         Picture(Rect(pricePart, "Coin", V(-86, 0), V(38, 38)), art["coin"]);
-        // The amount starts clear of the coin's right edge (-67); its rect reaches over the button's
-        // middle so 150 % text has the height it asks for.
-        var price = Text(pricePart, "Amount", V(22, 4), V(170, 56), "", 32, Color.White, AlignX.Left);
+        // The amount starts clear of the coin's right edge (-67); its rect is tall enough for 150 % text.
+        var price = Text(pricePart, "Amount", V(22, 0), V(170, 56), "", 32, Color.White, AlignX.Left);
         var maxLabel = Text(button, "MaxLabel", Vector2.Zero, V(220, 80), "MAX", 48, UiGold);
         maxLabel.Node.SetActive(false);
         button.Add(new Animator(SceneGraphs.UpgradeButton()));
