@@ -191,6 +191,14 @@ public sealed class LandscapeFlowTests
         Assert.False(f.Parts.SponsorBreak.IsPlaying, "Skip did not end the break");
         Assert.False(f.Game.welcomeBack.paid);
 
+        // The loading cover, shown again after an alchemy with its button under the multipliers.
+        var cover = f.Parts.LoadingScreen;
+        Assert.True(Covers(ScreenRect(cover), width, height), $"the loading cover lies at {ScreenRect(cover)}");
+        foreach (var part in new[] { "Title", "AlchemyStats", "Okay" })
+        {
+            Assert.True(Inside(ScreenRect(cover.Find(part)!), window), $"the cover's {part} lies at {ScreenRect(cover.Find(part)!)}");
+        }
+
         f.Host.TapNode(welcome.Find("Panel/Collect")!);
         f.Host.StepSeconds(1);
         AssertFits(popups["RewardPopup"], width, height);
