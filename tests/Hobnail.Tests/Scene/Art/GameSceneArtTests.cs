@@ -21,7 +21,7 @@ public class GameSceneArtTests
     }
 
     [Fact]
-    public void TheChargeBandIsDrawnFaintlyOverTheZone()
+    public void TheChargeZoneIsDrawnPlainlyFromTheArt()
     {
         using var f = new GameSceneFixture().Start();
         var zone = f.Parts.Field.Find("ChargeZone")!;
@@ -31,7 +31,8 @@ public class GameSceneArtTests
 
         Assert.Equal(6, list.VertexCount);
         Assert.Same(f.Scene.Art.Texture, list.Commands[0].Texture);   // batched with the rest of the art
-        Assert.InRange(list.Vertices[0].Color.A, 13, 77);              // alpha 0.05 to 0.3: seen, but faint
+        // A faint square went unseen on every floor; the pad carries its own outline and rim.
+        Assert.Equal(204, list.Vertices[0].Color.A);
     }
 
     [Fact]
