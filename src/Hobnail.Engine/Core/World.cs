@@ -78,6 +78,19 @@ public sealed class World
 
     private float textScale = 1f;
 
+    /// <summary>
+    /// The smallest text the player should have to read, in window pixels at text scale 1 (0: no
+    /// floor). In a small window a label whose own size draws smaller is asked for this size times
+    /// the text scale, and grows towards it as far as its rect has room.
+    /// </summary>
+    public float SmallestText
+    {
+        get => smallestText;
+        set => smallestText = float.IsFinite(value) ? Math.Clamp(value, 0f, 64f) : 0f;
+    }
+
+    private float smallestText;
+
     /// <summary>The host's font metrics, for layout that measures text (labels, wrapping).</summary>
     public IFontMetrics Fonts { get; set; } = new ApproximateFontMetrics();
 

@@ -69,7 +69,8 @@ public sealed class Label : Graphic
     public IReadOnlyList<string> Lines => lines;
 
     /// <summary>The pixel size of the last layout (before the node's own scale): the font size at the
-    /// canvas scale, grown by the world's text scale as far as the rect allows.</summary>
+    /// canvas scale, grown by the world's text scale (and to the world's smallest text size) as far as
+    /// the rect allows.</summary>
     public float PixelSize => laidPixelSize;
 
     /// <summary>Lays the text out for a font at a canvas scale as drawing would (drawing does this itself).</summary>
@@ -78,7 +79,14 @@ public sealed class Label : Graphic
         var rect = Node.Rect;
         float width = rect == null ? 0f : rect.Width * scale;
         float height = rect == null ? 0f : rect.Height * scale;
-        EnsureLayout(fonts, Grown(fonts, FontSize * scale, width, height), width);
+        EnsureLayout(fonts, Grown(fonts, FontSize * scale, width, height, NodeScale()), width);
+    }
+
+    // The scale of the node and its parents (a scaled popup), which drawing applies after layout.
+    private float NodeScale()
+    {
+        var m = Node.WorldMatrix;
+        return MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
     }
 
     protected override void DrawGraphic(DrawContext context, Vector2 min, Vector2 max)
@@ -91,7 +99,8 @@ public sealed class Label : Graphic
         }
         var fonts = context.Fonts;
         float widthPx = (max.X - min.X) * scale;
-        px = Grown(fonts, px, widthPx, (max.Y - min.Y) * scale);
+        float nodeScale = NodeScale();
+        px = Grown(fonts, px, widthPx, (max.Y - min.Y) * scale, nodeScale);
         EnsureLayout(fonts, px, widthPx);
         if (lines.Count == 0)
         {
@@ -114,8 +123,6 @@ public sealed class Label : Graphic
             _ => 0f,
         };
         // Offsets are worked out unscaled and mapped through the node, so a scaled popup scales its text too.
-        var m = Node.WorldMatrix;
-        float nodeScale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
         var color = DrawColor;
         var outline = OutlineColor * StateColor;
         float o = OutlineWidth > 0f ? MathF.Max(1f, OutlineWidth * scale * nodeScale) : 0f;
@@ -137,30 +144,35 @@ public sealed class Label : Graphic
         }
     }
 
-    private float grownFrom = float.NaN, grownScale, grownWidth, grownHeight, grownSize;
+    private float grownFrom = float.NaN, grownTarget, grownWidth, grownHeight, grownSize;
     private string? grownText;
     private bool grownWrap;
     private IFontMetrics? grownFonts;
 
     /// <summary>
-    /// The size the text is drawn at under the world's text scale: the scaled size when the lines
-    /// still fit the rect (no wider, and no taller than the rect or than the text at its own size),
-    /// else the largest size between that fits, found by halving. Kept until an input changes.
+    /// The size the text is drawn at: asked to grow by the world's text scale, and in a window too
+    /// small for its own size to the world's smallest text size (times the text scale, in drawn pixels).
+    /// The asked size when the lines still fit the rect (no wider, and no taller than the rect or than
+    /// the text at its own size), else the largest size between that fits, found by halving. Kept
+    /// until an input changes.
     /// </summary>
-    private float Grown(IFontMetrics fonts, float px, float widthPx, float heightPx)
+    private float Grown(IFontMetrics fonts, float px, float widthPx, float heightPx, float nodeScale)
     {
-        float textScale = Node?.World?.TextScale ?? 1f;
-        if (textScale <= 1f || text.Length == 0)
+        var world = Node?.World;
+        float textScale = world?.TextScale ?? 1f;
+        float floor = world == null || nodeScale <= 0f ? 0f : world.SmallestText * textScale / nodeScale;
+        float target = MathF.Max(px * textScale, floor);
+        if (target <= px || text.Length == 0)
         {
             return px;
         }
-        if (grownFrom == px && grownScale == textScale && grownWidth == widthPx && grownHeight == heightPx
+        if (grownFrom == px && grownTarget == target && grownWidth == widthPx && grownHeight == heightPx
             && grownWrap == Wrap && ReferenceEquals(grownFonts, fonts) && string.Equals(grownText, text, StringComparison.Ordinal))
         {
             return grownSize;
         }
         grownFrom = px;
-        grownScale = textScale;
+        grownTarget = target;
         grownWidth = widthPx;
         grownHeight = heightPx;
         grownWrap = Wrap;
@@ -175,7 +187,7 @@ public sealed class Label : Graphic
         }
         roomY = MathF.Max(roomY, Block(fonts, px));
         int lineCount = lines.Count;
-        float lo = px, hi = px * textScale;
+        float lo = px, hi = target;
         if (Fits(fonts, hi, widthPx, roomX, roomY, lineCount))
         {
             grownSize = hi;

@@ -12,7 +12,10 @@ public sealed partial class GameScene
     /// </summary>
     private void BuildFly(Node canvas, Game game, SceneParts parts)
     {
-        var node = Rect(canvas, "Fly", V(Fly.FromX, 0), V(210, 180));
+        // Its flight starts and ends beyond the designed screen's edges, which clip it.
+        var stage = Rect(canvas, "FlyStage", Vector2.Zero, PortraitCanvas);
+        stage.Add(new ClipRegion());
+        var node = Rect(stage, "Fly", V(Fly.FromX, 0), V(210, 180));
         // A segment of its own: it flies over the rows' prices and captions, not under them.
         node.Add(new DrawLayer());
         // It crosses the production line: only the creature itself takes a tap, the corners of its

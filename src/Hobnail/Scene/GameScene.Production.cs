@@ -102,9 +102,10 @@ public sealed partial class GameScene
         });
         end.SetActive(false);
 
-        var timer = Rect(active, "Timer", V(-285, -62), V(470, 40));
+        // Tall enough for its countdown at 150 % text.
+        var timer = Rect(active, "Timer", V(-285, -62), V(470, 48));
         cell.fillTimer = Bar(timer, art, "ui_bar_fill_gold", palette);
-        cell.textTimer = Text(timer, "Text", V(0, 1), V(450, 36), "", 28, UiCream);
+        cell.textTimer = Text(timer, "Text", V(0, 1), V(450, 50), "", 28, UiCream);
 
         var info = Rect(active, "Info", V(-50, 118), V(60, 60));
         Picture(info, art["ui_info"], raycast: true);
@@ -172,10 +173,12 @@ public sealed partial class GameScene
         var column = Rect(buttons, time ? "TimeTrack" : "DamageTrack", V(x, 0), V(260, RowHeight - 24));
         // Opaque: dark text over a see-through panel on the dark row falls below 4.5:1.
         Sliced(column, art["ui_panel"], ArtBook.PanelBorders, raycast: false);
-        // Title and level sit inside the panel's border (it is 138 units to the top, 130 to the sides).
-        Text(column, "Title", V(-18, 100), V(180, 40), time ? "Speed" : "Power", 32, Color.Hex("#6b5a8e"), AlignX.Left);
-        var level = Text(column, "Level", V(72, 100), V(80, 40), "0", 34, UiInk, AlignX.Right);
-        var flash = Rect(column, "LevelFlash", V(72, 100), V(120, 70));
+        // Title and level sit inside the panel's border (it is 138 units to the top, 130 to the sides),
+        // side by side with room to grow half as tall again: the title to x 42, the level from there.
+        Text(column, "Title", V(-33, 100), V(150, 60), time ? "Speed" : "Power", 32, Color.Hex("#6b5a8e"), AlignX.Left);
+        var level = Text(column, "Level", V(77, 100), V(70, 62), "0", 34, UiInk, AlignX.Right);
+        // Over the level's place only, clear of the title beside it.
+        var flash = Rect(column, "LevelFlash", V(80, 100), V(76, 76));
         Picture(flash, art["sparkle"]);
         flash.Add(new AlphaGroup { BlocksRaycasts = false });
         var levelAnimator = flash.Add(new Animator(SceneGraphs.LevelUp()));
@@ -192,10 +195,12 @@ public sealed partial class GameScene
             RaycastTarget = false,
         });
         var marker = new Node("Marker");
-        marker.MakeRect().Place(V(1f, 0f), V(6, 0), V(84, 30), V(0f, 0.5f));
+        // Up to x 6 of the column, short of the values right of it, and tall enough for 150 % text.
+        marker.MakeRect().Place(V(1f, 0f), V(6, 0), V(100, 50), V(0f, 0.5f));
         barNode.AddChild(marker);
-        // From the marker's left edge, beside the bar: "9 / 10" then ends at x -13, clear of the values.
-        var progress = Text(marker, "Text", Vector2.Zero, V(84, 30), "", 28, UiInk, AlignX.Left);
+        // From the marker's left edge, beside the bar: "9 / 10" then ends at x -13 (at 150 % text, x 6),
+        // clear of the values.
+        var progress = Text(marker, "Text", Vector2.Zero, V(100, 50), "", 28, UiInk, AlignX.Left);
 
         var button = new Node(time ? "Left" : "Right");
         button.MakeRect().Place(V(0.5f, 0.5f), V(x, -78), V(240, 104));
@@ -204,8 +209,8 @@ public sealed partial class GameScene
         var steps = Text(button, "Steps", V(0, 22), V(220, 44), "x1", 36, Color.White);
         var pricePart = Rect(button, "Price", V(0, -22), V(220, 44));
         Picture(Rect(pricePart, "Coin", V(-86, 0), V(38, 38)), art["coin"]);
-        // The amount starts clear of the coin's right edge (-67).
-        var price = Text(pricePart, "Amount", V(22, 0), V(170, 44), "", 32, Color.White, AlignX.Left);
+        // The amount starts clear of the coin's right edge (-67); its rect is tall enough for 150 % text.
+        var price = Text(pricePart, "Amount", V(22, 0), V(170, 56), "", 32, Color.White, AlignX.Left);
         var maxLabel = Text(button, "MaxLabel", Vector2.Zero, V(220, 80), "MAX", 48, UiGold);
         maxLabel.Node.SetActive(false);
         button.Add(new Animator(SceneGraphs.UpgradeButton()));
@@ -217,8 +222,9 @@ public sealed partial class GameScene
             cell.buttonUpgradeTime = upgrade;
             cell.bestTime = best;
             cell.levelTime = level;
-            // Right of the step label that rides the bar (it reaches x -13 for "9 / 10").
-            cell.currentTime = Text(column, "Value", V(62, 50), V(108, 46), "", 34, UiInk, AlignX.Right);
+            // Right of the step label that rides the bar (it reaches x -13 for "9 / 10", x 6 at 150 % text),
+            // a little under the level, which at 150 % text reaches down to y 84.
+            cell.currentTime = Text(column, "Value", V(62, 44), V(108, 60), "", 34, UiInk, AlignX.Right);
             cell.priceUpgradeTime = price;
             cell.textUpgradeTime = steps;
             cell.textProgressTime = progress;
@@ -232,12 +238,13 @@ public sealed partial class GameScene
             cell.buttonUpgradeDamage = upgrade;
             cell.bestDamage = best;
             cell.levelDamage = level;
-            // Right of the step label that rides the bar (it reaches x -13 for "9 / 10").
-            var values = Rect(column, "Values", V(62, 50), V(108, 90));
+            // Right of the step label that rides the bar (it reaches x -13 for "9 / 10", x 6 at 150 % text),
+            // a little under the level, which at 150 % text reaches down to y 84.
+            var values = Rect(column, "Values", V(62, 44), V(108, 90));
             Picture(Rect(values, "ShieldIcon", V(-40, 20), V(28, 28)), art["boost_shield"]);
-            cell.currentShield = Text(values, "Shield", V(16, 20), V(80, 40), "", 28, ShieldBlue, AlignX.Right);
+            cell.currentShield = Text(values, "Shield", V(16, 20), V(80, 50), "", 28, ShieldBlue, AlignX.Right);
             Picture(Rect(values, "DamageIcon", V(-40, -20), V(28, 28)), art["boost_damage"]);
-            cell.currentDamage = Text(values, "Damage", V(16, -20), V(80, 40), "", 28, DamageRed, AlignX.Right);
+            cell.currentDamage = Text(values, "Damage", V(16, -20), V(80, 50), "", 28, DamageRed, AlignX.Right);
             cell.priceUpgradeDamage = price;
             cell.textUpgradeDamage = steps;
             cell.textProgressDamage = progress;

@@ -107,7 +107,8 @@ public sealed partial class GameScene : IScene
 
         canvas.Add(new Landscape(
             canvas.Find("TopBar")!, canvas.Find("Battlefield")!, canvas.Find("ProductionLine")!,
-            canvas.Find("Popups")!, canvas.Find("SaveNotice")!, canvas.Find("Tutorial")!));
+            canvas.Find("SaveNotice")!, canvas.Find("FlyStage")!, canvas.Find("Tutorial")!,
+            canvas.Find("Popups")!, canvas.Find("SponsorBreakOverlay")!, canvas.Find("LoadingScreen")!));
 
         var pooler = new Node("ObjectPooler");
         parts.Pooler = pooler.Add(new ObjectPooler { objectsPerFrame = PoolPerFrame });

@@ -13,6 +13,10 @@ namespace Hobnail;
 public sealed class Accessibility : Behaviour
 {
     public const string CloseTrigger = "Close";
+
+    /// <summary>The smallest text, in window pixels, a label is asked for at 100 %: the default window
+    /// draws none smaller, and a smaller window grows its small labels towards it.</summary>
+    public const float SmallestTextPixels = 14f;
     public static readonly int[] TextScales = { 100, 125, 150 };
     private static readonly string[] TextScaleCaptions = { "100 %", "125 %", "150 %" };
 
@@ -40,6 +44,7 @@ public sealed class Accessibility : Behaviour
     /// <summary>Puts the saved choices on the world and the pictures.</summary>
     public void Apply()
     {
+        World.SmallestText = SmallestTextPixels;
         var data = Data;
         if (data == null)
             return;

@@ -52,8 +52,9 @@ public sealed class LandscapeFlowTests
         var window = (Vector2.Zero, new Vector2(1280, 720));
         var speech = ScreenRect(tour.containerTutorial!);
         Assert.True(Inside(speech, window), $"the speech box lies at {speech}");
-        // Scaled as the popups are (1130 / 1920 of the canvas): 1040 units wide, 1040 x 0.589 x 0.593 = 363 px.
-        Assert.Equal(363f, speech.Max.X - speech.Min.X, 2f);
+        // Scaled as the popups are, the portrait screen fitted to the window's height: 1040 units wide,
+        // 1040 x 720 / 1920 = 390 px.
+        Assert.Equal(390f, speech.Max.X - speech.Min.X, 2f);
 
         // Three talks, then the spotlight on Dovov's unlock button at the right edge of the window.
         for (int i = 0; i < 3; i++)
@@ -127,5 +128,90 @@ public sealed class LandscapeFlowTests
         f.Host.StepFrames(2);
         Assert.Equal(before, f.Parts.Battlefield.Rect.AnchoredPosition);
         Assert.Equal(1920f, f.Host.World.Roots.Select(r => r.GetComponent<Canvas>()).First(c => c != null)!.ReferenceHeight);
+    }
+
+    private const string Backend = "https://backend.test/";
+
+    private static bool Covers((Vector2 Min, Vector2 Max) shade, int width, int height) =>
+        shade.Min.X <= 0.5f && shade.Min.Y <= 0.5f && shade.Max.X >= width - 0.5f && shade.Max.Y >= height - 0.5f;
+
+    // The popup's shade over the whole window, its panel inside it.
+    private static void AssertFits(Node shade, int width, int height)
+    {
+        Assert.True(shade.ActiveInHierarchy, shade.Name + " is not open");
+        var window = (Vector2.Zero, new Vector2(width, height));
+        Assert.True(Covers(ScreenRect(shade), width, height), $"{shade.Name}'s shade lies at {ScreenRect(shade)} in {width} x {height}");
+        var panel = ScreenRect(shade.Find("Panel")!);
+        Assert.True(Inside(panel, window), $"{shade.Name}'s panel lies at {panel} in {width} x {height}");
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 285f)]
+    [InlineData(1920, 1080, 427.5f)]
+    [InlineData(900, 1000, 395.8f)]
+    [InlineData(360, 640, 253.3f)]
+    public void EveryOverlayCoversTheWholeWindowAndEveryPopupFitsItScaledToItsHeight(int width, int height, float welcomePx)
+    {
+        var http = new FakeHttp(url => url.StartsWith(Backend + "ads.php", StringComparison.Ordinal)
+            ? (false, """[{"network":"unityads","ad_id":"9","settings":{"game_id":"g"}}]""")
+            : url.StartsWith(Backend + "ad.php", StringComparison.Ordinal) ? (false, "ok") : (true, null));
+        using var f = new GameSceneFixture(http: http, backendUrl: Backend, width: width, height: height).Start();
+        ((FirstSponsorNetwork)AdController.instance!.firstNetwork!).fillRate = 1f;
+        f.Host.StepSeconds(2);
+        f.Game.productionCells[0].Unlock();
+        f.Host.StepSeconds(1);
+        var popups = f.Parts.Popups.ToDictionary(p => p.Popup.Name, p => p.Popup);
+
+        f.Host.World.NotifyFocus(false);
+        f.Host.World.NotifyPause(true);
+        f.Host.Clock.Jump(TimeSpan.FromHours(1));
+        f.Host.World.NotifyPause(false);
+        f.Host.World.NotifyFocus(true);
+        f.Host.StepSeconds(1);
+        var welcome = popups["WelcomeBack"];
+        AssertFits(welcome, width, height);
+        // 760 units tall, the portrait screen's 1920 fitted to the window: 760 / 1920 of its height,
+        // or of 16/9 of its width where that is less.
+        var panel = ScreenRect(welcome.Find("Panel")!);
+        Assert.Equal(welcomePx, panel.Max.Y - panel.Min.Y, 0.5f);
+
+        // The sponsor break: its shade, heading, Skip and note all in the window, and Skip takes a click there.
+        f.Host.TapNode(f.Game.welcomeBack!.buttonAd!);
+        var breakShade = f.Parts.SponsorBreak.overlay!;
+        Assert.True(f.Parts.SponsorBreak.IsPlaying);
+        Assert.True(Covers(ScreenRect(breakShade), width, height), $"the break lies at {ScreenRect(breakShade)}");
+        var window = (Vector2.Zero, new Vector2(width, height));
+        foreach (var part in new[] { "Heading", "Card", "Countdown", "Skip", "SkipNote" })
+        {
+            Assert.True(Inside(ScreenRect(breakShade.Find(part)!), window), $"the break's {part} lies at {ScreenRect(breakShade.Find(part)!)}");
+        }
+        f.Host.StepSeconds(1);
+        f.Host.Tap(UiSpace.ScreenCentre(breakShade.Find("Skip")!));
+        f.Host.StepFrames(2);
+        Assert.False(f.Parts.SponsorBreak.IsPlaying, "Skip did not end the break");
+        Assert.False(f.Game.welcomeBack.paid);
+
+        // The loading cover, shown again after an alchemy with its button under the multipliers.
+        var cover = f.Parts.LoadingScreen;
+        Assert.True(Covers(ScreenRect(cover), width, height), $"the loading cover lies at {ScreenRect(cover)}");
+        foreach (var part in new[] { "Title", "AlchemyStats", "Okay" })
+        {
+            Assert.True(Inside(ScreenRect(cover.Find(part)!), window), $"the cover's {part} lies at {ScreenRect(cover.Find(part)!)}");
+        }
+
+        f.Host.TapNode(welcome.Find("Panel/Collect")!);
+        f.Host.StepSeconds(1);
+        AssertFits(popups["RewardPopup"], width, height);
+        f.Host.TapNode(popups["RewardPopup"].Find("Panel/Ok")!);
+        f.Host.StepSeconds(2);
+
+        f.Host.TapNode(f.Parts.QuestsButton.Node);
+        f.Host.StepSeconds(1);
+        AssertFits(popups["Quests"], width, height);
+        f.Host.PressKey(Key.Escape);
+        f.Host.StepSeconds(1.5);
+        f.Host.TapNode(f.Parts.SettingsButton.Node);
+        f.Host.StepSeconds(1);
+        AssertFits(popups["Settings"], width, height);
     }
 }

@@ -46,13 +46,17 @@ internal sealed class WindowDriver : IDisposable
     /// <summary>Starts the program with the given arguments on its own screen and waits for its window.</summary>
     public static WindowDriver Start(params string[] args) => Start(false, args);
 
+    /// <summary>Like <see cref="Start(string[])"/> on a virtual screen of the given size ("1920x1200"),
+    /// for windows larger than the default screen.</summary>
+    public static WindowDriver StartOnScreen(string screenSize, params string[] args) => Start(false, args, screenSize);
+
     /// <summary>Like <see cref="Start(string[])"/> with a window manager (twm) on the screen, which
     /// minimising needs (see <see cref="Unavailable"/> with managed).</summary>
     public static WindowDriver StartManaged(params string[] args) => Start(true, args);
 
-    private static WindowDriver Start(bool managed, string[] args)
+    private static WindowDriver Start(bool managed, string[] args, string screenSize = "1280x1024")
     {
-        var screen = Run("Xvfb", "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp");
+        var screen = Run("Xvfb", "-displayfd", "1", "-screen", "0", screenSize + "x24", "-nolisten", "tcp");
         string? number = screen.StandardOutput.ReadLine();
         if (string.IsNullOrWhiteSpace(number))
             throw new InvalidOperationException("the virtual screen did not start");

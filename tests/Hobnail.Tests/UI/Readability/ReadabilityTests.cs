@@ -21,9 +21,16 @@ public sealed class ReadabilityTests
         [150] = new(() => Walk(150, true)),
     };
 
+    // The smallest window a player is likely to keep, at both ends of the text size.
+    private static readonly Dictionary<int, Lazy<Findings>> SmallTours = new()
+    {
+        [100] = new(() => Walk(100, false, 360, 640)),
+        [150] = new(() => Walk(150, false, 360, 640)),
+    };
+
     private sealed record Findings(List<string> Unreadable, List<string> Overlaps, List<string> Borders, List<string> Screens);
 
-    private static Findings Walk(int textScale, bool safeColours)
+    private static Findings Walk(int textScale, bool safeColours, int width = ScreenTour.Width, int height = ScreenTour.Height)
     {
         var found = new Findings(new(), new(), new(), new());
         ScreenTour.Visit(shot =>
@@ -34,7 +41,7 @@ public sealed class ReadabilityTests
             found.Overlaps.AddRange(LabelChecks.Overlapping(screen));
             found.Overlaps.AddRange(IconOverlaps.Find(screen));
             found.Borders.AddRange(PanelEdges.Find(screen));
-        }, textScale, safeColours);
+        }, textScale, safeColours, width, height);
         return found;
     }
 
@@ -67,6 +74,17 @@ public sealed class ReadabilityTests
     {
         var found = Tours[textScale].Value;
         Assert.True(found.Borders.Count == 0, string.Join("\n", found.Borders.Distinct()));
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(150)]
+    public void At360x640NoLabelOverlapsAnotherOrAnIconOrCrossesItsPanelsBorder(int textScale)
+    {
+        var found = SmallTours[textScale].Value;
+        Assert.True(found.Screens.Count >= 20, "the tour saw only " + string.Join(", ", found.Screens));
+        var faults = found.Overlaps.Concat(found.Borders).Distinct().ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]

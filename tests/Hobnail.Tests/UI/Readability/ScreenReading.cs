@@ -14,7 +14,7 @@ internal sealed class ScreenReading
     public ScreenReading(ScreenTour.Shot shot)
     {
         Shot = shot;
-        Raster = new DrawListRaster(ScreenTour.Width, ScreenTour.Height);
+        Raster = new DrawListRaster((int)shot.World.ScreenWidth, (int)shot.World.ScreenHeight);
         var all = LabelChecks.Lines(shot.List, shot.Fonts);
         var byIndex = all.ToDictionary(l => l.Index);
         Raster.Play(shot.List, (_, index) =>
@@ -29,7 +29,7 @@ internal sealed class ScreenReading
         Visible = all.Where(l => !Covered(l)).ToList();
         if (Environment.GetEnvironmentVariable("HOBNAIL_RASTER_DIR") is { Length: > 0 } dir)
         {
-            Raster.SavePng(Path.Combine(dir, $"{shot.Name.Replace(' ', '-')}-{shot.World.TextScale * 100:0}.png"));
+            Raster.SavePng(Path.Combine(dir, $"{shot.Name.Replace(' ', '-')}-{shot.World.ScreenWidth:0}-{shot.World.TextScale * 100:0}.png"));
         }
     }
 

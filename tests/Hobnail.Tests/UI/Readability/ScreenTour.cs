@@ -5,8 +5,8 @@ using Hobnail.Tests.Flows;
 namespace Hobnail.Tests.UI.Readability;
 
 /// <summary>
-/// Every screen of the game, opened one after the other on the real scene headless at the
-/// window's default size: the loading cover, the main screen of a player well into a run,
+/// Every screen of the game, opened one after the other on the real scene headless at a window
+/// size (the default one unless asked): the loading cover, the main screen of a player well into a run,
 /// and each popup. Each screen is drawn with the window font's metrics and handed on.
 /// </summary>
 internal static class ScreenTour
@@ -19,14 +19,14 @@ internal static class ScreenTour
     public static IFontMetrics Fonts() => (IFontMetrics?)TrueTypeMetrics.LoadWindowFont() ?? new ApproximateFontMetrics();
 
     /// <summary>The tour with the player's text size (in percent) and palette chosen in the first session.</summary>
-    public static void Visit(Action<Shot> check, int textScale = 100, bool safeColours = false)
+    public static void Visit(Action<Shot> check, int textScale = 100, bool safeColours = false, int width = Width, int height = Height)
     {
         var fonts = Fonts();
         var folder = Path.Combine(Path.GetTempPath(), "hobnail-tour-" + Guid.NewGuid().ToString("N"));
         var away = DateTime.Now.AddHours(-2);
         {
             // A first session, two hours ago, so this one opens with the welcome back.
-            using var first = new GameSceneFixture(folder, start: away).Start();
+            using var first = new GameSceneFixture(folder, start: away, width: width, height: height).Start();
             first.Game.productionCells[0].Unlock();
             first.Save.textScale = textScale;
             first.Save.safeColours = safeColours;
@@ -35,7 +35,7 @@ internal static class ScreenTour
         }
         try
         {
-            Tour(folder, away.AddHours(2), fonts, check);
+            Tour(folder, away.AddHours(2), fonts, check, width, height);
         }
         finally
         {
@@ -43,9 +43,9 @@ internal static class ScreenTour
         }
     }
 
-    private static void Tour(string folder, DateTime start, IFontMetrics fonts, Action<Shot> check)
+    private static void Tour(string folder, DateTime start, IFontMetrics fonts, Action<Shot> check, int width, int height)
     {
-        using var f = new GameSceneFixture(folder, start: start);
+        using var f = new GameSceneFixture(folder, start: start, width: width, height: height);
         f.Host.World.Fonts = fonts;
         var renderer = new SceneRenderer { Fonts = fonts };
         var list = new DrawList();
