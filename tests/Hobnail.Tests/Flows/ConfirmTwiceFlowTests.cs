@@ -59,30 +59,8 @@ public sealed class ConfirmTwiceFlowTests
         return $"coins {f.Save.money}, wearing {save.hat}, bought [{string.Join(",", save.boughtHats ?? new List<int>())}], hats bought {f.Save.hatsBought}";
     }
 
-    private static void FillSlots(PickBox pickbox, RewardData prize)
-    {
-        pickbox.rewards = new List<RewardData>();
-        foreach (var item in pickbox.items)
-        {
-            item.Setup(prize, null);
-            pickbox.rewards.Add(prize);
-        }
-    }
-
-    private static PickBox OpenPickBox(GameSceneFixture f)
-    {
-        f.Save.money = 100000f;
-        for (int i = 0; i < 3; i++)
-            f.Game.productionCells[i].Unlock();
-        f.Host.StepSeconds(0.6);
-        f.Host.TapNode(f.Parts.PickBoxButton.Node);
-        f.Host.StepSeconds(0.3);
-        var pickbox = f.Game.pickbox!;
-        Assert.True(pickbox.Node.ActiveInHierarchy);
-        FillSlots(pickbox, new RewardData(PickBox.Potions, RewardType.Potion, 0, 7));
-        f.Save.potions = 21;
-        return pickbox;
-    }
+    private static PickBox OpenPickBox(GameSceneFixture f) =>
+        PickBoxSteps.OpenWithEverySlot(f, new RewardData(PickBox.Potions, RewardType.Potion, 0, 7), 21);
 
     private static Node OpenAlchemyConfirm(GameSceneFixture f) => AlchemySteps.OpenConfirm(f);
 

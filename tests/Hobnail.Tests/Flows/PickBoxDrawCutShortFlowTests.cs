@@ -13,25 +13,8 @@ public sealed class PickBoxDrawCutShortFlowTests
 {
     /// <summary>Three types, the box open with 7 potions in every slot (whatever the stop, the prize is
     /// 7 potions) and 10 potions in the wallet.</summary>
-    private static PickBox OpenWithSevenPotionsEverywhere(GameSceneFixture f)
-    {
-        f.Save.money = 100000f;
-        for (int i = 0; i < 3; i++)
-            f.Game.productionCells[i].Unlock();
-        f.Host.StepSeconds(0.6);
-        f.Host.TapNode(f.Parts.PickBoxButton.Node);
-        f.Host.StepSeconds(0.3);
-        var pickbox = f.Game.pickbox!;
-        var prize = new RewardData(PickBox.Potions, RewardType.Potion, 0, 7);
-        pickbox.rewards = new List<RewardData>();
-        foreach (var item in pickbox.items)
-        {
-            item.Setup(prize, null);
-            pickbox.rewards.Add(prize);
-        }
-        f.Save.potions = 10;
-        return pickbox;
-    }
+    private static PickBox OpenWithSevenPotionsEverywhere(GameSceneFixture f) =>
+        PickBoxSteps.OpenWithEverySlot(f, new RewardData(PickBox.Potions, RewardType.Potion, 0, 7), 10);
 
     private static string Described(SaveData save) =>
         $"potions {save.potions}, prize due " + (save.prizeDueType == SaveData.NoPrizeDue
