@@ -1,4 +1,3 @@
-using System.Globalization;
 using Hobnail.Engine;
 
 namespace Hobnail;
@@ -216,24 +215,6 @@ public sealed class SaveStore
     }
 
     /// <summary>Moves a bad file to a name of its own and writes one line about it.</summary>
-    private void SetAside(string path, string reason)
-    {
-        string name = Path.GetFileName(path);
-        string stamp = now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = path + CorruptSuffix + stamp;
-        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
-            target = path + CorruptSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            if (Directory.Exists(path))
-                Directory.Move(path, target);
-            else
-                File.Move(path, target);
-            logError($"Save file {name} {reason}; moved it aside as {Path.GetFileName(target)}.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            logError($"Save file {name} {reason}; could not move it aside ({e.Message}).");
-        }
-    }
+    private void SetAside(string path, string reason) =>
+        DataFile.SetAside(path, reason, line => logError("Save file " + line), now);
 }
