@@ -88,7 +88,7 @@ public static class SimulationView
         switch (run.Status)
         {
             case SimStatus.Queued:
-                sb.Append("<p class=\"running\">Waiting for the run ahead of it to finish.").Append(link).Append("</p>").Append(CancelButton(run, key));
+                sb.Append("<p class=\"running\">").Append(run.Message.Length > 0 ? E(run.Message) : "Waiting for the run ahead of it to finish.").Append(link).Append("</p>").Append(CancelButton(run, key));
                 break;
             case SimStatus.Running:
                 var p = sims.ProgressOf(run.Id);
