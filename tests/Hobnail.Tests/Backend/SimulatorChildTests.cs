@@ -1,0 +1,172 @@
+using System.Net;
+using Hobnail.Backend;
+using Hobnail.Tests.Core;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Hobnail.Tests.Backend;
+
+/// <summary>The simulator the backend starts never outlives it and never runs beside another on the
+/// same database: the real backend and the real simulator, as processes, killed for real.</summary>
+public sealed class SimulatorChildTests : IDisposable
+{
+    // Long enough that a run never ends by itself while a test looks at it.
+    private const string Hours = "720";
+
+    private static readonly TimeSpan Start = TimeSpan.FromSeconds(30);
+    // A generous bound: the child sees its input close at once.
+    private static readonly TimeSpan Gone = TimeSpan.FromSeconds(10);
+
+    private readonly TempFolder home = new();
+
+    public void Dispose()
+    {
+        foreach (int pid in BackendProcess.Simulators(home.path))
+        {
+            try
+            {
+                System.Diagnostics.Process.GetProcessById(pid).Kill();
+            }
+            catch (ArgumentException)
+            {
+            }
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        home.Dispose();
+    }
+
+    private string DataDir => Path.Combine(home.path, "data");
+
+    private string LockPath => Path.Combine(DataDir, "simulations", "simulator.lock");
+
+    private Store.SimRun Run(long id)
+    {
+        var run = new Store(Path.Combine(DataDir, "backend.db")).Run(id);
+        Assert.NotNull(run);
+        return run;
+    }
+
+    private async Task<Store.SimRun> RunWhen(long id, Func<Store.SimRun, bool> done)
+    {
+        var until = DateTime.UtcNow + Start;
+        while (true)
+        {
+            var run = Run(id);
+            if (done(run))
+                return run;
+            Assert.True(DateTime.UtcNow < until, "run " + id + " stayed " + run.Status + " (" + run.Message + ")");
+            await Task.Delay(50);
+        }
+    }
+
+    /// <summary>The simulator lock as a simulator holds it; the test holds it in its place.</summary>
+    private FileStream HoldTheLock() => new(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+
+    [Theory]
+    [InlineData(BackendProcess.SigKill, "running", "")]
+    [InlineData(BackendProcess.SigTerm, "cancelled", "The backend stopped before the run finished.")]
+    public async Task TheSimulatorEndsWithinSecondsOfItsBackendHoweverTheBackendEnds(int signal, string status, string message)
+    {
+        using var backend = await BackendProcess.Start(home.path, DataDir, "--sim-hours", Hours);
+        int child = await BackendProcess.OneSimulator(home.path, Start);
+        Assert.Equal("running", (await RunWhen(1, r => r.Status == "running")).Status);
+
+        backend.Signal(signal);
+
+        Assert.True(await BackendProcess.NoSimulatorWithin(home.path, Gone), "simulator " + child + " outlived its backend");
+        await backend.Exit(Gone);
+        var run = Run(1);
+        Assert.Equal((status, message), (run.Status, run.Message));
+        // The lock went with the simulator.
+        using var free = HoldTheLock();
+    }
+
+    [Fact]
+    public async Task ARestartedBackendFailsTheOldRunAndStartsNoSimulatorUntilTheOldOneLetsGoOfTheLock()
+    {
+        using (var first = await BackendProcess.Start(home.path, DataDir, "--sim-hours", Hours))
+        {
+            await BackendProcess.OneSimulator(home.path, Start);
+            first.Signal(BackendProcess.SigKill);
+            await first.Exit(Gone);
+        }
+        Assert.True(await BackendProcess.NoSimulatorWithin(home.path, Gone));
+        var old = HoldTheLock();
+        try
+        {
+            using var second = await BackendProcess.Start(home.path, DataDir, "--sim-hours", Hours);
+
+            var waiting = await RunWhen(2, r => r.Message.Length > 0);
+            Assert.Equal(("queued", "Waiting for the simulator of an earlier backend to end."), (waiting.Status, waiting.Message));
+            var failed = Run(1);
+            Assert.Equal(("failed", "The backend stopped before the run finished."), (failed.Status, failed.Message));
+            await Task.Delay(1000);
+            Assert.Empty(BackendProcess.Simulators(home.path));
+            Assert.Equal("queued", Run(2).Status);
+            Assert.Contains("Run 2 waits: a simulator an earlier backend started still holds " + LockPath, second.Output);
+
+            old.Dispose();
+
+            await BackendProcess.OneSimulator(home.path, Start);
+            Assert.Equal(("running", ""), ((await RunWhen(2, r => r.Status == "running")).Status, Run(2).Message));
+            second.Signal(BackendProcess.SigKill);
+            Assert.True(await BackendProcess.NoSimulatorWithin(home.path, Gone));
+        }
+        finally
+        {
+            old.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task ASecondBackendOnTheDatabaseRunsNoSimulationsUntilTheFirstHasStopped()
+    {
+        using var first = await BackendProcess.Start(home.path, DataDir, "--sim-hours", Hours);
+        int firstChild = await BackendProcess.OneSimulator(home.path, Start);
+
+        using var second = await BackendProcess.Start(home.path, DataDir, "--sim-hours", Hours);
+        await Task.Delay(1500);
+        Assert.Equal(new[] { firstChild }, BackendProcess.Simulators(home.path));
+        Assert.Equal("running", Run(1).Status);
+        Assert.Contains("Simulations wait: another process holds " + Path.Combine(DataDir, "simulations", "backend.lock"), second.Output);
+
+        first.Signal(BackendProcess.SigTerm);
+        Assert.Equal(0, await first.Exit(Gone));
+
+        // The second takes the folder over and makes the report the first could not finish.
+        int secondChild = await BackendProcess.OneSimulator(home.path, Start);
+        Assert.NotEqual(firstChild, secondChild);
+        Assert.Equal(("cancelled", "The backend stopped before the run finished."), (Run(1).Status, Run(1).Message));
+        Assert.Equal("running", (await RunWhen(2, r => r.Status == "running")).Status);
+        Assert.Contains("Simulations: this backend runs them now.", second.Output);
+    }
+
+    [Theory]
+    [InlineData(true, "cancelled", "Cancelled by a designer.")]
+    [InlineData(false, "cancelled", "The backend stopped before the run finished.")]
+    public async Task ACancelledRunAndAStoppedHostEndTheirSimulator(bool cancel, string status, string message)
+    {
+        string folder;
+        using (var backend = new BackendFactory(simulate: true, simHours: 720))
+        {
+            var store = backend.Store;
+            folder = Path.GetDirectoryName(backend.DatabasePath)!;
+            await BackendProcess.OneSimulator(folder, Start);
+            if (cancel)
+            {
+                var (answer, _) = await backend.Post(backend.Designer(), "/simulations/1/cancel");
+                Assert.Equal(HttpStatusCode.SeeOther, answer);
+                Assert.True(await BackendProcess.NoSimulatorWithin(folder, Gone), "a cancelled run's simulator went on");
+            }
+            else
+            {
+                await backend.Services.GetRequiredService<Microsoft.Extensions.Hosting.IHost>().StopAsync();
+                Assert.True(await BackendProcess.NoSimulatorWithin(folder, Gone), "a stopped host's simulator went on");
+            }
+            var until = DateTime.UtcNow + Gone;
+            while (store.Run(1) is { Active: true } && DateTime.UtcNow < until)
+                await Task.Delay(50);
+            var run = store.Run(1);
+            Assert.Equal((status, message), (run?.Status, run?.Message));
+        }
+    }
+}
