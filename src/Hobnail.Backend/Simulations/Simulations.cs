@@ -54,6 +54,8 @@ public sealed partial class Simulations : IHostedService, IDisposable
     private bool stopped;
     // The backend lock, while this backend is the one that runs the database's simulations.
     private FileStream? owned;
+    // Why this backend does not hold it, while it does not.
+    private string unclaimed = "";
 
     public Simulations(Store store, IConfiguration configuration, ILogger<Simulations>? logger = null)
     {
@@ -169,7 +171,7 @@ public sealed partial class Simulations : IHostedService, IDisposable
             if (stopped)
                 return "Not compared: the backend is stopping.";
             if (owned == null)
-                return "Not compared: another backend on this database still runs its simulations; this one takes them over once it has stopped. Try again shortly.";
+                return "Not compared: " + unclaimed;
             var busy = running?.Kind == SimStatus.Compare ? running : queue.FirstOrDefault(j => j.Kind == SimStatus.Compare);
             if (busy != null)
                 return "Not compared: comparison " + busy.Id.ToString(CultureInfo.InvariantCulture) + " is still running; one comparison runs at a time. Wait for it to finish or cancel it.";
@@ -223,18 +225,27 @@ public sealed partial class Simulations : IHostedService, IDisposable
     /// the published version gets its report. False while another backend holds it.</summary>
     private bool TryClaim(out string problem)
     {
+        FileStream? held = null;
+        bool busy = false;
         try
         {
             Directory.CreateDirectory(Folder);
+            held = FolderLock.TryTake(System.IO.Path.Combine(Folder, BackendLockFile), out busy, out problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = "cannot make " + Folder + ": " + e.Message;
+        }
+        if (held == null)
+        {
+            lock (gate)
+            {
+                unclaimed = busy
+                    ? "another backend on this database still runs its simulations; this one takes them over once it has stopped. Try again shortly."
+                    : "this backend cannot use its simulations folder (" + problem + "); it tries again every second.";
+            }
             return false;
         }
-        var held = FolderLock.TryTake(System.IO.Path.Combine(Folder, BackendLockFile), out _, out problem);
-        if (held == null)
-            return false;
         lock (gate)
         {
             if (stopped)
@@ -242,9 +253,18 @@ public sealed partial class Simulations : IHostedService, IDisposable
                 held.Dispose();
                 return true;
             }
+            // Under the gate: a report asked for meanwhile waits until the old runs are ended.
+            try
+            {
+                store.EndUnfinishedRuns("The backend stopped before the run finished.");
+            }
+            catch
+            {
+                held.Dispose();
+                throw;
+            }
             owned = held;
         }
-        store.EndUnfinishedRuns("The backend stopped before the run finished.");
         var (id, document) = store.CurrentDocument();
         RequestReport(id, document);
         return true;

@@ -30,6 +30,17 @@ internal sealed partial class BackendProcess : IDisposable
 
     public string Output => string.Join("\n", lines);
 
+    /// <summary>The designer token the backend printed when it made one, else "".</summary>
+    public string Token => Printed().Match(Output) is { Success: true } m ? m.Groups[1].Value : "";
+
+    /// <summary>A client signed in with the token (of this backend or another on the same database).</summary>
+    public HttpClient Designer(string token)
+    {
+        var c = new HttpClient { BaseAddress = new Uri(Url) };
+        c.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        return c;
+    }
+
     /// <summary>Starts the backend on the data folder with these further options and waits until it listens.</summary>
     public static async Task<BackendProcess> Start(string home, string dataDir, params string[] args)
     {
@@ -66,6 +77,9 @@ internal sealed partial class BackendProcess : IDisposable
 
     [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
     private static partial Regex Listening();
+
+    [GeneratedRegex(@"Designer token \(shown only now; keep it\): (\S+)")]
+    private static partial Regex Printed();
 
     private async Task Drain(StreamReader reader)
     {

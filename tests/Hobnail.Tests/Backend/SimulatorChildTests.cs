@@ -117,6 +117,17 @@ public sealed class SimulatorChildTests : IDisposable
         }
     }
 
+    /// <summary>A draft compared through this backend: the status and the page's refusal, if any.</summary>
+    private static async Task<(HttpStatusCode, string)> Compare(BackendProcess backend, string token)
+    {
+        using var client = backend.Designer(token);
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["document"] = ShippedDocument.Text });
+        using var answer = await client.PostAsync("simulations/compare", form);
+        string body = await answer.Content.ReadAsStringAsync();
+        var refusal = System.Text.RegularExpressions.Regex.Match(body, "Not compared: [^<]*");
+        return (answer.StatusCode, System.Net.WebUtility.HtmlDecode(refusal.Value));
+    }
+
     [Fact]
     public async Task ASecondBackendOnTheDatabaseRunsNoSimulationsUntilTheFirstHasStopped()
     {
@@ -128,6 +139,8 @@ public sealed class SimulatorChildTests : IDisposable
         Assert.Equal(new[] { firstChild }, BackendProcess.Simulators(home.path));
         Assert.Equal("running", Run(1).Status);
         Assert.Contains("Simulations wait: another process holds " + Path.Combine(DataDir, "simulations", "backend.lock"), second.Output);
+        Assert.Equal((HttpStatusCode.Conflict, "Not compared: another backend on this database still runs its simulations; this one takes them over once it has stopped. Try again shortly."),
+            await Compare(second, first.Token));
 
         first.Signal(BackendProcess.SigTerm);
         Assert.Equal(0, await first.Exit(Gone));
@@ -168,5 +181,24 @@ public sealed class SimulatorChildTests : IDisposable
             var run = store.Run(1);
             Assert.Equal((status, message), (run?.Status, run?.Message));
         }
+    }
+
+    [Fact]
+    public async Task ASimulationsFolderThatCannotBeMadeStartsNoRunAndTheBackendServesOn()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(Path.Combine(DataDir, "simulations"), "not a folder");
+
+        using var backend = await BackendProcess.Start(home.path, DataDir, "--sim-hours", Hours);
+
+        using var player = new HttpClient { BaseAddress = new Uri(backend.Url) };
+        Assert.Contains("\"ad_id\":\"sponsor-unity\"", await player.GetStringAsync("ads.php?app_id=and.hobnail&user_id=U-1&var=11.0.2"));
+        var (status, refusal) = await Compare(backend, backend.Token);
+        Assert.Equal(HttpStatusCode.Conflict, status);
+        Assert.StartsWith("Not compared: this backend cannot use its simulations folder (cannot make " + Path.Combine(DataDir, "simulations") + ": ", refusal);
+        Assert.Contains("Simulations wait: cannot make " + Path.Combine(DataDir, "simulations"), backend.Output);
+        Assert.Null(new Store(Path.Combine(DataDir, "backend.db")).Run(1));
+        Assert.Empty(BackendProcess.Simulators(home.path));
+        Assert.Equal("not a folder", File.ReadAllText(Path.Combine(DataDir, "simulations")));
     }
 }
