@@ -108,13 +108,14 @@ public sealed partial class Simulations : IHostedService, IDisposable
         public void Dispose() => Cancel.Dispose();
     }
 
-    /// <summary>Whether this backend runs the database's simulations (no other backend holds them).</summary>
-    public bool Owner
+    /// <summary>Why this backend runs no simulations while it waits for the folder; null when it runs them
+    /// (or has not looked yet).</summary>
+    public string? Held
     {
         get
         {
             lock (gate)
-                return owned != null;
+                return owned == null && unclaimed.Length > 0 && !stopped ? unclaimed : null;
         }
     }
 
@@ -602,7 +603,7 @@ public sealed partial class Simulations : IHostedService, IDisposable
         }
     }
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Simulations wait: {Problem}; this backend runs them once it is free.")]
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Simulations wait: {Problem}; this backend tries again every second.")]
     private static partial void LogWaitingForFolder(ILogger logger, string problem);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Simulations: this backend runs them now.")]

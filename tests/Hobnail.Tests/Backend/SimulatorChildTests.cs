@@ -141,6 +141,8 @@ public sealed class SimulatorChildTests : IDisposable
         Assert.Contains("Simulations wait: another process holds " + Path.Combine(DataDir, "simulations", "backend.lock"), second.Output);
         Assert.Equal((HttpStatusCode.Conflict, "Not compared: another backend on this database still runs its simulations; this one takes them over once it has stopped. Try again shortly."),
             await Compare(second, first.Token));
+        using (var designer = second.Designer(first.Token))
+            Assert.Contains("No run starts here for now: another backend on this database still runs its simulations;", await designer.GetStringAsync(""));
 
         first.Signal(BackendProcess.SigTerm);
         Assert.Equal(0, await first.Exit(Gone));
@@ -197,6 +199,8 @@ public sealed class SimulatorChildTests : IDisposable
         Assert.Equal(HttpStatusCode.Conflict, status);
         Assert.StartsWith("Not compared: this backend cannot use its simulations folder (cannot make " + Path.Combine(DataDir, "simulations") + ": ", refusal);
         Assert.Contains("Simulations wait: cannot make " + Path.Combine(DataDir, "simulations"), backend.Output);
+        using (var designer = backend.Designer(backend.Token))
+            Assert.Contains("No run starts here for now: this backend cannot use its simulations folder (cannot make " + Path.Combine(DataDir, "simulations"), await designer.GetStringAsync(""));
         Assert.Null(new Store(Path.Combine(DataDir, "backend.db")).Run(1));
         Assert.Empty(BackendProcess.Simulators(home.path));
         Assert.Equal("not a folder", File.ReadAllText(Path.Combine(DataDir, "simulations")));
