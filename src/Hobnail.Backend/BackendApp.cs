@@ -41,7 +41,7 @@ public static class BackendApp
         // Read when first asked, after the host has its final configuration (a test may add to it).
         builder.Services.AddSingleton(sp => new Store(sp.GetRequiredService<IConfiguration>()[DatabaseSetting] ?? DefaultDatabase()));
         builder.Services.AddSingleton(sp => new DesignerToken(sp.GetRequiredService<Store>()));
-        builder.Services.AddSingleton(sp => new Simulations(sp.GetRequiredService<Store>(), sp.GetRequiredService<IConfiguration>()));
+        builder.Services.AddSingleton(sp => new Simulations(sp.GetRequiredService<Store>(), sp.GetRequiredService<IConfiguration>(), sp.GetRequiredService<ILogger<Simulations>>()));
         builder.Services.AddHostedService(sp => sp.GetRequiredService<Simulations>());
         if (string.IsNullOrEmpty(builder.Configuration["urls"]))
             builder.WebHost.UseUrls(DefaultUrl);

@@ -7,6 +7,8 @@ public static class Program
 {
     public const int BadOption = 64;
     public const int BadInput = 65;
+    public const int ParentGone = 70;
+    public const int Busy = 75;
 
     public const string Help =
         "Hobnail balance simulator: plays the real game headless and reports how a player progresses.\n" +
@@ -23,19 +25,24 @@ public static class Program
         "  --taps N            taps a second while charging (default 5)\n" +
         "  --branch B          alchemy branch of the prestige player: alternate, production or damage\n" +
         "  --progress KIND     bar (a bar on a terminal, else a line a minute) or machine (\"progress RUN RUNS GAME_S TOTAL_S\")\n" +
+        "  --lock FILE         hold FILE locked while playing; end at once when another simulator holds it\n" +
+        "  --child             the backend's own run: end as soon as standard input closes (the backend is gone)\n" +
         "  --help              this list\n" +
-        "Exit codes: 0 done, 1 an unexpected error, 64 a bad option, 65 a document that cannot be read or played.";
+        "Exit codes: 0 done, 1 an unexpected error, 64 a bad option, 65 a document that cannot be read or played,\n" +
+        "70 the backend of a --child run is gone, 75 another simulator holds the --lock file.";
 
     private static readonly string[] Options =
     {
         "--document", "--compare", "--out", "--hours", "--stall", "--idle-minutes", "--charge-share", "--seed", "--taps", "--branch", "--strategy", "--progress",
+        "--lock",
     };
 
     public static int Main(string[] args)
     {
         try
         {
-            return Run(args, Console.Out, Console.Error, !Console.IsOutputRedirected, CancellationToken.None);
+            return Run(args, Console.Out, Console.Error, !Console.IsOutputRedirected, CancellationToken.None,
+                () => ParentWatch.Start(Console.OpenStandardInput(), () => Environment.Exit(ParentGone)));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -44,9 +51,11 @@ public static class Program
         }
     }
 
-    public static int Run(string[] args, TextWriter output, TextWriter errors, bool terminal, CancellationToken cancel)
+    /// <param name="watchParent">Starts watching for the end of the backend when the run is a --child one.</param>
+    public static int Run(string[] args, TextWriter output, TextWriter errors, bool terminal, CancellationToken cancel, Action? watchParent = null)
     {
-        string? document = null, compare = null, outDir = "sim-report";
+        string? document = null, compare = null, outDir = "sim-report", lockPath = null;
+        bool child = false;
         var strategies = new List<string> { "greedy" };
         double hours = 8, stall = 10, idleMinutes = 30, share = 0.25;
         int seed = 1, taps = 5;
@@ -60,6 +69,11 @@ public static class Program
                 output.WriteLine(Help);
                 return 0;
             }
+            if (arg == "--child")
+            {
+                child = true;
+                continue;
+            }
             if (Array.IndexOf(Options, arg) < 0)
                 return Bad(errors, "unknown option " + arg);
             if (i + 1 >= args.Length)
@@ -71,6 +85,7 @@ public static class Program
                 case "--document": document = value; break;
                 case "--compare": compare = value; break;
                 case "--out": outDir = value; break;
+                case "--lock": lockPath = value; ok = value.Trim().Length > 0; break;
                 case "--hours": ok = Number(value, out hours) && hours > 0 && hours <= 720; break;
                 case "--stall": ok = Number(value, out stall) && stall > 0; break;
                 case "--idle-minutes": ok = Number(value, out idleMinutes) && idleMinutes >= 2; break;
@@ -89,9 +104,24 @@ public static class Program
                 return Bad(errors, "bad value for " + arg + ": " + value);
         }
 
+        if (child)
+            watchParent?.Invoke();
+        FileStream? held = null;
+        if (lockPath != null && (held = RunLock.TryTake(lockPath, out bool busy, out string problem)) == null)
+        {
+            errors.WriteLine("hobnail simulate: " + problem);
+            return busy ? Busy : BadInput;
+        }
+        using (held)
+            return PlayAll(document, compare, outDir, strategies, hours, seed, stall, machine, terminal,
+                new StrategyOptions { TapsPerSecond = taps, ChargeShare = share, IdleMinutes = idleMinutes, Branch = branch }, output, errors, cancel);
+    }
+
+    private static int PlayAll(string? document, string? compare, string outDir, List<string> strategies, double hours, int seed, double stall,
+        bool machine, bool terminal, StrategyOptions human, TextWriter output, TextWriter errors, CancellationToken cancel)
+    {
         if (!Read(document, errors, out var first) || !Read(compare, errors, out var second))
             return BadInput;
-        var human = new StrategyOptions { TapsPerSecond = taps, ChargeShare = share, IdleMinutes = idleMinutes, Branch = branch };
         int runs = strategies.Count * (compare == null ? 1 : 2), run = 0;
         IProgress<SimulationProgress> Progress(string name, string? path) => machine
             ? new MachineProgress(output, ++run, runs)

@@ -26,6 +26,8 @@ public static class SimulationView
             return sb.Append("<p class=\"note\">The simulator is off on this backend (started with <code>--simulate off</code>).</p>").ToString();
         sb.Append("<p class=\"note\">The simulator's greedy player plays ").Append(Hours(sims.Hours))
             .Append(" of game time on a document (<code>--sim-hours</code> sets it; <code>./run simulate</code> plays longer runs). A report is made whenever a version is published.</p>");
+        if (sims.Held is { } held)
+            sb.Append("<p class=\"refused\">No run starts here for now: ").Append(E(held)).Append("</p>");
 
         var report = store.LatestReport(currentId);
         sb.Append("<h3>Report of the published version ").Append(N(currentId)).Append(report != null ? ", " + Hours(report.Hours) + " of game time" : "").Append("</h3>");
@@ -88,7 +90,7 @@ public static class SimulationView
         switch (run.Status)
         {
             case SimStatus.Queued:
-                sb.Append("<p class=\"running\">Waiting for the run ahead of it to finish.").Append(link).Append("</p>").Append(CancelButton(run, key));
+                sb.Append("<p class=\"running\">").Append(run.Message.Length > 0 ? E(run.Message) : "Waiting for the run ahead of it to finish.").Append(link).Append("</p>").Append(CancelButton(run, key));
                 break;
             case SimStatus.Running:
                 var p = sims.ProgressOf(run.Id);

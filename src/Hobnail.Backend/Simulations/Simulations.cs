@@ -1,8 +1,10 @@
+using System.Data.Common;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace Hobnail.Backend;
 
@@ -14,9 +16,14 @@ namespace Hobnail.Backend;
 /// are files the backend writes there itself, so nothing a designer typed reaches a command line.
 /// Lifecycle: started with the host (a published version without a report gets one), stopped with
 /// it (the running child is ended and its run marked as such).
+/// A child never outlives its backend: it ends when its standard input, whose other end only the
+/// backend holds, closes. Two never run at once on one database: the backend that runs simulations
+/// holds the folder's backend lock for its life (another waits for it), and each child holds the
+/// folder's simulator lock while it plays; a backend starts a child only once that lock is free, so
+/// a child left by an earlier backend ends first.
 /// Settings: "simulate" (on or off), "sim" (the simulator's dll or folder), "sim-hours".
 /// </summary>
-public sealed class Simulations : IHostedService, IDisposable
+public sealed partial class Simulations : IHostedService, IDisposable
 {
     public const string EnabledSetting = "simulate";
     public const string ProgramSetting = "sim";
@@ -25,13 +32,19 @@ public sealed class Simulations : IHostedService, IDisposable
     public const string Strategy = "greedy";
     public const string FolderName = "simulations";
     public const string ReportFile = "report.md";
+    public const string BackendLockFile = "backend.lock";
+    public const string ChildLockFile = "simulator.lock";
+    public const string WaitingForOldChild = "Waiting for the simulator of an earlier backend to end.";
     public static readonly string[] Plots = { "coins", "walls", "types", "alchemy" };
 
     private const int KeptComparisons = 5;
     private const int StderrLines = 12;
+    private static readonly TimeSpan ClaimRetry = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan ChildLockRetry = TimeSpan.FromMilliseconds(200);
 
     private readonly Store store;
     private readonly string? programSetting;
+    private readonly ILogger logger;
     private readonly object gate = new();
     private readonly Queue<Job> queue = new();
     private Job? running;
@@ -39,10 +52,15 @@ public sealed class Simulations : IHostedService, IDisposable
     // Set and cleared under the gate, so a run queued as the worker finishes still finds one.
     private bool working;
     private bool stopped;
+    // The backend lock, while this backend is the one that runs the database's simulations.
+    private FileStream? owned;
+    // Why this backend does not hold it, while it does not.
+    private string unclaimed = "";
 
-    public Simulations(Store store, IConfiguration configuration)
+    public Simulations(Store store, IConfiguration configuration, ILogger<Simulations>? logger = null)
     {
         this.store = store;
+        this.logger = logger ?? (ILogger)Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         Enabled = !string.Equals(configuration[EnabledSetting], "off", StringComparison.OrdinalIgnoreCase);
         programSetting = configuration[ProgramSetting];
         Hours = DefaultHours;
@@ -90,6 +108,19 @@ public sealed class Simulations : IHostedService, IDisposable
         public void Dispose() => Cancel.Dispose();
     }
 
+    /// <summary>Why this backend runs no simulations while it waits for the folder; null when it runs them
+    /// (or has not looked yet).</summary>
+    public string? Held
+    {
+        get
+        {
+            lock (gate)
+                return owned == null && unclaimed.Length > 0 && !stopped ? unclaimed : null;
+        }
+    }
+
+    public string ChildLockPath => System.IO.Path.Combine(Folder, ChildLockFile);
+
     public string RunFolder(long id) => System.IO.Path.Combine(Folder, "run-" + id.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The folder a run's report.md and plots are in.</summary>
@@ -115,7 +146,8 @@ public sealed class Simulations : IHostedService, IDisposable
             return;
         lock (gate)
         {
-            if (stopped)
+            // A backend waiting for the folder asks for the published version's report once it has it.
+            if (stopped || owned == null)
                 return;
             var last = store.LatestReport(version);
             // A report of other game hours (the setting changed since) is made again.
@@ -139,6 +171,8 @@ public sealed class Simulations : IHostedService, IDisposable
         {
             if (stopped)
                 return "Not compared: the backend is stopping.";
+            if (owned == null)
+                return "Not compared: " + unclaimed;
             var busy = running?.Kind == SimStatus.Compare ? running : queue.FirstOrDefault(j => j.Kind == SimStatus.Compare);
             if (busy != null)
                 return "Not compared: comparison " + busy.Id.ToString(CultureInfo.InvariantCulture) + " is still running; one comparison runs at a time. Wait for it to finish or cancel it.";
@@ -180,10 +214,84 @@ public sealed class Simulations : IHostedService, IDisposable
     {
         if (!Enabled)
             return Task.CompletedTask;
-        store.EndUnfinishedRuns("The backend stopped before the run finished.");
+        if (!TryClaim(out string problem))
+        {
+            LogWaitingForFolder(logger, problem);
+            _ = Task.Run(ClaimLater, CancellationToken.None);
+        }
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Takes the folder's backend lock; with it, the runs an earlier backend left are failed and
+    /// the published version gets its report. False while another backend holds it.</summary>
+    private bool TryClaim(out string problem)
+    {
+        FileStream? held = null;
+        bool busy = false;
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            held = FolderLock.TryTake(System.IO.Path.Combine(Folder, BackendLockFile), out busy, out problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot make " + Folder + ": " + e.Message;
+        }
+        if (held == null)
+        {
+            lock (gate)
+            {
+                unclaimed = busy
+                    ? "another backend on this database still runs its simulations; this one takes them over once it has stopped. Try again shortly."
+                    : "this backend cannot use its simulations folder (" + problem + "); it tries again every second.";
+            }
+            return false;
+        }
+        lock (gate)
+        {
+            if (stopped)
+            {
+                held.Dispose();
+                return true;
+            }
+            // Under the gate: a report asked for meanwhile waits until the old runs are ended.
+            try
+            {
+                store.EndUnfinishedRuns("The backend stopped before the run finished.");
+            }
+            catch
+            {
+                held.Dispose();
+                throw;
+            }
+            owned = held;
+        }
         var (id, document) = store.CurrentDocument();
         RequestReport(id, document);
-        return Task.CompletedTask;
+        return true;
+    }
+
+    private async Task ClaimLater()
+    {
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(ClaimRetry).ConfigureAwait(false);
+                lock (gate)
+                {
+                    if (stopped)
+                        return;
+                }
+                if (TryClaim(out _))
+                    break;
+            }
+            LogFolderTaken(logger);
+        }
+        catch (DbException e)
+        {
+            LogClaimFailed(logger, e.Message);
+        }
     }
 
     public async Task StopAsync(CancellationToken cancellationToken)
@@ -198,13 +306,34 @@ public sealed class Simulations : IHostedService, IDisposable
             running?.Cancel.Cancel();
             last = worker;
         }
-        await last.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await last.WaitAsync(cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            // A child the wait gave up on still holds the simulator lock, which the next backend waits for.
+            Release();
+        }
     }
 
     public void Dispose()
     {
         lock (gate)
+        {
+            stopped = true;
             running?.Cancel.Cancel();
+        }
+        Release();
+    }
+
+    private void Release()
+    {
+        lock (gate)
+        {
+            owned?.Dispose();
+            owned = null;
+        }
     }
 
     /// <summary>Writes the documents a run plays into its fresh folder; false (the run failed) when it cannot.</summary>
@@ -237,6 +366,23 @@ public sealed class Simulations : IHostedService, IDisposable
 
     private async Task Work()
     {
+        try
+        {
+            await WorkThrough().ConfigureAwait(false);
+        }
+        finally
+        {
+            // Even after a fault nobody foresaw, the next run asked for starts a worker again.
+            lock (gate)
+            {
+                running = null;
+                working = false;
+            }
+        }
+    }
+
+    private async Task WorkThrough()
+    {
         while (true)
         {
             Job job;
@@ -251,8 +397,24 @@ public sealed class Simulations : IHostedService, IDisposable
                 job = queue.Dequeue();
                 running = job;
             }
-            var (status, message) = await Play(job).ConfigureAwait(false);
-            store.SetRunStatus(job.Id, status, message);
+            (string Status, string Message) result;
+            try
+            {
+                result = await Play(job).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is DbException or IOException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                // The child is ended by now; the queue goes on.
+                result = (SimStatus.Failed, "The backend lost the run: " + e.Message);
+            }
+            try
+            {
+                store.SetRunStatus(job.Id, result.Status, result.Message);
+            }
+            catch (DbException e)
+            {
+                LogUnrecorded(logger, job.Id, result.Status, e.Message);
+            }
             lock (gate)
                 running = null;
             // Only the worker holds a finished job now: nothing can cancel it any more.
@@ -269,6 +431,8 @@ public sealed class Simulations : IHostedService, IDisposable
         var program = SimulatorProgram.Find(programSetting, out string problem);
         if (program == null)
             return (SimStatus.Failed, "The simulator did not start: " + problem + ".");
+        if (await WaitForOldChild(job).ConfigureAwait(false) is { } ended)
+            return ended;
         store.SetRunStatus(job.Id, SimStatus.Running, "");
 
         string folder = RunFolder(job.Id);
@@ -279,11 +443,13 @@ public sealed class Simulations : IHostedService, IDisposable
         arguments.AddRange(new[]
         {
             "--hours", run.Hours.ToString("0.####", CultureInfo.InvariantCulture), "--strategy", Strategy,
-            "--out", System.IO.Path.Combine(folder, "out"), "--progress", "machine",
+            "--out", System.IO.Path.Combine(folder, "out"), "--progress", "machine", "--lock", ChildLockPath, "--child",
         });
 
         var errors = new Queue<string>();
         Process process;
+        if (job.Cancel.IsCancellationRequested)
+            return Cancelled(job);
         try
         {
             process = Process.Start(program.Start(arguments)) ?? throw new InvalidOperationException("no process");
@@ -323,19 +489,18 @@ public sealed class Simulations : IHostedService, IDisposable
             }
             catch (OperationCanceledException)
             {
-                try
-                {
-                    process.Kill(entireProcessTree: true);
-                }
-                catch (InvalidOperationException)
-                {
-                    // It ended on its own meanwhile.
-                }
-                await process.WaitForExitAsync().ConfigureAwait(false);
+                // Cancelled: ended below.
             }
+            finally
+            {
+                // However the wait ended, no child goes on behind it. (Should this process end first,
+                // the child's input closes and it ends on its own.)
+                End(process);
+            }
+            await process.WaitForExitAsync().ConfigureAwait(false);
             await Task.WhenAll(output, error).ConfigureAwait(false);
             if (job.Cancel.IsCancellationRequested)
-                return (SimStatus.Cancelled, job.CancelledByDesigner ? "Cancelled by a designer." : "The backend stopped before the run finished.");
+                return Cancelled(job);
             if (process.ExitCode == 0 && File.Exists(ReportPath(run)))
                 return (SimStatus.Done, "");
             string said;
@@ -343,6 +508,54 @@ public sealed class Simulations : IHostedService, IDisposable
                 said = string.Join(" ", errors.Select(l => l.Replace("hobnail simulate: ", "", StringComparison.Ordinal).Trim()).Where(l => l.Length > 0));
             return (SimStatus.Failed, "The simulator stopped with exit code " + process.ExitCode.ToString(CultureInfo.InvariantCulture)
                 + (said.Length > 0 ? ": " + said : "."));
+        }
+    }
+
+    private static (string Status, string Message) Cancelled(Job job) =>
+        (SimStatus.Cancelled, job.CancelledByDesigner ? "Cancelled by a designer." : "The backend stopped before the run finished.");
+
+    private static void End(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // It ended on its own meanwhile.
+        }
+    }
+
+    /// <summary>Holds a run back while a simulator an earlier backend started still holds the simulator
+    /// lock (it ends within moments of its backend); null once the lock is free, else how the run ended.
+    /// The lock is only looked at, not kept: this backend, the folder's only one, starts the next child.</summary>
+    private async Task<(string Status, string Message)?> WaitForOldChild(Job job)
+    {
+        bool told = false;
+        while (true)
+        {
+            using (var probe = FolderLock.TryTake(ChildLockPath, out bool busy, out string problem))
+            {
+                if (probe != null)
+                    return null;
+                if (!busy)
+                    return (SimStatus.Failed, "The simulator did not start: " + problem + ".");
+            }
+            if (!told)
+            {
+                told = true;
+                store.SetRunStatus(job.Id, SimStatus.Queued, WaitingForOldChild);
+                LogWaitingForOldChild(logger, job.Id, ChildLockPath);
+            }
+            try
+            {
+                await Task.Delay(ChildLockRetry, job.Cancel.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return Cancelled(job);
+            }
         }
     }
 
@@ -389,4 +602,19 @@ public sealed class Simulations : IHostedService, IDisposable
             // Tried again after the next run.
         }
     }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Simulations wait: {Problem}; this backend tries again every second.")]
+    private static partial void LogWaitingForFolder(ILogger logger, string problem);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Simulations: this backend runs them now.")]
+    private static partial void LogFolderTaken(ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Simulations stay off: the database refused their start: {Reason}")]
+    private static partial void LogClaimFailed(ILogger logger, string reason);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Run {Id} ended {Status} but the database refused to record it: {Reason}")]
+    private static partial void LogUnrecorded(ILogger logger, long id, string status, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Run {Id} waits: a simulator an earlier backend started still holds {Lock}.")]
+    private static partial void LogWaitingForOldChild(ILogger logger, long id, string @lock);
 }

@@ -46,7 +46,8 @@ public sealed class SimulatorProgram
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            RedirectStandardInput = false,
+            // Kept open and never written: its end is how the child learns this process is gone.
+            RedirectStandardInput = true,
             CreateNoWindow = true,
             WorkingDirectory = System.IO.Path.GetDirectoryName(Path)!,
         };

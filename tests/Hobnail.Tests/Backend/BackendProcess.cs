@@ -1,0 +1,164 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
+namespace Hobnail.Tests.Backend;
+
+/// <summary>The backend as its own process, as <c>./run backend</c> starts it, on a free loopback port,
+/// with its output kept for the test; and the balance simulators of a folder as the system lists them.</summary>
+internal sealed partial class BackendProcess : IDisposable
+{
+    public const int SigKill = 9;
+    public const int SigTerm = 15;
+
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
+
+    private readonly Process process;
+    private readonly ConcurrentQueue<string> lines = new();
+    private readonly Task reading;
+
+    private BackendProcess(Process process)
+    {
+        this.process = process;
+        reading = Task.WhenAll(Drain(process.StandardOutput), Drain(process.StandardError));
+    }
+
+    public int Pid => process.Id;
+
+    public string Url { get; private set; } = "";
+
+    public string Output => string.Join("\n", lines);
+
+    /// <summary>The designer token the backend printed when it made one, else "".</summary>
+    public string Token => Printed().Match(Output) is { Success: true } m ? m.Groups[1].Value : "";
+
+    /// <summary>A client signed in with the token (of this backend or another on the same database).</summary>
+    public HttpClient Designer(string token)
+    {
+        var c = new HttpClient { BaseAddress = new Uri(Url) };
+        c.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        return c;
+    }
+
+    /// <summary>Starts the backend on the data folder with these further options and waits until it listens.</summary>
+    public static async Task<BackendProcess> Start(string home, string dataDir, params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var info = new ProcessStartInfo
+        {
+            FileName = string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet) ? "dotnet" : dotnet,
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        info.Environment["HOME"] = home;
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "share");
+        info.Environment.Remove("ASPNETCORE_URLS");
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hobnail.Backend.dll"));
+        foreach (var a in new[] { "--data-dir", dataDir, "--urls", "http://127.0.0.1:0" }.Concat(args))
+            info.ArgumentList.Add(a);
+        var backend = new BackendProcess(Process.Start(info) ?? throw new InvalidOperationException("the backend did not start"));
+        backend.process.StandardInput.Close();
+        var until = DateTime.UtcNow + StartLimit;
+        while (backend.Url.Length == 0)
+        {
+            var listening = Listening().Match(backend.Output);
+            if (listening.Success)
+                backend.Url = listening.Groups[1].Value + "/";
+            else if (backend.process.HasExited || DateTime.UtcNow > until)
+                Assert.Fail("the backend did not start listening:\n" + backend.Output);
+            else
+                await Task.Delay(50);
+        }
+        return backend;
+    }
+
+    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex Listening();
+
+    [GeneratedRegex(@"Designer token \(shown only now; keep it\): (\S+)")]
+    private static partial Regex Printed();
+
+    private async Task Drain(StreamReader reader)
+    {
+        while (await reader.ReadLineAsync() is { } line)
+            lines.Enqueue(line);
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    /// <summary>Sends the signal to the backend alone (not to its children).</summary>
+    public void Signal(int signal) => Assert.Equal(0, SendSignal(process.Id, signal));
+
+    public async Task<int> Exit(TimeSpan limit)
+    {
+        using var cancel = new CancellationTokenSource(limit);
+        await process.WaitForExitAsync(cancel.Token);
+        await reading;
+        return process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+            process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        process.Dispose();
+    }
+
+    /// <summary>The balance simulators running now whose command line names something in the folder
+    /// (a run's folder is in it); one that ended but is not reaped yet no longer counts.</summary>
+    public static List<int> Simulators(string folder)
+    {
+        var found = new List<int>();
+        foreach (string dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid))
+                continue;
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                // The state follows the command's name in brackets, which may hold anything.
+                char state = stat[(stat.LastIndexOf(')') + 2)..][0];
+                string command = File.ReadAllText(Path.Combine(dir, "cmdline")).Replace('\0', ' ');
+                if (state is not ('Z' or 'X') && command.Contains("Hobnail.Sim.dll", StringComparison.Ordinal) && command.Contains(folder, StringComparison.Ordinal))
+                    found.Add(pid);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // It ended while it was looked at.
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The folder's one running simulator once there is one, within the limit.</summary>
+    public static async Task<int> OneSimulator(string folder, TimeSpan limit)
+    {
+        var until = DateTime.UtcNow + limit;
+        while (true)
+        {
+            var running = Simulators(folder);
+            if (running.Count > 0)
+                return Assert.Single(running);
+            Assert.True(DateTime.UtcNow < until, "no simulator started on " + folder);
+            await Task.Delay(50);
+        }
+    }
+
+    /// <summary>Whether every simulator of the folder is gone within the limit.</summary>
+    public static async Task<bool> NoSimulatorWithin(string folder, TimeSpan limit)
+    {
+        var until = DateTime.UtcNow + limit;
+        while (Simulators(folder).Count > 0)
+        {
+            if (DateTime.UtcNow > until)
+                return false;
+            await Task.Delay(50);
+        }
+        return true;
+    }
+}
