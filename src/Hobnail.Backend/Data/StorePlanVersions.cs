@@ -69,6 +69,13 @@ public sealed partial class Store
         return SavePlanVersion(appId, old.Entries, basedOn, who, "rolled back to version " + version);
     }
 
+    /// <summary>The version in force of every app's plan.</summary>
+    public Dictionary<string, long> PlanVersionsInForce()
+    {
+        using var c = Open();
+        return c.Query<(string, long)>("SELECT app_id, version FROM ad_plans;").ToDictionary(r => r.Item1, r => r.Item2, StringComparer.Ordinal);
+    }
+
     /// <summary>The app's plan versions, newest first.</summary>
     public List<PlanVersion> PlanVersions(string appId, int limit)
     {
