@@ -71,14 +71,14 @@ public static class PublishingEndpoints
             problem = verb + ": the note is " + noteProblem + ".";
         else if (!Inputs.TryText(name.Length == 0 ? "-" : name, MaxName, out _, out var nameProblem))
             problem = verb + ": the draft name is " + nameProblem + ".";
-        else if (!hasBase)
-            problem = verb + ": the form does not say which version the draft was edited from; reload the dashboard and try again.";
         else if (Encoding.UTF8.GetByteCount(document) > Inputs.MaxDocumentBytes)
             problem = verb + ": the document is larger than " + Inputs.MaxDocumentBytes / 1024 + " KB.";
-        else if (s.Version(basedOn) == null)
-            problem = verb + ": version " + basedOn + ", which the draft says it was edited from, does not exist.";
         else if (check && GameRefusal(document) is { } refusal)
             problem = verb + ": " + refusal;
+        else if (!hasBase)
+            problem = verb + ": the form does not say which version the draft was edited from; reload the dashboard and try again.";
+        else if (s.Version(basedOn) == null)
+            problem = verb + ": version " + basedOn + ", which the draft says it was edited from, does not exist.";
         if (problem == null)
             return true;
         refused = Refused(s, m, designer, problem, keep);
@@ -316,10 +316,10 @@ public static class PublishingEndpoints
             d.Plan = plan;
             d.PlanBase = hasBase ? basedOn : null;
         };
-        if (!hasBase)
-            return Refused(s, m, designer, "Plan not saved: the form does not say which version of the plan it was edited from; reload the dashboard and try again.", keep);
         if (!PlanDocument.TryNormalise(plan, out var normalised, out var error))
             return Refused(s, m, designer, "Plan not saved: " + error + ".", keep);
+        if (!hasBase)
+            return Refused(s, m, designer, "Plan not saved: the form does not say which version of the plan it was edited from; reload the dashboard and try again.", keep);
         var done = s.SavePlanVersion(app, normalised, basedOn, Who(c), "");
         if (!done.Saved)
             return PlanConflict(designer, s, app, basedOn, done.Current, normalised, null);

@@ -11,7 +11,18 @@ public sealed partial class Store
 
     public const int MaxDrafts = 200;
 
-    public sealed record DraftInfo(long Id, string Name, string Note, long BaseVersion, long SavedAt, string SavedBy, long Length);
+    /// <summary>A draft as the list shows it. Properties, not a constructor: the length is an expression,
+    /// whose type an empty answer does not tell.</summary>
+    public sealed class DraftInfo
+    {
+        public long Id { get; init; }
+        public string Name { get; init; } = "";
+        public string Note { get; init; } = "";
+        public long BaseVersion { get; init; }
+        public long SavedAt { get; init; }
+        public string SavedBy { get; init; } = "";
+        public long Length { get; init; }
+    }
 
     public sealed record ConfigDraft(long Id, string Name, string Note, long BaseVersion, string Document, long SavedAt, string SavedBy);
 
