@@ -36,8 +36,16 @@ public static partial class DocumentErrors
     /// member of the name it starts with.</summary>
     public static string Located(string text, string message)
     {
-        if (PositionIn(message) != null)
+        if (PositionIn(message) is var (line, column))
+        {
+            // The game's reader drops a leading byte-order mark before it counts; the posted text has it.
+            if (line == 1 && text.StartsWith('\uFEFF'))
+            {
+                var last = Position().Matches(message)[^1];
+                return message[..last.Index] + Where(line, column + 1)[1..] + message[(last.Index + last.Length)..];
+            }
             return message;
+        }
         var member = LeadingMember().Match(message);
         if (member.Success && OfMember(text, member.Groups[1].Value) is { } at)
             return message + Where(at.Line, at.Column);
