@@ -114,6 +114,23 @@ public sealed class PublishingTests : IDisposable
     }
 
     [Fact]
+    public async Task OfManyPublishesFromTheSameVersionAtOnceExactlyOneGoesLive()
+    {
+        var results = await Task.WhenAll(Enumerable.Range(0, 16).Select(i =>
+            Task.Run(() => backend.Store.PublishOver(ConfigDocs.With("\"watch_ad_reward\": " + (i + 10)), "n" + i, 1, "d" + i))));
+        var plans = await Task.WhenAll(Enumerable.Range(0, 16).Select(i =>
+            Task.Run(() => backend.Store.SavePlanVersion("*", "[" + i + "]", 1, "d" + i, ""))));
+
+        var won = Assert.Single(results, r => r.Done);
+        Assert.All(results.Where(r => !r.Done), r => Assert.Equal(won.Version, r.Current));
+        Assert.Equal(won.Version, backend.Store.CurrentDocument().Id);
+        Assert.Equal(2, backend.Store.Versions(100).Count);
+        var saved = Assert.Single(plans, p => p.Saved);
+        Assert.Equal(saved.Version, backend.Store.CurrentPlanVersion("*"));
+        Assert.Equal(2, backend.Store.PlanVersions("*", 100).Count);
+    }
+
+    [Fact]
     public async Task ARollBackOverAVersionPublishedMeanwhileIsRefusedWithBothChanges()
     {
         var designer = backend.Designer();
