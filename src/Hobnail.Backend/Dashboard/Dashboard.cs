@@ -23,6 +23,14 @@ public static class Dashboard
         public bool AboutDocument { get; set; }
         public string? PlanApp { get; set; }
         public string? Plan { get; set; }
+        /// <summary>The plan version the kept plan was edited from.</summary>
+        public long? PlanBase { get; set; }
+        /// <summary>The version the document in the editor was edited from; null: the published one.</summary>
+        public long? BaseVersion { get; set; }
+        /// <summary>The saved draft the editor holds, if any, with its name and note.</summary>
+        public long? DraftId { get; set; }
+        public string? DraftName { get; set; }
+        public string? Note { get; set; }
     }
 
     private static string E(string? s) => HtmlEncoder.Default.Encode(s ?? "");
@@ -88,38 +96,78 @@ public static class Dashboard
         sb.Append("</table><p class=\"note\">Fill rate: loaded out of loaded and not filled. Watch rate: watched out of loaded.</p>");
 
         sb.Append("<h3>Ad plans</h3><p class=\"note\">An ordered JSON array; the game tries the entries in turn. The plan of app <code>*</code> serves every app id without its own plan.</p>");
+        var inForce = store.PlanVersionsInForce();
         foreach (var (app, entries) in plans)
         {
-            string text = draft.PlanApp == app && draft.Plan != null ? draft.Plan : entries;
+            bool kept = draft.PlanApp == app && draft.Plan != null;
+            string text = kept ? draft.Plan! : entries;
+            long planBase = kept && draft.PlanBase is { } b ? b : inForce.GetValueOrDefault(app);
             sb.Append("<form method=\"post\" action=\"/plan\">").Append(key)
                 .Append("<input type=\"hidden\" name=\"app_id\" value=\"").Append(E(app)).Append("\">")
-                .Append("<p>App <code>").Append(E(app)).Append("</code></p><textarea name=\"plan\" rows=\"6\" cols=\"100\">").Append(E(text))
+                .Append("<input type=\"hidden\" name=\"base\" value=\"").Append(planBase).Append("\">")
+                .Append("<p>App <code>").Append(E(app)).Append("</code>, version ").Append(inForce.GetValueOrDefault(app))
+                .Append(" <a href=\"/plan/history?app=").Append(Uri.EscapeDataString(app)).Append("\">history</a></p><textarea name=\"plan\" rows=\"6\" cols=\"100\">").Append(E(text))
                 .Append("</textarea><p><button type=\"submit\">Save the plan</button></p></form>");
         }
-        sb.Append("<form method=\"post\" action=\"/plan\">").Append(key)
+        sb.Append("<form method=\"post\" action=\"/plan\">").Append(key).Append("<input type=\"hidden\" name=\"base\" value=\"0\">")
             .Append("<p><label>A plan for another app id <input name=\"app_id\" size=\"20\" maxlength=\"32\"></label></p>")
             .Append("<textarea name=\"plan\" rows=\"3\" cols=\"100\">[]</textarea><p><button type=\"submit\">Save the plan</button></p></form>");
 
         var (currentId, currentDoc) = store.CurrentDocument();
         sb.Append("<h2>Configuration</h2><p>Published: version ").Append(currentId).Append(". A document is checked by the game's own reader before it is published.</p>");
-        sb.Append("<form method=\"post\" action=\"/config\">").Append(key);
+        long editBase = draft.BaseVersion ?? currentId;
+        sb.Append("<form method=\"post\" action=\"/config\">").Append(key)
+            .Append("<input type=\"hidden\" name=\"base\" value=\"").Append(editBase).Append("\">");
+        if (draft.DraftId is { } draftId)
+            sb.Append("<input type=\"hidden\" name=\"draft\" value=\"").Append(draftId).Append("\">");
+        string document = draft.Document ?? currentDoc;
         bool beside = draft.AboutDocument && draft.Message != null;
         if (beside)
         {
             sb.Append("<div id=\"document-message\"><p class=\"").Append(draft.Refused ? "refused" : "done").Append("\">")
-                .Append(E(draft.Message)).Append("</p></div>");
+                .Append(E(draft.Message)).Append("</p>").Append(DocumentErrors.Quote(document, draft.Message!)).Append("</div>");
+        }
+        if (editBase != currentId)
+        {
+            sb.Append("<p class=\"note\">This draft was edited from version ").Append(editBase).Append("; version ").Append(currentId)
+                .Append(" is published now. Publishing shows both changes first.</p>");
         }
         sb.Append("<textarea name=\"document\" rows=\"16\" cols=\"100\" spellcheck=\"false\"")
-            .Append(beside ? " aria-describedby=\"document-message\">" : ">").Append(E(draft.Document ?? currentDoc))
-            .Append("</textarea><p><label>Note <input name=\"note\" size=\"60\" maxlength=\"200\"></label> <button type=\"submit\">Publish</button>")
+            .Append(beside ? " aria-describedby=\"document-message\">" : ">").Append(E(document))
+            .Append("</textarea><p><label>Note <input name=\"note\" size=\"60\" maxlength=\"200\" value=\"").Append(E(draft.Note)).Append("\"></label> ")
+            .Append("<button type=\"submit\">Publish…</button>")
             .Append(sims.Enabled ? " <button type=\"submit\" formaction=\"/simulations/compare\">Compare against the published version</button>" : "")
-            .Append("</p></form>");
-        sb.Append("<table><tr><th>version</th><th>published (UTC)</th><th>size</th><th>note</th><th></th></tr>");
-        foreach (var v in store.Versions(50))
+            .Append("</p><p><label>Draft name <input name=\"name\" size=\"40\" maxlength=\"100\" value=\"").Append(E(draft.DraftName)).Append("\"></label> ")
+            .Append("<button type=\"submit\" formaction=\"/drafts\">").Append(draft.DraftId != null ? "Save the draft" : "Save as a draft").Append("</button></p></form>")
+            .Append("<p class=\"note\">Publish… shows the changes against the published version and the simulator's milestones before anything goes live.</p>");
+
+        var saved = store.Drafts(50);
+        if (saved.Count > 0)
         {
+            sb.Append("<h3 id=\"drafts\">Saved drafts</h3><table><tr><th>draft</th><th>name</th><th>note</th><th>from version</th><th>saved (UTC)</th><th>by</th><th>size</th><th></th></tr>");
+            foreach (var d in saved)
+            {
+                sb.Append("<tr><td><a href=\"/drafts/").Append(d.Id).Append("\">").Append(d.Id).Append("</a></td><td>").Append(E(d.Name)).Append("</td><td>").Append(E(d.Note))
+                    .Append("</td><td>").Append(d.BaseVersion).Append("</td><td>").Append(E(Time(d.SavedAt))).Append("</td><td>").Append(E(d.SavedBy))
+                    .Append("</td><td>").Append(d.Length).Append("</td><td><a href=\"/drafts/").Append(d.Id).Append("\">open</a> <a href=\"/diff?draft=")
+                    .Append(d.Id).Append("\">changes</a> <form method=\"post\" action=\"/drafts/").Append(d.Id).Append("/delete\" class=\"inline\">").Append(key)
+                    .Append("<button type=\"submit\">Delete</button></form></td></tr>");
+            }
+            sb.Append("</table>");
+        }
+
+        var versions = store.Versions(50);
+        sb.Append("<h3>Versions</h3><table><tr><th>version</th><th>published (UTC)</th><th>size</th><th>note</th><th>changes</th><th></th></tr>");
+        for (int i = 0; i < versions.Count; i++)
+        {
+            var v = versions[i];
             sb.Append("<tr><td><a href=\"/config/").Append(v.Id).Append("\">").Append(v.Id).Append("</a></td><td>")
-                .Append(E(DateTimeOffset.FromUnixTimeSeconds(v.PublishedAt).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)))
-                .Append("</td><td>").Append(v.Length).Append("</td><td>").Append(E(v.Note)).Append("</td><td>");
+                .Append(E(Time(v.PublishedAt))).Append("</td><td>").Append(v.Length).Append("</td><td>").Append(E(v.Note)).Append("</td><td>");
+            if (i + 1 < versions.Count)
+                sb.Append("<a href=\"/diff?from=").Append(versions[i + 1].Id).Append("&amp;to=").Append(v.Id).Append("\">from ").Append(versions[i + 1].Id).Append("</a> ");
+            if (v.Id != currentId)
+                sb.Append("<a href=\"/diff?from=").Append(currentId).Append("&amp;to=").Append(v.Id).Append("\">from the published</a>");
+            sb.Append("</td><td>");
             if (v.Id == currentId)
             {
                 sb.Append("published");
@@ -127,11 +175,13 @@ public static class Dashboard
             else
             {
                 sb.Append("<form method=\"post\" action=\"/config/rollback\">").Append(key)
-                    .Append("<input type=\"hidden\" name=\"id\" value=\"").Append(v.Id).Append("\"><button type=\"submit\">Roll back to this</button></form>");
+                    .Append("<input type=\"hidden\" name=\"id\" value=\"").Append(v.Id).Append("\">")
+                    .Append("<input type=\"hidden\" name=\"base\" value=\"").Append(currentId).Append("\"><button type=\"submit\">Roll back to this</button></form>");
             }
             sb.Append("</td></tr>");
         }
-        sb.Append("</table>");
+        sb.Append("</table><form method=\"get\" action=\"/diff\"><p><label>Compare version <input name=\"from\" size=\"6\" inputmode=\"numeric\"></label> ")
+            .Append("<label>with version <input name=\"to\" size=\"6\" inputmode=\"numeric\"></label> <button type=\"submit\">Show the changes</button></p></form>");
 
         sb.Append(SimulationView.Section(store, sims, key, currentId));
 
@@ -146,6 +196,8 @@ public static class Dashboard
         return Page("Hobnail backend", sb.ToString());
     }
 
+    internal static string Time(long at) => DateTimeOffset.FromUnixTimeSeconds(at).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+
     private static double Rate(long part, long whole) => whole <= 0 ? 0 : 100.0 * part / whole;
 
     /// <param name="refreshSeconds">Above 0, the browser asks for the page again after so many seconds.</param>
@@ -158,6 +210,7 @@ public static class Dashboard
         "svg.chart{display:block;margin:.3em 0;border:1px solid #ddd}figure{margin:1em 0}figcaption{font-weight:bold}textarea{font-family:monospace;width:100%}" +
         ".refused{background:#fde2e1;padding:.5em}.done{background:#e3f6e3;padding:.5em}.note{color:#555}.right{float:right}" +
         ".running{background:#e6eefb;padding:.5em}progress{width:14em;vertical-align:middle}img.plot{max-width:100%;height:auto;border:1px solid #ddd;background:#fff}img.small{max-width:720px}" +
-        "td.sooner{color:#1d6b1d}td.later{color:#a4261d}" +
+        "td.sooner{color:#1d6b1d}td.later{color:#a4261d}form.inline{display:inline}pre.at-line{background:#fff;border:1px solid #ddd;padding:.3em;overflow-x:auto}pre.at-line mark{background:#fff3b0}" +
+        Diff.Styles +
         "</style></head><body><h1>" + E(title) + "</h1>" + body + "</body></html>";
 }

@@ -19,9 +19,7 @@ public static class DashboardEndpoints
         app.MapDesigners(DesignerRoutes.Files).MapGet("/config/{id:long}", VersionText);
         var writes = app.MapDesigners(DesignerRoutes.Writes);
         writes.MapPost("/logout", Logout);
-        writes.MapPost("/config", Publish);
-        writes.MapPost("/config/rollback", RollBack);
-        writes.MapPost("/plan", SavePlan);
+        app.MapPublishing();
     }
 
     private static IResult Show(HttpContext c, Store s, Simulations m) =>
@@ -53,48 +51,6 @@ public static class DashboardEndpoints
     {
         c.Response.Cookies.Delete(DesignerToken.CookieName);
         return SeeDashboard(c);
-    }
-
-    private static IResult Publish(HttpContext c, Store s, Simulations m)
-    {
-        var designer = Designer.Of(c);
-        string document = designer.Form["document"].ToString();
-        string note = designer.Form["note"].ToString();
-        if (!Inputs.TryText(note.Length == 0 ? "-" : note, 200, out _, out var noteProblem))
-            return Refused(s, m, designer, "Not published: the note is " + noteProblem + ".", d => d.Document = document);
-        if (Encoding.UTF8.GetByteCount(document) > Inputs.MaxDocumentBytes)
-            return Refused(s, m, designer, "Not published: the document is larger than " + Inputs.MaxDocumentBytes / 1024 + " KB.", Beside(document));
-        var check = new GameMaster();
-        if (!check.ParseData(document, new SaveData(), null))
-            return Refused(s, m, designer, "Not published: " + check.parseError, Beside(document));
-        long id = s.Publish(document, note);
-        m.RequestReport(id, document);
-        return Html(Dashboard.Render(s, m, designer.FormKey, new Dashboard.Draft
-        {
-            Message = "Published as version " + id + "." + (m.Enabled ? " Its balance report is being made in the background." : ""),
-        }));
-    }
-
-    private static IResult RollBack(HttpContext c, Store s, Simulations m)
-    {
-        var designer = Designer.Of(c);
-        if (!long.TryParse(designer.Form["id"], out long id) || !s.RollBack(id))
-            return Refused(s, m, designer, "There is no such version.", _ => { });
-        if (s.Version(id) is { } rolledBack)
-            m.RequestReport(id, rolledBack);
-        return Html(Dashboard.Render(s, m, designer.FormKey, new Dashboard.Draft { Message = "Version " + id + " is published again." }));
-    }
-
-    private static IResult SavePlan(HttpContext c, Store s, Simulations m)
-    {
-        var designer = Designer.Of(c);
-        string plan = designer.Form["plan"].ToString();
-        if (!Inputs.TryText(designer.Form["app_id"], Inputs.MaxAppId, out var app, out var problem))
-            return Refused(s, m, designer, "Plan not saved: the app id is " + problem + ".", _ => { });
-        if (!PlanDocument.TryNormalise(plan, out var normalised, out var error))
-            return Refused(s, m, designer, "Plan not saved: " + error + ".", d => { d.PlanApp = app; d.Plan = plan; });
-        s.SavePlan(app, normalised);
-        return Html(Dashboard.Render(s, m, designer.FormKey, new Dashboard.Draft { Message = "The plan for " + app + " is saved." }));
     }
 
     // After a form post the browser asks for the page again with a GET.

@@ -10,7 +10,7 @@ namespace Hobnail.Backend;
 /// kept. A plan is refused whole with the reason, naming the entry; what passes is read once
 /// more by the game's own plan reader, so nothing is saved that the game would refuse.
 /// </summary>
-public static class PlanDocument
+public static partial class PlanDocument
 {
     public const int MaxEntries = AdPlan.MaxEntries;
 
@@ -35,7 +35,7 @@ public static class PlanDocument
         }
         catch (JsonException e)
         {
-            error = "not JSON: " + e.Message;
+            error = "not JSON: " + DocumentErrors.JsonReason(e) + (DocumentErrors.OfJsonError(text, e) is var (line, column) ? DocumentErrors.Where(line, column) : "");
             return false;
         }
         if (root is not JsonArray entries)
@@ -54,27 +54,27 @@ public static class PlanDocument
             string where = "entry " + (i + 1);
             if (entries[i] is not JsonObject entry)
             {
-                error = where + " is not an object";
+                error = where + " is not an object" + At(text, i, null);
                 return false;
             }
             if (!TryString(entry, "network", out var network) || network.Length is 0 or > 32)
             {
-                error = where + ": \"network\" must be a text of 1 to 32 characters";
+                error = where + ": \"network\" must be a text of 1 to 32 characters" + At(text, i, "network");
                 return false;
             }
             if (!TryString(entry, "ad_id", out var adId) || !IsAdId(adId))
             {
-                error = where + ": \"ad_id\" must be 1 to 64 letters, digits, '.', '_' or '-'";
+                error = where + ": \"ad_id\" must be 1 to 64 letters, digits, '.', '_' or '-'" + At(text, i, "ad_id");
                 return false;
             }
             if (!seen.Add(adId))
             {
-                error = where + ": \"ad_id\" " + adId + " is used twice";
+                error = where + ": \"ad_id\" " + adId + " is used twice" + At(text, i, "ad_id");
                 return false;
             }
             if (entry["settings"] is not JsonObject)
             {
-                error = where + ": \"settings\" must be an object";
+                error = where + ": \"settings\" must be an object" + At(text, i, "settings");
                 return false;
             }
         }
@@ -82,11 +82,20 @@ public static class PlanDocument
         if (!AdPlan.TryRead(normalised, out _, out _, out var refused))
         {
             normalised = "";
-            error = "the game refuses it: " + refused;
+            var entry = EntryNumber().Match(refused);
+            error = "the game refuses it: " + refused
+                + (entry.Success ? At(text, int.Parse(entry.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) - 1, "settings") : "");
             return false;
         }
         return true;
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^entry (\d{1,3})\b")]
+    private static partial System.Text.RegularExpressions.Regex EntryNumber();
+
+    /// <summary>" (line L, column C)" of an entry of the posted plan, or of its member; empty when not found.</summary>
+    private static string At(string text, int index, string? member) =>
+        DocumentErrors.OfItem(text, index, member) is var (line, column) ? DocumentErrors.Where(line, column) : "";
 
     public static bool IsAdId(string id)
     {

@@ -69,5 +69,27 @@ public static class Migrations
             finished_at INTEGER);
         CREATE INDEX sim_runs_kind ON sim_runs (kind, version, id);
         """,
+        // Designers' drafts, ad plan versions, and what each published version was based on.
+        """
+        CREATE TABLE config_drafts (
+            id INTEGER PRIMARY KEY,
+            name TEXT NOT NULL,
+            note TEXT NOT NULL DEFAULT '',
+            base_version INTEGER NOT NULL,
+            document TEXT NOT NULL,
+            saved_at INTEGER NOT NULL,
+            saved_by TEXT NOT NULL DEFAULT '');
+        CREATE TABLE ad_plan_versions (
+            id INTEGER PRIMARY KEY,
+            app_id TEXT NOT NULL,
+            entries TEXT NOT NULL,
+            saved_at INTEGER NOT NULL,
+            saved_by TEXT NOT NULL DEFAULT '',
+            note TEXT NOT NULL DEFAULT '');
+        CREATE INDEX ad_plan_versions_app ON ad_plan_versions (app_id, id);
+        ALTER TABLE ad_plans ADD COLUMN version INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE config_versions ADD COLUMN base_version INTEGER;
+        ALTER TABLE config_versions ADD COLUMN published_by TEXT NOT NULL DEFAULT '';
+        """,
     };
 }

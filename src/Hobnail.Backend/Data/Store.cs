@@ -79,6 +79,7 @@ public sealed partial class Store
         }
         c.Execute("INSERT OR IGNORE INTO ad_plans (app_id, entries, updated_at) VALUES (@app, @plan, @now);",
             new { app = AnyApp, plan = DefaultPlan, now = Now() }, tx);
+        SeedPlanVersions(c, tx);
         tx.Commit();
     }
 

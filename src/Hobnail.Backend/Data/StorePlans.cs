@@ -16,13 +16,8 @@ public sealed partial class Store
             new { appId, any = AnyApp }) ?? "[]";
     }
 
-    public void SavePlan(string appId, string entries)
-    {
-        using var c = Open();
-        c.Execute(
-            "INSERT INTO ad_plans (app_id, entries, updated_at) VALUES (@appId, @entries, @now) ON CONFLICT (app_id) DO UPDATE SET entries = excluded.entries, updated_at = excluded.updated_at;",
-            new { appId, entries, now = Now() });
-    }
+    /// <summary>Makes <paramref name="entries"/> the plan of the app, whatever it was; a new version of it.</summary>
+    public void SavePlan(string appId, string entries) => SavePlanVersion(appId, entries, null, "", "");
 
     public List<(string AppId, string Entries)> Plans()
     {

@@ -69,6 +69,9 @@ public static class SimulationView
         return "<p><a href=\"/#balance\">Back to the dashboard</a></p><h2>" + E(title) + "</h2>" + Run(run, sims, key, own: true);
     }
 
+    /// <summary>A run's state and result as another page shows it, with a link to its own page.</summary>
+    public static string Status(Store.SimRun run, Simulations sims, string key) => Run(run, sims, key, own: false);
+
     public static string Title(Store.SimRun run) => run.Kind == SimStatus.Compare ? "Hobnail backend: comparison" : "Hobnail backend: report";
 
     private static string Draft(Store.SimRun run) => run.DraftVersion is { } v ? "version " + N(v) : run.DraftName.Length > 0 ? run.DraftName : "a draft";

@@ -68,6 +68,18 @@ public sealed class BackendFactory : WebApplicationFactory<Program>
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
+    /// <summary>Publishes as a designer does: the editor's post, then the confirmation page's Publish.
+    /// The answer of the second post, or of the first when it shows no confirmation.</summary>
+    public async Task<(HttpStatusCode Status, string Body)> Publish(HttpClient client, string document, string note = "", long? basedOn = null)
+    {
+        string edited = (basedOn ?? Store.CurrentDocument().Id).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var (status, page) = await Post(client, "/config", ("document", document), ("note", note), ("base", edited));
+        var confirm = System.Text.RegularExpressions.Regex.Match(page, "name=\"confirm\" value=\"([0-9a-f]+)\"");
+        if (status != HttpStatusCode.OK || !confirm.Success)
+            return (status, page);
+        return await Post(client, "/config/publish", ("document", document), ("note", note), ("base", edited), ("confirm", confirm.Groups[1].Value));
+    }
+
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);

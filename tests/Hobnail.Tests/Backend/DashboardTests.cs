@@ -54,15 +54,23 @@ public sealed class DashboardTests : IDisposable
             "GET /ad.php 400 text/plain",
             "GET /ads.php 400 text/plain",
             "GET /config/{id:long} 401 text/plain",
+            "GET /diff 401 text/html",
+            "GET /drafts/{id:long} 401 text/html",
+            "GET /plan/diff 401 text/html",
+            "GET /plan/history 401 text/html",
             "GET /settings.php 400 text/plain",
             "GET /simulations/{id:long} 401 text/html",
             "GET /simulations/{id:long}/{plot}.png 401 text/plain",
             "GET /stats.php 400 text/plain",
             "POST /config 401 text/plain",
+            "POST /config/publish 401 text/plain",
             "POST /config/rollback 401 text/plain",
+            "POST /drafts 401 text/plain",
+            "POST /drafts/{id:long}/delete 401 text/plain",
             "POST /login 401 text/html",
             "POST /logout 401 text/plain",
             "POST /plan 401 text/plain",
+            "POST /plan/rollback 401 text/plain",
             "POST /simulations/compare 401 text/plain",
             "POST /simulations/{id:long}/cancel 401 text/plain",
         }, answers.Order(StringComparer.Ordinal));
@@ -71,8 +79,12 @@ public sealed class DashboardTests : IDisposable
     public static TheoryData<string, string> Writes => new()
     {
         { "/config", "document" },
+        { "/config/publish", "document" },
         { "/config/rollback", "id" },
+        { "/drafts", "document" },
+        { "/drafts/1/delete", "x" },
         { "/plan", "plan" },
+        { "/plan/rollback", "id" },
         { "/logout", "x" },
         { "/simulations/compare", "document" },
         { "/simulations/1/cancel", "x" },
@@ -122,7 +134,7 @@ public sealed class DashboardTests : IDisposable
         var (status, page) = await backend.Get(client, "/");
         Assert.Equal(HttpStatusCode.OK, status);
         string key = Regex.Match(page, "name=\"form_key\" value=\"([0-9a-f]+)\"").Groups[1].Value;
-        var (saved, _) = await backend.Post(client, "/plan", ("app_id", "*"), ("plan", """[{"network":"unityads","ad_id":"u2","settings":{"game_id":"g"}}]"""), ("form_key", key));
+        var (saved, _) = await backend.Post(client, "/plan", ("app_id", "*"), ("plan", """[{"network":"unityads","ad_id":"u2","settings":{"game_id":"g"}}]"""), ("base", "1"), ("form_key", key));
 
         Assert.Equal(HttpStatusCode.OK, saved);
         Assert.Equal("""[{"network":"unityads","ad_id":"u2","settings":{"game_id":"g"}}]""", backend.Store.Plan("and.hobnail"));
@@ -168,7 +180,9 @@ public sealed class DashboardTests : IDisposable
         Assert.Contains("<form method=\"post\" action=\"/config\">", page);
         string form = page.Substring(page.IndexOf("<form method=\"post\" action=\"/config\">", StringComparison.Ordinal));
         Assert.Matches("^<form method=\"post\" action=\"/config\"><input type=\"hidden\" name=\"form_key\" value=\"[^\"]+\">" +
-            Regex.Escape("<div id=\"document-message\"><p class=\"refused\">Not published: &quot;flyfreqency&quot;: negative delay (line 4, column 21)</p></div>" +
+            Regex.Escape("<input type=\"hidden\" name=\"base\" value=\"1\">" +
+                "<div id=\"document-message\"><p class=\"refused\">Not published: &quot;flyfreqency&quot;: negative delay (line 4, column 21)</p>" +
+                "<pre class=\"at-line\">line 4: <mark>    &quot;flyfreqency&quot;: [-60, 180],</mark>\n" + new string(' ', 28) + "^ column 21</pre></div>" +
                 "<textarea name=\"document\" rows=\"16\" cols=\"100\" spellcheck=\"false\" aria-describedby=\"document-message\">" +
                 "{&#xA;  &quot;game_data&quot;: {&#xA;    &quot;watch_ad_reward&quot;: 5,&#xA;    &quot;flyfreqency&quot;: [-60, 180],"), form);
         Assert.Single(Regex.Matches(page, "class=\"refused\""));
@@ -181,21 +195,21 @@ public sealed class DashboardTests : IDisposable
         string shipped = (await Settings()).Body;
         string small = ConfigDocs.With("\"watch_ad_reward\": 7");
 
-        var (published, page) = await backend.Post(backend.Designer(), "/config", ("document", small), ("note", "<b>seven</b>"));
+        var (published, page) = await backend.Publish(backend.Designer(), small, "<b>seven</b>");
         Assert.Equal(HttpStatusCode.OK, published);
         Assert.Contains("Published as version 2.", page);
         Assert.Contains("&lt;b&gt;seven&lt;/b&gt;", page);
         Assert.Equal(small, (await Settings()).Body);
 
-        var (rolledBack, _) = await backend.Post(backend.Designer(), "/config/rollback", ("id", "1"));
+        var (rolledBack, _) = await backend.Post(backend.Designer(), "/config/rollback", ("id", "1"), ("base", "2"));
         Assert.Equal(HttpStatusCode.OK, rolledBack);
         Assert.Equal(shipped, (await Settings()).Body);
-        var (forward, _) = await backend.Post(backend.Designer(), "/config/rollback", ("id", "2"));
+        var (forward, _) = await backend.Post(backend.Designer(), "/config/rollback", ("id", "2"), ("base", "1"));
         Assert.Equal(HttpStatusCode.OK, forward);
         Assert.Equal(small, (await Settings()).Body);
         Assert.Equal(new long[] { 2, 1 }, backend.Store.Versions(10).Select(v => v.Id));
 
-        var (missing, _) = await backend.Post(backend.Designer(), "/config/rollback", ("id", "99"));
+        var (missing, _) = await backend.Post(backend.Designer(), "/config/rollback", ("id", "99"), ("base", "2"));
         Assert.Equal(HttpStatusCode.BadRequest, missing);
         Assert.Equal(small, (await Settings()).Body);
     }

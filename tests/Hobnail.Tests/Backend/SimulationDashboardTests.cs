@@ -60,7 +60,7 @@ public sealed class SimulationDashboardTests : IDisposable
     public async Task APublishedVersionGetsAReportWithItsMilestonesAndAPlotForTheDesignerOnly()
     {
         await CancelTheFirstReport();
-        var (status, _) = await backend.Post(backend.Designer(), "/config", ("document", Cheap), ("note", "cheap second type"));
+        var (status, _) = await backend.Publish(backend.Designer(), Cheap, "cheap second type");
         Assert.Equal(HttpStatusCode.OK, status);
 
         string page = await WaitFor("/", "<td>" + Milestone + "</td>");

@@ -39,5 +39,32 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("[]", second.Plan("and.hobnail"));
     }
 
+    [Fact]
+    public void ADatabaseOfTheFirstTwoStepsOpensWithItsPlansAsTheirFirstVersions()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        using (var old = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + DbPath + ";Pooling=False"))
+        {
+            old.Open();
+            using var cmd = old.CreateCommand();
+            cmd.CommandText = Migrations.Steps[0] + Migrations.Steps[1] +
+                "INSERT INTO config_versions (document, published_at, note) VALUES ('{}', 100, 'old');" +
+                "INSERT INTO meta (key, value) VALUES ('current_config', '1');" +
+                "INSERT INTO ad_plans (app_id, entries, updated_at) VALUES ('*', '[]', 200), ('and.hobnail', '[1]', 300);" +
+                "PRAGMA user_version = 2;";
+            cmd.ExecuteNonQuery();
+        }
+
+        var store = new Store(DbPath);
+
+        Assert.Equal(new[] { "1|*|[]|200", "2|and.hobnail|[1]|300" }, Db.Rows(DbPath, "SELECT id, app_id, entries, saved_at FROM ad_plan_versions ORDER BY id"));
+        Assert.Equal((1L, 2L), (store.CurrentPlanVersion("*"), store.CurrentPlanVersion("and.hobnail")));
+        Assert.Equal(new[] { "1||" }, Db.Rows(DbPath, "SELECT id, base_version, published_by FROM config_versions"));
+        Assert.Empty(store.Drafts(10));
+        // A second start adds no version.
+        _ = new Store(DbPath);
+        Assert.Equal(new[] { "2" }, Db.Rows(DbPath, "SELECT COUNT(*) FROM ad_plan_versions"));
+    }
+
     private const string ConfigDocsText = "{\"game_data\": {}}";
 }
