@@ -12,13 +12,17 @@ namespace Hobnail.Backend;
 /// The backend server as one web application: the game's four requests, the designers' dashboard and
 /// the balance simulations. The game's embedded copy (<see cref="EmbeddedBackend"/>) is no web host: it
 /// calls the game's endpoints of <see cref="GameEndpoints.Routes"/> on the same database directly.
-/// Settings: "db" (the database file), "urls" (where to listen; loopback by default).
+/// Settings: "db" (the SQLite file or a PostgreSQL connection string, see <see cref="DatabaseAddress"/>),
+/// "urls" (where to listen; loopback by default).
 /// </summary>
 public static class BackendApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5177";
     public const string DatabaseFile = "backend.db";
     public const string DatabaseSetting = "db";
+
+    private static readonly Action<ILogger, string, Exception?> StoreLine =
+        LoggerMessage.Define<string>(LogLevel.Warning, new EventId(1, "Store"), "{Line}");
 
     public static string DefaultDatabase() => Path.Combine(Hobnail.Engine.FolderStorage.DefaultPath(), DatabaseFile);
 
@@ -39,7 +43,11 @@ public static class BackendApp
             o.ValueCountLimit = 16;
         });
         // Read when first asked, after the host has its final configuration (a test may add to it).
-        builder.Services.AddSingleton(sp => new Store(sp.GetRequiredService<IConfiguration>()[DatabaseSetting] ?? DefaultDatabase()));
+        builder.Services.AddSingleton(sp =>
+        {
+            var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger<Store>();
+            return new Store(sp.GetRequiredService<IConfiguration>()[DatabaseSetting] ?? DefaultDatabase(), line => StoreLine(logger, line, null));
+        });
         builder.Services.AddSingleton(sp => new DesignerToken(sp.GetRequiredService<Store>()));
         builder.Services.AddSingleton(sp => new Simulations(sp.GetRequiredService<Store>(), sp.GetRequiredService<IConfiguration>(), sp.GetRequiredService<ILogger<Simulations>>()));
         builder.Services.AddHostedService(sp => sp.GetRequiredService<Simulations>());

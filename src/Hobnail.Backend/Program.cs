@@ -3,7 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Hobnail.Backend;
 
-/// <summary>The stand-alone server: <c>./run backend [--urls URL] [--db PATH | --data-dir DIR] [--new-token] ...</c>.</summary>
+/// <summary>The stand-alone server: <c>./run backend [--urls URL] [--db PATH | --db POSTGRESQL | --data-dir DIR] [--new-token] ...</c>.</summary>
 public partial class Program
 {
     public const string Usage =
@@ -11,7 +11,11 @@ public partial class Program
         Hobnail backend: the game's settings, statistics and ad plans, and the designers' dashboard.
           --urls URL      where to listen (default http://127.0.0.1:5177, this machine only)
           --data-dir DIR  the game's data folder: the database is backend.db in it (default: the game's own)
-          --db PATH       the SQLite database file itself (instead of --data-dir)
+          --db PATH|PG    the SQLite database file itself (instead of --data-dir), or a PostgreSQL
+                          database: a URI starting postgres:// or postgresql://
+                          (postgresql://user:password@host:5432/hobnail) or Npgsql's key=value form
+                          naming a Host (Host=db;Database=hobnail;Username=hob); several backends
+                          may share one PostgreSQL database
           --new-token     make a new designer token (the old one stops working) and print it once
           --sim-hours H   game hours the balance simulator plays for a report or a comparison (default 2)
           --sim PATH      the simulator's Hobnail.Sim.dll or its folder (default: the one built beside the backend)
@@ -101,6 +105,11 @@ public partial class Program
             if (name == "--sim-hours" && !Simulations.TryHours(value, out _, out var hours))
             {
                 error = hours;
+                return null;
+            }
+            if (name == "--db" && DatabaseAddress.IsPostgres(value) && !DatabaseAddress.TryPostgres(value, out _, out var unreadable))
+            {
+                error = "--db: " + unreadable;
                 return null;
             }
             if (name == "--data-dir")

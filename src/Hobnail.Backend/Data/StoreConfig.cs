@@ -10,25 +10,13 @@ public sealed partial class Store
 
     public sealed record ConfigVersion(long Id, long PublishedAt, long Length, string Note);
 
-    /// <summary>The published version. Versions never change once written, so the text is kept by id;
-    /// only the pointer is read each time (another process may publish to the same file).</summary>
+    /// <summary>The published version, from memory (see <see cref="Refresh"/>): a game request never
+    /// waits on the database for it.</summary>
     public (long Id, string Document) CurrentDocument()
     {
-        using var c = Open();
-        long id = c.QueryFirst<long>("SELECT CAST(value AS INTEGER) FROM meta WHERE key = 'current_config';");
-        var cached = lastDocument;
-        if (cached == null || cached.Id != id)
-        {
-            cached = new Published(id, c.QueryFirst<string>("SELECT document FROM config_versions WHERE id = @id;", new { id }));
-            lastDocument = cached;
-        }
-        return (cached.Id, cached.Document);
+        var now = served;
+        return (now.ConfigId, now.Document);
     }
-
-    // One object, so a request on another thread sees an id and its text together.
-    private sealed record Published(long Id, string Document);
-
-    private volatile Published? lastDocument;
 
     public long Publish(string document, string note)
     {
@@ -38,7 +26,9 @@ public sealed partial class Store
             "INSERT INTO config_versions (document, published_at, note) VALUES (@document, @now, @note) RETURNING id;",
             new { document, now = Now(), note }, tx);
         SetMeta(c, tx, "current_config", id.ToString(CultureInfo.InvariantCulture));
+        MarkChanged(c, tx);
         tx.Commit();
+        Refresh();
         return id;
     }
 
@@ -50,7 +40,9 @@ public sealed partial class Store
         if (c.ExecuteScalar<long>("SELECT COUNT(*) FROM config_versions WHERE id = @id;", new { id }, tx) == 0)
             return false;
         SetMeta(c, tx, "current_config", id.ToString(CultureInfo.InvariantCulture));
+        MarkChanged(c, tx);
         tx.Commit();
+        Refresh();
         return true;
     }
 
@@ -58,7 +50,7 @@ public sealed partial class Store
     {
         using var c = Open();
         return c.Query<ConfigVersion>(
-            "SELECT id AS Id, published_at AS PublishedAt, length(document) AS Length, note AS Note FROM config_versions ORDER BY id DESC LIMIT @limit;",
+            "SELECT id AS Id, published_at AS PublishedAt, CAST(length(document) AS BIGINT) AS Length, note AS Note FROM config_versions ORDER BY id DESC LIMIT @limit;",
             new { limit }).ToList();
     }
 

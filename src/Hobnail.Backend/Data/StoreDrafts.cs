@@ -87,7 +87,9 @@ public sealed partial class Store
             tx.Rollback();
             return new PublishResult(false, 0, CurrentId(c));
         }
+        MarkChanged(c, tx);
         tx.Commit();
+        Refresh();
         return new PublishResult(true, id, id);
     }
 
@@ -99,7 +101,9 @@ public sealed partial class Store
         using var tx = c.BeginTransaction();
         if (MovePointer(c, tx, version, basedOn, version))
         {
+            MarkChanged(c, tx);
             tx.Commit();
+            Refresh();
             return new PublishResult(true, version, version);
         }
         tx.Rollback();

@@ -56,7 +56,9 @@ public sealed partial class Store
             tx.Rollback();
             return new PlanSave(false, 0, c.QueryFirstOrDefault<long?>("SELECT version FROM ad_plans WHERE app_id = @appId;", new { appId }) ?? 0);
         }
+        MarkChanged(c, tx);
         tx.Commit();
+        Refresh();
         return new PlanSave(true, id, id);
     }
 

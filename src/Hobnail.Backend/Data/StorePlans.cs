@@ -7,13 +7,11 @@ public sealed partial class Store
 {
     // ---- ad plans ----
 
-    /// <summary>The plan for an app id, or the plan for any app.</summary>
+    /// <summary>The plan for an app id, or the plan for any app, from memory (see <see cref="Refresh"/>).</summary>
     public string Plan(string appId)
     {
-        using var c = Open();
-        return c.QueryFirstOrDefault<string>(
-            "SELECT entries FROM ad_plans WHERE app_id IN (@appId, @any) ORDER BY app_id = @any LIMIT 1;",
-            new { appId, any = AnyApp }) ?? "[]";
+        var plans = served.Plans;
+        return plans.GetValueOrDefault(appId) ?? plans.GetValueOrDefault(AnyApp) ?? "[]";
     }
 
     /// <summary>Makes <paramref name="entries"/> the plan of the app, whatever it was; a new version of it.</summary>
@@ -22,6 +20,6 @@ public sealed partial class Store
     public List<(string AppId, string Entries)> Plans()
     {
         using var c = Open();
-        return c.Query<(string, string)>("SELECT app_id, entries FROM ad_plans ORDER BY app_id = @any DESC, app_id;", new { any = AnyApp }).ToList();
+        return c.Query<(string, string)>("SELECT app_id, entries FROM ad_plans ORDER BY CASE WHEN app_id = @any THEN 0 ELSE 1 END, app_id;", new { any = AnyApp }).ToList();
     }
 }

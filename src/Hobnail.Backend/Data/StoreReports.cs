@@ -52,14 +52,14 @@ public sealed partial class Store
         string from = DateTimeOffset.UtcNow.AddDays(1 - count).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         using var c = Open();
         var players = c.Query<(string, long)>(
-            "SELECT day, COUNT(DISTINCT user_id) FROM (SELECT day, user_id FROM sessions WHERE day >= @from UNION ALL SELECT day, user_id FROM pings WHERE day >= @from) GROUP BY day;",
+            "SELECT day, COUNT(DISTINCT user_id) FROM (SELECT day, user_id FROM sessions WHERE day >= @from UNION ALL SELECT day, user_id FROM pings WHERE day >= @from) AS seen GROUP BY day;",
             new { from }).ToDictionary(r => r.Item1, r => r.Item2);
         var sessions = c.Query<(string, long)>("SELECT day, COUNT(*) FROM sessions WHERE day >= @from GROUP BY day;", new { from })
             .ToDictionary(r => r.Item1, r => r.Item2);
         var play = c.Query<(string, long)>(
             """
-            SELECT day, SUM(delta) FROM (
-                SELECT day, MAX(0, duration - COALESCE(LAG(duration) OVER (PARTITION BY user_id ORDER BY id), 0)) AS delta FROM pings)
+            SELECT day, CAST(SUM(CASE WHEN delta > 0 THEN delta ELSE 0 END) AS BIGINT) FROM (
+                SELECT day, duration - COALESCE(LAG(duration) OVER (PARTITION BY user_id ORDER BY id), 0) AS delta FROM pings) AS growth
             WHERE day >= @from GROUP BY day;
             """, new { from }).ToDictionary(r => r.Item1, r => r.Item2);
         var rows = new List<DayRow>(count);

@@ -70,7 +70,7 @@ public sealed partial class Store
     {
         using var c = Open();
         return c.Query<long>(
-            "SELECT MAX(id) FROM sim_runs WHERE kind = @report GROUP BY version UNION SELECT id FROM (SELECT id FROM sim_runs WHERE kind = @compare ORDER BY id DESC LIMIT @comparisons);",
+            "SELECT MAX(id) FROM sim_runs WHERE kind = @report GROUP BY version UNION SELECT id FROM (SELECT id FROM sim_runs WHERE kind = @compare ORDER BY id DESC LIMIT @comparisons) AS newest;",
             new { report = SimStatus.Report, compare = SimStatus.Compare, comparisons }).ToHashSet();
     }
 }

@@ -70,7 +70,7 @@ public sealed partial class Simulations : IHostedService, IDisposable
                 throw new FormatException(problem);
             Hours = h;
         }
-        Folder = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(store.Path)!, FolderName);
+        Folder = System.IO.Path.Combine(store.Folder, FolderName);
     }
 
     /// <summary>The game hours of a run as given on the command line: above 0 and at most 720.</summary>

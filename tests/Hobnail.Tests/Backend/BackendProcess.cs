@@ -41,8 +41,11 @@ internal sealed partial class BackendProcess : IDisposable
         return c;
     }
 
-    /// <summary>Starts the backend on the data folder with these further options and waits until it listens.</summary>
-    public static async Task<BackendProcess> Start(string home, string dataDir, params string[] args)
+    /// <summary>A client of its address, signed in as no one.</summary>
+    public HttpClient Client() => new() { BaseAddress = new Uri(Url), Timeout = TimeSpan.FromSeconds(30) };
+
+    /// <summary>Starts the backend on the data folder (none: the options name the database) with these further options and waits until it listens.</summary>
+    public static async Task<BackendProcess> Start(string home, string? dataDir, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var info = new ProcessStartInfo
@@ -57,7 +60,7 @@ internal sealed partial class BackendProcess : IDisposable
         info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "share");
         info.Environment.Remove("ASPNETCORE_URLS");
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hobnail.Backend.dll"));
-        foreach (var a in new[] { "--data-dir", dataDir, "--urls", "http://127.0.0.1:0" }.Concat(args))
+        foreach (var a in (dataDir == null ? Array.Empty<string>() : new[] { "--data-dir", dataDir }).Concat(new[] { "--urls", "http://127.0.0.1:0" }).Concat(args))
             info.ArgumentList.Add(a);
         var backend = new BackendProcess(Process.Start(info) ?? throw new InvalidOperationException("the backend did not start"));
         backend.process.StandardInput.Close();

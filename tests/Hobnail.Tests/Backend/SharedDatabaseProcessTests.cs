@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using Hobnail.Backend;
+using Xunit.Abstractions;
+
+namespace Hobnail.Tests.Backend;
+
+/// <summary>A test that needs PostgreSQL; skipped, saying why, only where it is absent and this run is
+/// not root (as root a missing PostgreSQL fails, saying how to install it).</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (PostgresCluster.SkipReason is { } why)
+            Skip = why;
+    }
+}
+
+/// <summary>Several real backend processes on one database (PostgreSQL, and a SQLite file too): they
+/// start together on an empty one, and what one publishes all serve.</summary>
+public sealed class SharedDatabaseProcessTests(ITestOutputHelper output)
+{
+    private const string SettingsPath = "settings.php?app=and.hobnail&user_id=player-1&ver=11.0.2";
+
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public async Task APublishThroughOneProcessIsServedByEveryOther(DbKind kind)
+    {
+        using var db = new TestDatabase(kind);
+        using var home = new Hobnail.Tests.Core.TempFolder();
+        using var first = await BackendProcess.Start(home.path, null, "--db", db.Database, "--simulate", "off");
+        using var a = first.Client();
+        string token = first.Token.Length > 0 ? first.Token : throw new InvalidOperationException("no token was printed: " + first.Output);
+        using var second = await BackendProcess.Start(home.path, null, "--db", db.Database, "--simulate", "off");
+        using var third = await BackendProcess.Start(home.path, null, "--db", db.Database, "--simulate", "off");
+        using var b = second.Client();
+        using var c = third.Client();
+        foreach (var client in new[] { a, b, c })
+            Assert.Equal(ShippedDocument.Text, await client.GetStringAsync(SettingsPath));
+
+        string document = ShippedDocument.Text + "\n\n";
+        using var publish = new HttpRequestMessage(HttpMethod.Post, "config")
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["document"] = document, ["note"] = "through one" }),
+        };
+        publish.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var published = await a.SendAsync(publish);
+        var clock = Stopwatch.StartNew();
+        Assert.Equal(HttpStatusCode.OK, published.StatusCode);
+        Assert.Equal(document, await a.GetStringAsync(SettingsPath));
+
+        // The others look once a second; the bound is generous only so the test ends.
+        foreach (var (client, name) in new[] { (b, "second"), (c, "third") })
+        {
+            while (await client.GetStringAsync(SettingsPath) != document && clock.Elapsed < TimeSpan.FromSeconds(15))
+                await Task.Delay(10);
+            Assert.Equal(document, await client.GetStringAsync(SettingsPath));
+            output.WriteLine(name + " served the new version after " + clock.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms");
+        }
+    }
+
+    [PostgresFact]
+    public async Task ThreeFirstStartsAtOnceOnAnEmptyDatabaseMigrateAndSeedOnce()
+    {
+        using var db = new TestDatabase(DbKind.Postgres);
+        using var home = new Hobnail.Tests.Core.TempFolder();
+        var processes = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => BackendProcess.Start(home.path, null, "--db", db.Database, "--simulate", "off")));
+        try
+        {
+            foreach (var p in processes)
+            {
+                using var client = p.Client();
+                Assert.Equal(ShippedDocument.Text, await client.GetStringAsync(SettingsPath));
+                Assert.Equal(Store.DefaultPlan, await client.GetStringAsync("ads.php?app_id=and.hobnail&user_id=player-1&var=11.0.2"));
+                Assert.Contains("Database: postgresql://postgres@127.0.0.1:", p.Output);
+            }
+            Assert.Equal(Migrations.Steps.Length.ToString(CultureInfo.InvariantCulture), db.Steps);
+            Assert.Equal(new[] { "1|shipped with the game" }, db.Rows("SELECT id, note FROM config_versions"));
+            Assert.Equal(new[] { "*" }, db.Rows("SELECT app_id FROM ad_plans"));
+        }
+        finally
+        {
+            foreach (var p in processes)
+                p.Dispose();
+        }
+    }
+}
