@@ -41,12 +41,11 @@ public sealed class SharedDatabaseProcessTests(ITestOutputHelper output)
             Assert.Equal(ShippedDocument.Text, await client.GetStringAsync(SettingsPath));
 
         string document = ShippedDocument.Text + "\n\n";
-        using var publish = new HttpRequestMessage(HttpMethod.Post, "config")
-        {
-            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["document"] = document, ["note"] = "through one" }),
-        };
-        publish.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
-        using var published = await a.SendAsync(publish);
+        a.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        var form = new Dictionary<string, string> { ["document"] = document, ["note"] = "through one", ["base"] = "1" };
+        using (var shown = await a.PostAsync("config", new FormUrlEncodedContent(form)))
+            form["confirm"] = System.Text.RegularExpressions.Regex.Match(await shown.Content.ReadAsStringAsync(), "name=\"confirm\" value=\"([0-9a-f]+)\"").Groups[1].Value;
+        using var published = await a.PostAsync("config/publish", new FormUrlEncodedContent(form));
         var clock = Stopwatch.StartNew();
         Assert.Equal(HttpStatusCode.OK, published.StatusCode);
         Assert.Equal(document, await a.GetStringAsync(SettingsPath));
