@@ -39,6 +39,7 @@ public sealed partial class Store
         c.Execute("PRAGMA journal_mode=WAL;");
         Migrate(c);
         Seed(c);
+        Reports = new ReportWriter(WriteReports);
     }
 
     public string Path { get; }

@@ -26,6 +26,7 @@ public sealed class StoreTests : IDisposable
     {
         var first = new Store(DbPath);
         first.RecordAction("a-1", "watched");
+        Assert.True(first.Reports.Flush(TimeSpan.FromSeconds(10)));
         long published = first.Publish(ConfigDocsText, "mine");
         first.SavePlan(Store.AnyApp, "[]");
 
