@@ -53,9 +53,20 @@ internal sealed class LoopbackBackend : IAsyncDisposable
         return c;
     }
 
+    private bool stopped;
+
+    /// <summary>Stops the server as a stop signal does; the database stays to be read.</summary>
+    public async Task Stop()
+    {
+        if (stopped)
+            return;
+        stopped = true;
+        await app.StopAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
+        await Stop();
         await app.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
