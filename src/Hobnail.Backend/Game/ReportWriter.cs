@@ -121,7 +121,8 @@ public sealed class ReportWriter : IDisposable
                 if (left <= TimeSpan.Zero)
                     return false;
                 // No waiting out the interval: whoever flushes wants the rows now.
-                wake.Release();
+                if (wake.CurrentCount == 0)
+                    wake.Release();
                 // Short waits: a row dropped settles without a pulse.
                 Monitor.Wait(settledGate, left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
             }
