@@ -51,6 +51,9 @@ public static class BackendApp
         builder.Services.AddSingleton(sp => new DesignerToken(sp.GetRequiredService<Store>()));
         builder.Services.AddSingleton(sp => new Simulations(sp.GetRequiredService<Store>(), sp.GetRequiredService<IConfiguration>(), sp.GetRequiredService<ILogger<Simulations>>()));
         builder.Services.AddHostedService(sp => sp.GetRequiredService<Simulations>());
+        builder.Services.AddSingleton(sp => new Retention(sp.GetRequiredService<Store>(), sp.GetRequiredService<IConfiguration>(),
+            ReportLog.To(sp.GetRequiredService<ILoggerFactory>())));
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<Retention>());
         if (string.IsNullOrEmpty(builder.Configuration["urls"]))
             builder.WebHost.UseUrls(DefaultUrl);
     }
@@ -65,6 +68,10 @@ public static class BackendApp
             AddSecurityHeaders(context.Response.Headers);
             await next(context);
         });
+        // The game's rows still queued are written once the server has stopped taking requests.
+        var store = app.Services.GetRequiredService<Store>();
+        store.Reports.Log = ReportLog.To(app.Services.GetRequiredService<ILoggerFactory>());
+        app.Lifetime.ApplicationStopped.Register(() => store.Reports.Close(TimeSpan.FromSeconds(10)));
         app.MapGame();
         app.MapDashboard();
         app.MapSimulations();

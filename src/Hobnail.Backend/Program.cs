@@ -20,6 +20,7 @@ public partial class Program
           --sim-hours H   game hours the balance simulator plays for a report or a comparison (default 2)
           --sim PATH      the simulator's Hobnail.Sim.dll or its folder (default: the one built beside the backend)
           --simulate off  run no simulations (no reports, no comparisons); "on" is the default
+          --keep-days N   days the game's raw reports are kept (default 30); older days stay as daily figures
           --environment NAME, --contentRoot DIR, --applicationName NAME
                           the web host's own settings, handed to it as they are
           --help          this text
@@ -38,6 +39,7 @@ public partial class Program
         ["--sim-hours"] = Simulations.HoursSetting,
         ["--sim"] = Simulations.ProgramSetting,
         ["--simulate"] = Simulations.EnabledSetting,
+        ["--keep-days"] = Retention.KeepDaysSetting,
         // The web host's own settings (a test host hands them over this way too).
         ["--environment"] = "environment",
         ["--contentRoot"] = "contentRoot",
@@ -112,6 +114,11 @@ public partial class Program
                 error = "--db: " + unreadable;
                 return null;
             }
+            if (name == "--keep-days" && !Retention.TryKeepDays(value, out _, out var keep))
+            {
+                error = keep + ", not '" + Printable(value) + "'";
+                return null;
+            }
             if (name == "--data-dir")
             {
                 setting = BackendApp.DatabaseSetting;
@@ -175,6 +182,7 @@ public partial class Program
             app = builder.Build();
             // Its settings are checked now, not when the host starts it.
             app.Services.GetRequiredService<Simulations>();
+            app.Services.GetRequiredService<Retention>();
         }
         catch (FormatException e)
         {

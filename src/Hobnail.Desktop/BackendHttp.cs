@@ -78,7 +78,7 @@ public sealed class BackendHttp : IHttp, IDisposable
 
         protected override void Dispose(bool disposing)
         {
-            // The database is written as each request ends; nothing else is held open.
+            // The invoker disposes the backend's handler, which writes the reports still queued.
             if (disposing && started.IsValueCreated && started.Value.IsCompletedSuccessfully)
                 started.Value.Result.Dispose();
             base.Dispose(disposing);

@@ -66,6 +66,7 @@ public static class Dashboard
                 .Append("</td><td>").Append(SvgChart.Number(d.PlaySeconds / 60.0)).Append("</td></tr>");
         }
         sb.Append("</table>");
+        sb.Append(ReportFigures(store.Reports));
 
         sb.Append("<h2>Ads</h2>");
         var counts = store.AdCounts();
@@ -82,13 +83,13 @@ public static class Dashboard
         }
         foreach (var row in counts.Values.Where(r => !listed.Contains(r.AdId)).OrderBy(r => r.AdId, StringComparer.Ordinal).Take(20))
             rows.Add(("(none)", row.AdId, "(not in a plan)", row));
-        sb.Append(SvgChart.Bars("Fill and watch rate per plan entry (%)", rows.Select(r => r.AdId).ToList(),
+        sb.Append(SvgChart.Bars("Fill and watch rate per plan entry (%)", rows.Select(r => Visible.Text(r.AdId)).ToList(),
             rows.Select(r => Rate(r.Row.Loaded, r.Row.Loaded + r.Row.NotFilled)).ToList(),
             rows.Select(r => Rate(r.Row.Watched, r.Row.Loaded)).ToList(), max: 100, unit: " %", firstName: "fill rate", secondName: "watch rate"));
         sb.Append("<table><tr><th>plan</th><th>ad_id</th><th>network</th><th>loaded</th><th>not filled</th><th>watched</th><th>fill rate</th><th>watch rate</th></tr>");
         foreach (var r in rows)
         {
-            sb.Append("<tr><td>").Append(E(r.App)).Append("</td><td>").Append(E(r.AdId)).Append("</td><td>").Append(E(r.Network))
+            sb.Append("<tr><td>").Append(Shown(r.App)).Append("</td><td>").Append(Shown(r.AdId)).Append("</td><td>").Append(Shown(r.Network))
                 .Append("</td><td>").Append(r.Row.Loaded).Append("</td><td>").Append(r.Row.NotFilled).Append("</td><td>").Append(r.Row.Watched)
                 .Append("</td><td>").Append(SvgChart.Number(Rate(r.Row.Loaded, r.Row.Loaded + r.Row.NotFilled))).Append(" %</td><td>")
                 .Append(SvgChart.Number(Rate(r.Row.Watched, r.Row.Loaded))).Append(" %</td></tr>");
@@ -185,18 +186,38 @@ public static class Dashboard
 
         sb.Append(SimulationView.Section(store, sims, key, currentId));
 
-        sb.Append("<h2>Latest pings</h2><table><tr><th>at (UTC)</th><th>player</th><th>version</th><th>play time (s)</th><th>rated</th></tr>");
+        sb.Append("<h2>Latest pings</h2><table><tr><th>at (UTC)</th><th>player</th><th>version</th><th>play time (s)</th><th>counted (s)</th><th>rated</th></tr>");
         foreach (var p in store.RecentPings(20))
         {
             sb.Append("<tr><td>").Append(E(DateTimeOffset.FromUnixTimeSeconds(p.At).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)))
-                .Append("</td><td>").Append(E(p.UserId)).Append("</td><td>").Append(E(p.Ver)).Append("</td><td>").Append(p.Duration)
-                .Append("</td><td>").Append(p.Rated != 0 ? "yes" : "no").Append("</td></tr>");
+                .Append("</td><td>").Append(Shown(p.UserId)).Append("</td><td>").Append(Shown(p.Ver)).Append("</td><td>").Append(p.Duration)
+                .Append("</td><td>").Append(p.Played).Append("</td><td>").Append(p.Rated != 0 ? "yes" : "no").Append("</td></tr>");
         }
-        sb.Append("</table>");
+        sb.Append("</table><p class=\"note\">Play time is the player's total as the game sent it; counted is what the ping added to the day's play time: ")
+            .Append("at most the time since the player's last ping and ").Append(Store.PingSlackSeconds / 60).Append(" minutes more, and a player's first ping at most ")
+            .Append(Store.FirstPingSeconds / 3600).Append(" hours.</p>");
         return Page("Hobnail backend", sb.ToString());
     }
 
     internal static string Time(long at) => DateTimeOffset.FromUnixTimeSeconds(at).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+    /// <summary>The report writer's state in this process: how full its queue is, what it dropped and
+    /// capped since the process started, and whether writes are failing.</summary>
+    private static string ReportFigures(ReportWriter reports)
+    {
+        var sb = new StringBuilder("<h3>Reports</h3><table><tr><th>queued to be written</th><th>dropped: sessions</th><th>pings</th><th>plan requests</th>")
+            .Append("<th>ad outcomes</th><th>pings capped</th></tr><tr><td>").Append(reports.Depth).Append(" of ").Append(reports.Capacity)
+            .Append("</td><td>").Append(reports.Dropped(ReportKind.Session)).Append("</td><td>").Append(reports.Dropped(ReportKind.Ping))
+            .Append("</td><td>").Append(reports.Dropped(ReportKind.PlanRequest)).Append("</td><td>").Append(reports.Dropped(ReportKind.AdOutcome))
+            .Append("</td><td>").Append(reports.Capped).Append("</td></tr></table>");
+        if (reports.Failing is { } reason)
+            sb.Append("<p class=\"refused\">The reports cannot be written now (").Append(E(reason)).Append("); they are tried again and kept in the queue meanwhile.</p>");
+        sb.Append("<p class=\"note\">Since this process started. A row is dropped when the queue is full (the database too slow or refusing); ")
+            .Append("past days are shown from their daily figures, whose raw rows are deleted after the days kept.</p>");
+        return sb.ToString();
+    }
+
+    /// <summary>Text from a player (or typed by a designer about one), escaped to be seen as it is.</summary>
+    private static string Shown(string? s) => E(Visible.Text(s));
 
     private static double Rate(long part, long whole) => whole <= 0 ? 0 : 100.0 * part / whole;
 

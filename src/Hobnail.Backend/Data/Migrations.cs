@@ -73,7 +73,7 @@ public static class Migrations
             finished_at INTEGER);
         CREATE INDEX sim_runs_kind ON sim_runs (kind, version, id);
         """,
-        // Designers' drafts, ad plan versions, and what each published version was based on.
+        // 3: designers' drafts, ad plan versions, and what each published version was based on.
         """
         CREATE TABLE config_drafts (
             id INTEGER PRIMARY KEY,
@@ -94,6 +94,45 @@ public static class Migrations
         ALTER TABLE ad_plans ADD COLUMN version INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE config_versions ADD COLUMN base_version INTEGER;
         ALTER TABLE config_versions ADD COLUMN published_by TEXT NOT NULL DEFAULT '';
+        """,
+        // 4: what a ping added to the player's play time, each player's latest ping (the next one is
+        // measured against it), the days' rolled-up figures, and day indexes for rolling and pruning.
+        """
+        ALTER TABLE pings ADD COLUMN played INTEGER NOT NULL DEFAULT 0;
+        UPDATE pings SET played = CASE WHEN d.delta > 0 THEN d.delta ELSE 0 END
+        FROM (SELECT id, duration - COALESCE(LAG(duration) OVER (PARTITION BY user_id ORDER BY id), 0) AS delta FROM pings) AS d
+        WHERE d.id = pings.id;
+        CREATE TABLE player_last (
+            user_id TEXT PRIMARY KEY,
+            at INTEGER NOT NULL,
+            duration INTEGER NOT NULL);
+        INSERT INTO player_last (user_id, at, duration)
+        SELECT p.user_id, p.at, p.duration FROM pings p JOIN (SELECT user_id, MAX(id) AS id FROM pings GROUP BY user_id) m ON m.id = p.id;
+        CREATE INDEX pings_day ON pings (day);
+        CREATE INDEX ad_plan_requests_day ON ad_plan_requests (day);
+        CREATE INDEX ad_actions_day ON ad_actions (day);
+        CREATE TABLE report_days (
+            day TEXT PRIMARY KEY,
+            players INTEGER NOT NULL,
+            sessions INTEGER NOT NULL,
+            play_seconds INTEGER NOT NULL,
+            rolled_at INTEGER NOT NULL);
+        CREATE TABLE report_app_days (
+            day TEXT NOT NULL,
+            app TEXT NOT NULL,
+            players INTEGER NOT NULL,
+            sessions INTEGER NOT NULL,
+            pings INTEGER NOT NULL,
+            play_seconds INTEGER NOT NULL,
+            plan_requests INTEGER NOT NULL,
+            PRIMARY KEY (day, app));
+        CREATE TABLE report_ad_days (
+            day TEXT NOT NULL,
+            ad_id TEXT NOT NULL,
+            loaded INTEGER NOT NULL,
+            not_filled INTEGER NOT NULL,
+            watched INTEGER NOT NULL,
+            PRIMARY KEY (day, ad_id));
         """,
     };
 

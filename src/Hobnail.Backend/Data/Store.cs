@@ -78,6 +78,7 @@ public sealed partial class Store : IDisposable
             if (((WeakReference<Store>)state!).TryGetTarget(out var store))
                 store.Refresh();
         }, new WeakReference<Store>(this), PollInterval, PollInterval);
+        Reports = new ReportWriter(WriteReports);
     }
 
     /// <summary>The SQLite file, or the PostgreSQL database as shown (host, port, name; never the password).</summary>
@@ -89,7 +90,12 @@ public sealed partial class Store : IDisposable
 
     public bool IsPostgres => provider is NpgsqlFactory;
 
-    public void Dispose() => poll.Dispose();
+    /// <summary>Stops looking for changes and writes what is still queued.</summary>
+    public void Dispose()
+    {
+        poll.Dispose();
+        Reports.Dispose();
+    }
 
     private DbConnection Open()
     {

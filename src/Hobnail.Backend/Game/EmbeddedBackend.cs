@@ -10,19 +10,32 @@ namespace Hobnail.Backend;
 /// The game's own backend in its process: the game's four requests, sent to <see cref="Handler"/>, are
 /// answered by the server's own endpoints (<see cref="GameEndpoints.Routes"/>) on a database of the
 /// same schema, with no socket and no web host. Nothing else is served: the dashboard and the
-/// simulations belong to the server, so the game never starts a program of its own.
+/// simulations belong to the server, so the game never starts a program of its own. Disposing it (or
+/// its <see cref="Handler"/>) writes the reports still queued.
 /// </summary>
-public sealed class EmbeddedBackend
+public sealed class EmbeddedBackend : IDisposable
 {
     /// <summary>The files SQLite keeps beside a database; they belong to the one set aside with it.</summary>
     private static readonly string[] Companions = { "-wal", "-shm", "-journal" };
 
-    private EmbeddedBackend(Store store) => Handler = new Transport(store);
+    private readonly Retention retention;
+
+    private EmbeddedBackend(Store store)
+    {
+        Store = store;
+        retention = new Retention(store, Retention.DefaultKeepDays, _ => { });
+        Handler = new Transport(store, retention);
+        _ = retention.StartAsync(CancellationToken.None);
+    }
 
     /// <summary>Opens the database at the path, creating it with its schema on first start.</summary>
     public static EmbeddedBackend Open(string databasePath) => new(new Store(databasePath));
 
     public HttpMessageHandler Handler { get; }
+
+    public Store Store { get; }
+
+    public void Dispose() => Handler.Dispose();
 
     /// <summary>
     /// Starts the game's own backend on the database in the data folder. What is under the database's
@@ -66,8 +79,21 @@ public sealed class EmbeddedBackend
     /// turned back into a response (status, headers, body), as the server's routing would answer it:
     /// a path of none of the four requests is not found, another method than GET is not allowed.
     /// </summary>
-    private sealed class Transport(Store store) : HttpMessageHandler
+    private sealed class Transport(Store store, Retention retention) : HttpMessageHandler
     {
+        private int disposed;
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing && Interlocked.Exchange(ref disposed, 1) == 0)
+            {
+                retention.StopAsync(CancellationToken.None).GetAwaiter().GetResult();
+                retention.Dispose();
+                store.Dispose();
+            }
+            base.Dispose(disposing);
+        }
+
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
             cancellationToken.ThrowIfCancellationRequested();

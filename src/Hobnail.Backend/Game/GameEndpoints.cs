@@ -7,7 +7,8 @@ namespace Hobnail.Backend;
 /// <summary>
 /// The four requests the game sends, open to everyone: settings.php (the published configuration),
 /// stats.php (the play-time ping), ads.php (the ad plan) and ad.php (an ad outcome). Every value is
-/// checked against its cap before anything is stored; a bad one is refused with 400 and its name.
+/// checked against its cap before anything is stored; a bad one is refused with 400 and its name. What
+/// a request reports is only queued (<see cref="Store.Reports"/>): no answer waits for the database.
 /// </summary>
 public static class GameEndpoints
 {

@@ -70,6 +70,11 @@ public sealed class BackendCommandLineTests : IDisposable
     [InlineData("--simulate takes on or off, not 'maybe'", "--simulate", "maybe")]
     [InlineData("--sim-hours takes game hours above 0 and at most 720, not \"-3\"", "--sim-hours", "-3")]
     [InlineData("--sim-hours takes game hours above 0 and at most 720, not \"NaN\"", "--sim-hours=NaN")]
+    [InlineData("--keep-days takes whole days from 1 to 3650, not '0'", "--keep-days", "0")]
+    [InlineData("--keep-days takes whole days from 1 to 3650, not '-1'", "--keep-days=-1")]
+    [InlineData("--keep-days takes whole days from 1 to 3650, not '30d'", "--keep-days", "30d")]
+    [InlineData("--keep-days takes whole days from 1 to 3650, not '3651'", "--keep-days", "3651")]
+    [InlineData("--keep-days takes whole days from 1 to 3650, not '1?0'", "--keep-days", "1\n0")]
     public void ABadOptionIsRefusedWithOneLineAndExit64BeforeAnythingIsCreated(string line, params string[] args)
     {
         var (exit, stdout, stderr) = Run(args);
@@ -152,6 +157,53 @@ public sealed class BackendCommandLineTests : IDisposable
             using var client = new HttpClient();
             string plan = await client.GetStringAsync(url + "/ads.php?app_id=and.hobnail&user_id=U-1&var=11.0.2");
             Assert.Contains("\"ad_id\":\"sponsor-unity\"", plan);
+        }
+        finally
+        {
+            if (!p.HasExited)
+                p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+    }
+
+    [Fact]
+    public async Task AStopSignalEndsTheProcessWithEveryAnsweredPingWritten()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        string db = Path.Combine(home.path, "stop", "backend.db");
+        using var p = Start("--db", db, "--urls", "http://127.0.0.1:0", "--simulate", "off", "--keep-days", "7");
+        var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            string? url = null;
+            using (var cancel = new CancellationTokenSource(Limit))
+            {
+                while (url == null && await p.StandardOutput.ReadLineAsync(cancel.Token) is { } text)
+                {
+                    var listening = Regex.Match(text, @"Now listening on: (http://127\.0\.0\.1:\d+)");
+                    if (listening.Success)
+                        url = listening.Groups[1].Value;
+                }
+            }
+            Assert.True(url != null, "the backend did not start listening: " + (p.HasExited ? await stderr : "still starting"));
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            using var client = new HttpClient();
+            var answers = await Task.WhenAll(Enumerable.Range(0, 300).Select(async i =>
+            {
+                using var r = await client.GetAsync(url + "/stats.php?app=and.hobnail&user_id=U-" + i + "&ver=11.0.2&duration=60&level=0&rated=False");
+                return r.StatusCode;
+            }));
+            Assert.All(answers, a => Assert.Equal(System.Net.HttpStatusCode.OK, a));
+
+            using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }))
+                kill.WaitForExit();
+
+            Assert.True(p.WaitForExit(Limit), "the backend did not stop");
+            p.WaitForExit();
+            Assert.Equal(0, p.ExitCode);
+            Assert.Equal(new[] { "300" }, Db.Rows(db, "SELECT COUNT(*) FROM pings"));
+            await stdout;
         }
         finally
         {

@@ -21,7 +21,7 @@ public sealed class BackendFlowTests
         }
     }
 
-    private static int Count(LoopbackBackend backend, string sql) => int.Parse(Db.Rows(backend.DatabasePath, sql)[0]);
+    private static int Count(LoopbackBackend backend, string sql) => int.Parse(backend.Rows(sql)[0]);
 
     [Fact]
     public async Task TheGameFetchesPingsGetsAPlanWatchesABreakAndTheDashboardShowsIt()
@@ -34,15 +34,15 @@ public sealed class BackendFlowTests
 
         StepUntil(f, () => f.Parts.ReadyToPlay, "the settings");
         string user = f.Save.user_id!;
-        Assert.Equal(new[] { "and.hobnail|" + user + "|11.0.2" }, Db.Rows(backend.DatabasePath, "SELECT app, user_id, ver FROM sessions"));
+        Assert.Equal(new[] { "and.hobnail|" + user + "|11.0.2" }, backend.Rows("SELECT app, user_id, ver FROM sessions"));
         Assert.True(File.Exists(Path.Combine(f.DataPath, Config.json_file)));
 
         StepUntil(f, () => AdController.instance!.isAvailable, "an ad from the plan");
-        Assert.Equal(new[] { "sponsor-unity|loaded" }, Db.Rows(backend.DatabasePath, "SELECT ad_id, action FROM ad_actions"));
+        Assert.Equal(new[] { "sponsor-unity|loaded" }, backend.Rows("SELECT ad_id, action FROM ad_actions"));
 
         f.Host.StepSeconds(60);
         StepUntil(f, () => Count(backend, "SELECT COUNT(*) FROM pings") == 1, "the statistics ping");
-        Assert.Equal(new[] { user + "|0|0" }, Db.Rows(backend.DatabasePath, "SELECT user_id, level, rated FROM pings"));
+        Assert.Equal(new[] { user + "|0|0" }, backend.Rows("SELECT user_id, level, rated FROM pings"));
 
         f.Game.purchaser!.Setup();
         f.Host.StepFrames(3);
@@ -59,8 +59,8 @@ public sealed class BackendFlowTests
         // as separate requests, so the backend may store them in either order.
         StepUntil(f, () => Count(backend, "SELECT COUNT(*) FROM ad_actions") == 3, "the watched report and the next plan");
         Assert.Equal(new[] { "sponsor-unity|loaded", "sponsor-unity|loaded", "sponsor-unity|watched" },
-            Db.Rows(backend.DatabasePath, "SELECT ad_id, action FROM ad_actions ORDER BY action, id"));
-        Assert.Equal("sponsor-unity|loaded", Db.Rows(backend.DatabasePath, "SELECT ad_id, action FROM ad_actions ORDER BY id LIMIT 1")[0]);
+            backend.Rows("SELECT ad_id, action FROM ad_actions ORDER BY action, id"));
+        Assert.Equal("sponsor-unity|loaded", backend.Rows("SELECT ad_id, action FROM ad_actions ORDER BY id LIMIT 1")[0]);
 
         using var designer = backend.Designer();
         string page = await designer.GetStringAsync("/");

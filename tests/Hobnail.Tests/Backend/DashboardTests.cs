@@ -257,6 +257,7 @@ public sealed class DashboardTests : IDisposable
         foreach (var action in new[] { "loaded", "not_filled", "loaded", "watched", "loaded", "not_filled", "not_filled", "loaded" })
             await backend.Get(backend.Client(), "/ad.php?ad_id=sponsor-unity&action=" + action);
         await backend.Get(backend.Client(), "/settings.php?app=and.hobnail&user_id=U-1&ver=11.0.2");
+        Assert.True(backend.Store.Reports.Flush(TimeSpan.FromSeconds(10)));
 
         var (status, page) = await backend.Get(backend.Designer(), "/");
 

@@ -12,11 +12,19 @@ public sealed class EmbeddedTransportTests : IDisposable
 
     private readonly TempFolder folder = new();
     private readonly BackendFactory server = new();
+    private readonly EmbeddedBackend backend;
     private readonly HttpClient embedded;
 
     public EmbeddedTransportTests()
     {
-        embedded = new HttpClient(EmbeddedBackend.Open(DatabasePath).Handler) { BaseAddress = new Uri(Config.EmbeddedBackendUrl) };
+        backend = EmbeddedBackend.Open(DatabasePath);
+        embedded = new HttpClient(backend.Handler) { BaseAddress = new Uri(Config.EmbeddedBackendUrl) };
+    }
+
+    private List<string> Rows(string sql)
+    {
+        Assert.True(backend.Store.Reports.Flush(TimeSpan.FromSeconds(10)), "the reports were not written");
+        return Db.Rows(DatabasePath, sql);
     }
 
     private string DatabasePath => folder.File("backend.db");
@@ -62,8 +70,8 @@ public sealed class EmbeddedTransportTests : IDisposable
 
         Assert.Equal((200, "application/json", ShippedDocument.Text), (settings.Status, settings.Type, settings.Body));
         Assert.Equal(200, ping.Status);
-        Assert.Equal(new[] { "and.hobnail|U-1|11.0.2" }, Db.Rows(DatabasePath, "SELECT app, user_id, ver FROM sessions"));
-        Assert.Equal(new[] { "U-1|125|2|0" }, Db.Rows(DatabasePath, "SELECT user_id, duration, level, rated FROM pings"));
+        Assert.Equal(new[] { "and.hobnail|U-1|11.0.2" }, Rows("SELECT app, user_id, ver FROM sessions"));
+        Assert.Equal(new[] { "U-1|125|2|0" }, Rows("SELECT user_id, duration, level, rated FROM pings"));
     }
 
     // The dashboard and the simulations are the server's: inside the game nothing signs in or starts a run.
@@ -81,6 +89,6 @@ public sealed class EmbeddedTransportTests : IDisposable
         var (answered, _, body, _) = await Send(embedded, new HttpMethod(method), path);
 
         Assert.Equal((status, ""), (answered, body));
-        Assert.Equal(new[] { "0|0" }, Db.Rows(DatabasePath, "SELECT (SELECT COUNT(*) FROM sessions), (SELECT COUNT(*) FROM pings)"));
+        Assert.Equal(new[] { "0|0" }, Rows("SELECT (SELECT COUNT(*) FROM sessions), (SELECT COUNT(*) FROM pings)"));
     }
 }

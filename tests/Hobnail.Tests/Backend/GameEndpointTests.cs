@@ -11,7 +11,11 @@ public sealed class GameEndpointTests : IDisposable
 
     public void Dispose() => backend.Dispose();
 
-    private List<string> Rows(string sql) => Db.Rows(backend.DatabasePath, sql);
+    private List<string> Rows(string sql)
+    {
+        Assert.True(backend.Store.Reports.Flush(TimeSpan.FromSeconds(10)), "the reports were not written");
+        return Db.Rows(backend.DatabasePath, sql);
+    }
 
     [Fact]
     public async Task SettingsAnswersThePublishedDocumentWhichTheGameReadsAndCountsASession()

@@ -25,6 +25,15 @@ internal sealed class LoopbackBackend : IAsyncDisposable
 
     public string DatabasePath => Path.Combine(folder, "backend.db");
 
+    public Store Store => app.Services.GetRequiredService<Store>();
+
+    /// <summary>The database's rows once what the requests queued is written.</summary>
+    public List<string> Rows(string sql)
+    {
+        Assert.True(Store.Reports.Flush(TimeSpan.FromSeconds(10)), "the reports were not written");
+        return Db.Rows(DatabasePath, sql);
+    }
+
     public static async Task<LoopbackBackend> Start()
     {
         string folder = Path.Combine(Path.GetTempPath(), "i11-backend-loop-" + Guid.NewGuid().ToString("N"));
@@ -44,9 +53,20 @@ internal sealed class LoopbackBackend : IAsyncDisposable
         return c;
     }
 
+    private bool stopped;
+
+    /// <summary>Stops the server as a stop signal does; the database stays to be read.</summary>
+    public async Task Stop()
+    {
+        if (stopped)
+            return;
+        stopped = true;
+        await app.StopAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
+        await Stop();
         await app.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try

@@ -21,6 +21,7 @@ public sealed class StoreTests
         using var db = new TestDatabase(kind);
         using var first = new Store(db.Database);
         first.RecordAction("a-1", "watched");
+        Assert.True(first.Reports.Flush(TimeSpan.FromSeconds(10)));
         long published = first.Publish(ConfigDocsText, "mine");
         first.SavePlan(Store.AnyApp, "[]");
 
