@@ -112,6 +112,7 @@ public sealed class GameEndpointTests : IDisposable
         string q = Uri.EscapeDataString(id);
         var (ping, _) = await backend.Get(backend.Client(), "/stats.php?app=and.hobnail&user_id=" + q + "&ver=11.0.2&duration=7&level=0&rated=False");
         var (action, _) = await backend.Get(backend.Client(), "/ad.php?ad_id=" + q + "&action=loaded");
+        Assert.True(backend.Store.Reports.Flush(TimeSpan.FromSeconds(10)), "the reports were not written");
         var (_, page) = await backend.Get(backend.Designer(), "/");
 
         Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), (ping, action));

@@ -127,6 +127,7 @@ public sealed class StoreTests
         store.RecordAction("a1", "loaded");
         store.RecordAction("a1", "watched");
         store.RecordAction("a2", "not_filled");
+        Assert.True(store.Reports.Flush(TimeSpan.FromSeconds(10)));
 
         Assert.Equal(new[] { new Store.DayRow(Today, 3, 2, 60 + 40 + 40 + 0 + 20) }, store.Days(1));
         Assert.Equal(2, store.Days(2).Count);
