@@ -6,53 +6,29 @@ using Microsoft.AspNetCore.Routing;
 namespace Hobnail.Backend;
 
 /// <summary>
-/// The designers' dashboard: the sign-in (open to everyone), the page and a version's text, and the
-/// changes (sign out, publish, roll back, save an ad plan), each answered with the page again. A change
-/// refused keeps what the designer typed and says why.
+/// The designers' dashboard: the page and a version's text, and the changes (publish, roll back, save
+/// an ad plan), each answered with the page again and kept in the audit log. A change refused keeps
+/// what the designer typed and says why. Sign-in and accounts are <see cref="AccountEndpoints"/>.
 /// </summary>
 public static class DashboardEndpoints
 {
     public static void MapDashboard(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/login", Login).DisableAntiforgery();
         app.MapDesigners(DesignerRoutes.Pages).MapGet("/", Show);
         app.MapDesigners(DesignerRoutes.Files).MapGet("/config/{id:long}", VersionText);
         var writes = app.MapDesigners(DesignerRoutes.Writes);
-        writes.MapPost("/logout", Logout);
         writes.MapPost("/config", Publish);
         writes.MapPost("/config/rollback", RollBack);
         writes.MapPost("/plan", SavePlan);
     }
 
     private static IResult Show(HttpContext c, Store s, Simulations m) =>
-        Html(Dashboard.Render(s, m, Designer.Of(c).FormKey, new Dashboard.Draft()));
+        Html(Dashboard.Render(s, m, Designer.Of(c).FormKey, new Dashboard.Draft(), Designer.Of(c)));
 
     private static IResult VersionText(long id, Store s)
     {
         string? doc = s.Version(id);
         return doc == null ? Results.NotFound() : Results.Text(doc, "text/plain; charset=utf-8");
-    }
-
-    private static async Task<IResult> Login(HttpContext c, DesignerToken t)
-    {
-        var form = await Inputs.ReadFormAsync(c);
-        string token = form?["token"].ToString().Trim() ?? "";
-        if (!t.Check(token))
-            return Html(Dashboard.SignIn("That token is not right."), StatusCodes.Status401Unauthorized);
-        c.Response.Cookies.Append(DesignerToken.CookieName, token, new CookieOptions
-        {
-            HttpOnly = true,
-            SameSite = SameSiteMode.Strict,
-            Secure = c.Request.IsHttps,
-            Path = "/",
-        });
-        return SeeDashboard(c);
-    }
-
-    private static IResult Logout(HttpContext c)
-    {
-        c.Response.Cookies.Delete(DesignerToken.CookieName);
-        return SeeDashboard(c);
     }
 
     private static IResult Publish(HttpContext c, Store s, Simulations m)
@@ -67,22 +43,26 @@ public static class DashboardEndpoints
         var check = new GameMaster();
         if (!check.ParseData(document, new SaveData(), null))
             return Refused(s, m, designer, "Not published: " + check.parseError, Beside(document));
+        long before = s.CurrentDocument().Id;
         long id = s.Publish(document, note);
+        Audit.Record(c, "published configuration " + id + (note.Length > 0 ? " (note: " + note + ")" : ""), "configuration " + before, "configuration " + id);
         m.RequestReport(id, document);
         return Html(Dashboard.Render(s, m, designer.FormKey, new Dashboard.Draft
         {
             Message = "Published as version " + id + "." + (m.Enabled ? " Its balance report is being made in the background." : ""),
-        }));
+        }, designer));
     }
 
     private static IResult RollBack(HttpContext c, Store s, Simulations m)
     {
         var designer = Designer.Of(c);
+        long before = s.CurrentDocument().Id;
         if (!long.TryParse(designer.Form["id"], out long id) || !s.RollBack(id))
             return Refused(s, m, designer, "There is no such version.", _ => { });
+        Audit.Record(c, "rolled back to configuration " + id, "configuration " + before, "configuration " + id);
         if (s.Version(id) is { } rolledBack)
             m.RequestReport(id, rolledBack);
-        return Html(Dashboard.Render(s, m, designer.FormKey, new Dashboard.Draft { Message = "Version " + id + " is published again." }));
+        return Html(Dashboard.Render(s, m, designer.FormKey, new Dashboard.Draft { Message = "Version " + id + " is published again." }, designer));
     }
 
     private static IResult SavePlan(HttpContext c, Store s, Simulations m)
@@ -94,14 +74,8 @@ public static class DashboardEndpoints
         if (!PlanDocument.TryNormalise(plan, out var normalised, out var error))
             return Refused(s, m, designer, "Plan not saved: " + error + ".", d => { d.PlanApp = app; d.Plan = plan; });
         s.SavePlan(app, normalised);
-        return Html(Dashboard.Render(s, m, designer.FormKey, new Dashboard.Draft { Message = "The plan for " + app + " is saved." }));
-    }
-
-    // After a form post the browser asks for the page again with a GET.
-    private static IResult SeeDashboard(HttpContext c)
-    {
-        c.Response.Headers.Location = "/";
-        return Results.StatusCode(StatusCodes.Status303SeeOther);
+        Audit.Record(c, "saved the ad plan for " + app, null, null);
+        return Html(Dashboard.Render(s, m, designer.FormKey, new Dashboard.Draft { Message = "The plan for " + app + " is saved." }, designer));
     }
 
     /// <summary>The dashboard again with the refusal, keeping what <paramref name="keep"/> puts back in its forms.</summary>
@@ -110,7 +84,7 @@ public static class DashboardEndpoints
     {
         var draft = new Dashboard.Draft { Message = message, Refused = true };
         keep(draft);
-        return Html(Dashboard.Render(s, m, designer.FormKey, draft), status);
+        return Html(Dashboard.Render(s, m, designer.FormKey, draft, designer), status);
     }
 
     /// <summary>The draft kept in the editor, with the message beside it.</summary>
