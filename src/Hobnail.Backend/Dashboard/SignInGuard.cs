@@ -127,30 +127,20 @@ public sealed partial class SignInGuard
     private static bool Stale(Count count, DateTimeOffset now) =>
         count.LockedUntil <= now && (count.LockedUntil != default || now - count.Last > Window);
 
-    /// <summary>Forgets every stale count, else the one unlocked count failed longest ago; false when
-    /// every followed name and address is locked.</summary>
+    /// <summary>Forgets every stale count, else the tenth of the unlocked counts that failed longest
+    /// ago (a tenth at once, so a flood of new names costs one scan per thousand); false when every
+    /// followed name and address is locked.</summary>
     private bool MakeRoom(DateTimeOffset now)
     {
-        string? oldest = null;
-        var oldestAt = DateTimeOffset.MaxValue;
-        var stale = new List<string>();
-        foreach (var (key, count) in counts)
+        var stale = counts.Where(kv => Stale(kv.Value, now)).Select(kv => kv.Key).ToList();
+        if (stale.Count == 0)
         {
-            if (Stale(count, now))
-            {
-                stale.Add(key);
-            }
-            else if (count.LockedUntil <= now && count.Last < oldestAt)
-            {
-                oldest = key;
-                oldestAt = count.Last;
-            }
+            stale = counts.Where(kv => kv.Value.LockedUntil <= now).OrderBy(kv => kv.Value.Last)
+                .Take(Math.Max(1, Capacity / 10)).Select(kv => kv.Key).ToList();
         }
         foreach (var key in stale)
             counts.Remove(key);
-        if (stale.Count == 0 && oldest != null)
-            counts.Remove(oldest);
-        return stale.Count > 0 || oldest != null;
+        return stale.Count > 0;
     }
 
     /// <summary>The wait after so many failures: none before <see cref="DelayFrom"/>, then doubling.</summary>
