@@ -95,7 +95,8 @@ public static class BackendApp
     /// <exception cref="FormatException">An entry is no address or network.</exception>
     internal static void TrustProxies(ForwardedHeadersOptions o, string? list)
     {
-        o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+        // The middleware believes every sender when both lists are empty, so with none it reads no header.
+        o.ForwardedHeaders = ForwardedHeaders.None;
         o.KnownProxies.Clear();
         o.KnownIPNetworks.Clear();
         foreach (var entry in (list ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -106,6 +107,7 @@ public static class BackendApp
                 o.KnownProxies.Add(address);
             else
                 throw new FormatException("--proxy takes an IP address or a network like 10.0.0.0/8, not '" + entry + "'");
+            o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
         }
     }
 

@@ -49,7 +49,7 @@ public static class AccountEndpoints
                 ? "Sign-in is locked after too many failed tries; try again in " + (seconds + 59) / 60 + " minutes."
                 : "Too many failed tries; wait " + seconds + " seconds and try again."), StatusCodes.Status429TooManyRequests);
         }
-        if (!await Hashing.WaitAsync(TimeSpan.FromSeconds(2), c.RequestAborted))
+        if (!await Hashing.WaitAsync(TimeSpan.FromSeconds(5), c.RequestAborted))
             return Html(AccountPages.SignIn("The backend is busy signing others in; try again in a moment."), StatusCodes.Status429TooManyRequests);
         Store.Account? account;
         try
