@@ -30,8 +30,23 @@ internal sealed partial class BackendProcess : IDisposable
 
     public string Output => string.Join("\n", lines);
 
-    /// <summary>The designer token the backend printed when it made one, else "".</summary>
-    public string Token => Printed().Match(Output) is { Success: true } m ? m.Groups[1].Value : "";
+    /// <summary>The database it was started on.</summary>
+    public string Database { get; private set; } = "";
+
+    private string? token;
+
+    /// <summary>A script's token of an admin account of its database, made when first asked for.</summary>
+    public string Token => token ??= AdminToken(Database);
+
+    /// <summary>Makes a script's token of the database's admin (made too when it has none).</summary>
+    public static string AdminToken(string database)
+    {
+        using var store = new Hobnail.Backend.Store(database);
+        var accounts = new Hobnail.Backend.Accounts(store, TimeProvider.System);
+        var admin = store.AccountByName("tester") ?? accounts.Add("tester", Hobnail.Backend.Role.Admin, "a password of the tester", out var problem)
+            ?? throw new InvalidOperationException(problem);
+        return accounts.NewToken(admin.Id, "test");
+    }
 
     /// <summary>A client signed in with the token (of this backend or another on the same database).</summary>
     public HttpClient Designer(string token)
@@ -63,6 +78,8 @@ internal sealed partial class BackendProcess : IDisposable
         foreach (var a in (dataDir == null ? Array.Empty<string>() : new[] { "--data-dir", dataDir }).Concat(new[] { "--urls", "http://127.0.0.1:0" }).Concat(args))
             info.ArgumentList.Add(a);
         var backend = new BackendProcess(Process.Start(info) ?? throw new InvalidOperationException("the backend did not start"));
+        int db = Array.IndexOf(args, "--db");
+        backend.Database = db >= 0 && db + 1 < args.Length ? args[db + 1] : Path.Combine(dataDir ?? "", "backend.db");
         backend.process.StandardInput.Close();
         var until = DateTime.UtcNow + StartLimit;
         while (backend.Url.Length == 0)
@@ -80,9 +97,6 @@ internal sealed partial class BackendProcess : IDisposable
 
     [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
     private static partial Regex Listening();
-
-    [GeneratedRegex(@"Designer token \(shown only now; keep it\): (\S+)")]
-    private static partial Regex Printed();
 
     private async Task Drain(StreamReader reader)
     {

@@ -32,7 +32,7 @@ public sealed class SharedDatabaseProcessTests(ITestOutputHelper output)
         using var home = new Hobnail.Tests.Core.TempFolder();
         using var first = await BackendProcess.Start(home.path, null, "--db", db.Database, "--simulate", "off");
         using var a = first.Client();
-        string token = first.Token.Length > 0 ? first.Token : throw new InvalidOperationException("no token was printed: " + first.Output);
+        string token = first.Token;
         using var second = await BackendProcess.Start(home.path, null, "--db", db.Database, "--simulate", "off");
         using var third = await BackendProcess.Start(home.path, null, "--db", db.Database, "--simulate", "off");
         using var b = second.Client();
