@@ -12,7 +12,8 @@ namespace Hobnail.Backend;
 /// The backend server as one web application: the game's four requests, the designers' dashboard and
 /// the balance simulations. The game's embedded copy (<see cref="EmbeddedBackend"/>) is no web host: it
 /// calls the game's endpoints of <see cref="GameEndpoints.Routes"/> on the same database directly.
-/// Settings: "db" (the database file), "urls" (where to listen; loopback by default).
+/// Settings: "db" (the database file), "urls" (where to listen; loopback by default), the connection
+/// limits of <see cref="ServerLimits"/> and the game's request limits of <see cref="GameLimits"/>.
 /// </summary>
 public static class BackendApp
 {
@@ -26,8 +27,10 @@ public static class BackendApp
     public static void Configure(WebApplicationBuilder builder)
     {
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(o =>
+        builder.Services.AddSingleton<ServerLimits>();
+        builder.Services.AddOptions<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>().Configure<ServerLimits>((o, limits) =>
         {
+            limits.Apply(o);
             o.Limits.MaxRequestBodySize = Inputs.MaxFormBytes;
             o.Limits.MaxRequestLineSize = 16 * 1024;
             o.AddServerHeader = false;
@@ -38,6 +41,7 @@ public static class BackendApp
             o.MultipartBodyLengthLimit = Inputs.MaxFormBytes;
             o.ValueCountLimit = 16;
         });
+        GameLimits.Add(builder.Services);
         // Read when first asked, after the host has its final configuration (a test may add to it).
         builder.Services.AddSingleton(sp => new Store(sp.GetRequiredService<IConfiguration>()[DatabaseSetting] ?? DefaultDatabase()));
         builder.Services.AddSingleton(sp => new DesignerToken(sp.GetRequiredService<Store>()));
@@ -57,6 +61,9 @@ public static class BackendApp
             AddSecurityHeaders(context.Response.Headers);
             await next(context);
         });
+        // After routing, so it knows a game request by its endpoint; a proxy's forwarded address, where
+        // one is trusted, must be in place before it, or every player counts as the proxy.
+        app.UseRateLimiter();
         app.MapGame();
         app.MapDashboard();
         app.MapSimulations();

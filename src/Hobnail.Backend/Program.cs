@@ -16,6 +16,13 @@ public partial class Program
           --sim-hours H   game hours the balance simulator plays for a report or a comparison (default 2)
           --sim PATH      the simulator's Hobnail.Sim.dll or its folder (default: the one built beside the backend)
           --simulate off  run no simulations (no reports, no comparisons); "on" is the default
+          --max-connections N          connections at once (default 10000; lowered to fit ulimit -n)
+          --connections-per-address N  connections at once from one address (default 256; 0: no cap)
+          --idle-seconds S             a connection waiting for its next request is closed after S (default 10)
+          --header-seconds S           a request whose headers take longer than S is dropped (default 10)
+          --address-requests N         game requests one address may send per window (default 600)
+          --player-requests N          game requests one player id may send per window (default 30)
+          --rate-window S              the window of those two, in seconds (default 60)
           --environment NAME, --contentRoot DIR, --applicationName NAME
                           the web host's own settings, handed to it as they are
           --help          this text
@@ -34,6 +41,13 @@ public partial class Program
         ["--sim-hours"] = Simulations.HoursSetting,
         ["--sim"] = Simulations.ProgramSetting,
         ["--simulate"] = Simulations.EnabledSetting,
+        ["--max-connections"] = ServerLimits.MaxConnectionsSetting,
+        ["--connections-per-address"] = ServerLimits.PerAddressSetting,
+        ["--idle-seconds"] = ServerLimits.IdleSetting,
+        ["--header-seconds"] = ServerLimits.HeadersSetting,
+        ["--address-requests"] = GameLimits.PerAddressSetting,
+        ["--player-requests"] = GameLimits.PerPlayerSetting,
+        ["--rate-window"] = GameLimits.WindowSetting,
         // The web host's own settings (a test host hands them over this way too).
         ["--environment"] = "environment",
         ["--contentRoot"] = "contentRoot",
@@ -101,6 +115,11 @@ public partial class Program
             if (name == "--sim-hours" && !Simulations.TryHours(value, out _, out var hours))
             {
                 error = hours;
+                return null;
+            }
+            if (ServerLimits.Numbers.ContainsKey(setting) && !ServerLimits.TryNumber(setting, value, out _, out var number))
+            {
+                error = number;
                 return null;
             }
             if (name == "--data-dir")
@@ -176,6 +195,8 @@ public partial class Program
         var store = app.Services.GetRequiredService<Store>();
         var tokens = app.Services.GetRequiredService<DesignerToken>();
         Console.WriteLine("Database: " + store.Path);
+        if (app.Services.GetRequiredService<ServerLimits>().Lowered is { } lowered)
+            Console.WriteLine(lowered);
         if (options.NewToken || !tokens.Exists)
         {
             Console.WriteLine("Designer token (shown only now; keep it): " + tokens.Create());
