@@ -42,10 +42,8 @@ public sealed partial class ServerLimits
     public const int DefaultIdleSeconds = 10;
     public const int DefaultHeaderSeconds = 10;
 
-    // Descriptors kept free beyond those open at start: the database and its journal, the simulator's
-    // pipes, the runtime's own reads of /proc and /sys.
-    private const int SpareFiles = 256;
 
+    private int total;
     private readonly ConcurrentDictionary<string, int> open = new(StringComparer.Ordinal);
     private readonly LogThrottle refusals;
     private readonly ILogger logger;
@@ -62,7 +60,10 @@ public sealed partial class ServerLimits
         MaxConnections = Asked;
         if (FileLimit is long files)
         {
-            long room = files - OpenFiles() - SpareFiles;
+            // Half of what is left after start is kept free: for the database and its journal, the
+            // simulator's pipes, the runtime's own reads of /proc and /sys, and a burst of connections
+            // accepted faster than they are turned away.
+            long room = (files - OpenFiles()) / 2;
             MaxConnections = (int)Math.Clamp(room, 16, Asked);
         }
     }
@@ -84,12 +85,11 @@ public sealed partial class ServerLimits
     /// <summary>How many files this process may open (RLIMIT_NOFILE), where the system tells.</summary>
     public long? FileLimit { get; }
 
-    /// <summary>Connections held now by an address, as the cap counts them.</summary>
-    public int OpenFrom(string address) => open.TryGetValue(address, out int n) ? n : 0;
-
     public void Apply(KestrelServerOptions o)
     {
-        o.Limits.MaxConcurrentConnections = MaxConnections;
+        // The cap on all connections is counted here, beside the one per address, not by the server's
+        // own cap, which logs a line for every connection it turns away.
+        o.Limits.MaxConcurrentConnections = null;
         o.Limits.MaxConcurrentUpgradedConnections = 0;
         o.Limits.KeepAliveTimeout = Idle;
         o.Limits.RequestHeadersTimeout = Headers;
@@ -102,8 +102,7 @@ public sealed partial class ServerLimits
         {
             // Plain HTTP/1.1 behind the proxy: nothing here speaks HTTP/2, so none of its streams are held.
             listen.Protocols = HttpProtocols.Http1;
-            if (PerAddress > 0)
-                listen.Use(next => context => Admit(context, next));
+            listen.Use(next => context => Admit(context, next));
         });
     }
 
@@ -116,22 +115,31 @@ public sealed partial class ServerLimits
     private async Task Admit(ConnectionContext connection, ConnectionDelegate next)
     {
         string key = AddressKey((connection.RemoteEndPoint as IPEndPoint)?.Address);
-        int now = open.AddOrUpdate(key, 1, (_, n) => n + 1);
+        bool perAddress = PerAddress > 0;
+        int all = Interlocked.Increment(ref total);
+        int now = perAddress ? open.AddOrUpdate(key, 1, (_, n) => n + 1) : 0;
         try
         {
-            if (now > PerAddress)
+            // Returning without serving closes it at once, and frees its descriptor.
+            if (all > MaxConnections)
+            {
+                if (refusals.ShouldLog(""))
+                    LogFull(logger, MaxConnections);
+                return;
+            }
+            if (perAddress && now > PerAddress)
             {
                 if (refusals.ShouldLog(key))
                     LogRefused(logger, key, PerAddress);
-                // Returning without serving closes it at once, and frees its descriptor.
                 return;
             }
             await next(connection);
         }
         finally
         {
+            Interlocked.Decrement(ref total);
             // An address that holds nothing leaves no entry, so a flood from many addresses leaves no trace.
-            if (open.AddOrUpdate(key, 0, (_, n) => n - 1) <= 0)
+            if (perAddress && open.AddOrUpdate(key, 0, (_, n) => n - 1) <= 0)
                 open.TryRemove(new KeyValuePair<string, int>(key, 0));
         }
     }
@@ -153,6 +161,9 @@ public sealed partial class ServerLimits
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused connections from {Address}: over {Cap} at once from one address (logged once a minute per address)")]
     private static partial void LogRefused(ILogger logger, string address, int cap);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused connections: {Cap} are open, the most allowed at once (logged once a minute)")]
+    private static partial void LogFull(ILogger logger, int cap);
 
     private static long Number(IConfiguration configuration, string name, long fallback)
     {

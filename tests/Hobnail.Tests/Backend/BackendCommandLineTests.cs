@@ -70,6 +70,13 @@ public sealed class BackendCommandLineTests : IDisposable
     [InlineData("--simulate takes on or off, not 'maybe'", "--simulate", "maybe")]
     [InlineData("--sim-hours takes game hours above 0 and at most 720, not \"-3\"", "--sim-hours", "-3")]
     [InlineData("--sim-hours takes game hours above 0 and at most 720, not \"NaN\"", "--sim-hours=NaN")]
+    [InlineData("--max-connections takes a whole number of connections at once from 1 to 1000000, not \"0\"", "--max-connections", "0")]
+    [InlineData("--connections-per-address takes a whole number of connections at once from one address (0: no cap) from 0 to 1000000, not \"-1\"", "--connections-per-address=-1")]
+    [InlineData("--idle-seconds takes a whole number of seconds from 1 to 3600, not \"1.5\"", "--idle-seconds", "1.5")]
+    [InlineData("--header-seconds takes a whole number of seconds from 1 to 3600, not \"99999999999999999999...\"", "--header-seconds", "999999999999999999999999")]
+    [InlineData("--player-requests takes a whole number of requests from 1 to 100000000, not \"lots\"", "--player-requests", "lots")]
+    [InlineData("--address-requests takes a whole number of requests from 1 to 100000000, not \" 5\"", "--address-requests", " 5")]
+    [InlineData("--rate-window takes a whole number of seconds from 1 to 3600, not \"3601\"", "--rate-window", "3601")]
     public void ABadOptionIsRefusedWithOneLineAndExit64BeforeAnythingIsCreated(string line, params string[] args)
     {
         var (exit, stdout, stderr) = Run(args);
