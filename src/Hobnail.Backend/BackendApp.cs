@@ -18,7 +18,8 @@ namespace Hobnail.Backend;
 /// calls the game's endpoints of <see cref="GameEndpoints.Routes"/> on the same database directly.
 /// Settings: "db" (the SQLite file or a PostgreSQL connection string, see <see cref="DatabaseAddress"/>),
 /// "urls" (where to listen; loopback by default), "proxies" (the reverse proxies whose forwarded headers
-/// are believed, comma separated; none by default).
+/// are believed, comma separated; none by default), the connection limits of <see cref="ServerLimits"/> and the game's request
+/// limits of <see cref="GameLimits"/>.
 /// </summary>
 public static class BackendApp
 {
@@ -36,8 +37,10 @@ public static class BackendApp
     public static void Configure(WebApplicationBuilder builder)
     {
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(o =>
+        builder.Services.AddSingleton<ServerLimits>();
+        builder.Services.AddOptions<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>().Configure<ServerLimits>((o, limits) =>
         {
+            limits.Apply(o);
             o.Limits.MaxRequestBodySize = Inputs.MaxFormBytes;
             o.Limits.MaxRequestLineSize = 16 * 1024;
             o.AddServerHeader = false;
@@ -48,6 +51,7 @@ public static class BackendApp
             o.MultipartBodyLengthLimit = Inputs.MaxFormBytes;
             o.ValueCountLimit = 16;
         });
+        GameLimits.Add(builder.Services);
         // Read when first asked, after the host has its final configuration (a test may add to it).
         builder.Services.AddSingleton(sp =>
         {
@@ -88,6 +92,7 @@ public static class BackendApp
         // First, so that everything after (the rate limiter's partitions, the cookie's Secure flag)
         // sees the client's address and scheme a trusted proxy passed on, and nothing else.
         app.UseForwardedHeaders();
+        // A game request is known by its endpoint, which routing (implicitly first) has chosen by now.
         app.UseRateLimiter();
         app.Use(async (context, next) =>
         {

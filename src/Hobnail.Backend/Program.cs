@@ -27,6 +27,13 @@ public partial class Program
           --sim PATH      the simulator's Hobnail.Sim.dll or its folder (default: the one built beside the backend)
           --simulate off  run no simulations (no reports, no comparisons); "on" is the default
           --keep-days N   days the game's raw reports are kept (default 30); older days stay as daily figures
+          --max-connections N          connections at once (default 10000; lowered to fit ulimit -n)
+          --connections-per-address N  connections at once from one address (default 256; 0: no cap)
+          --idle-seconds S             a connection waiting for its next request is closed after S (default 10)
+          --header-seconds S           a request whose headers take longer than S is dropped (default 10)
+          --address-requests N         game requests one address may send per window (default 600)
+          --player-requests N          game requests one player id may send per window (default 30)
+          --rate-window S              the window of those two, in seconds (default 60)
           --environment NAME, --contentRoot DIR, --applicationName NAME
                           the web host's own settings, handed to it as they are
           --help          this text
@@ -48,6 +55,13 @@ public partial class Program
         ["--keep-days"] = Retention.KeepDaysSetting,
         ["--proxy"] = BackendApp.ProxiesSetting,
         ["--add-admin"] = "",
+        ["--max-connections"] = ServerLimits.MaxConnectionsSetting,
+        ["--connections-per-address"] = ServerLimits.PerAddressSetting,
+        ["--idle-seconds"] = ServerLimits.IdleSetting,
+        ["--header-seconds"] = ServerLimits.HeadersSetting,
+        ["--address-requests"] = GameLimits.PerAddressSetting,
+        ["--player-requests"] = GameLimits.PerPlayerSetting,
+        ["--rate-window"] = GameLimits.WindowSetting,
         // The web host's own settings (a test host hands them over this way too).
         ["--environment"] = "environment",
         ["--contentRoot"] = "contentRoot",
@@ -147,6 +161,11 @@ public partial class Program
                 addAdmin = value;
                 continue;
             }
+            if (ServerLimits.Numbers.ContainsKey(setting) && !ServerLimits.TryNumber(setting, value, out _, out var number))
+            {
+                error = number;
+                return null;
+            }
             if (name == "--data-dir")
             {
                 setting = BackendApp.DatabaseSetting;
@@ -227,6 +246,8 @@ public partial class Program
         Console.WriteLine("Database: " + store.Path);
         if (options.AddAdmin != null)
             return AddAdmin(app.Services, options.AddAdmin);
+        if (app.Services.GetRequiredService<ServerLimits>().Lowered is { } lowered)
+            Console.WriteLine(lowered);
         BackendApp.Map(app);
         if (store.AccountCount() == 0)
             Console.WriteLine("No account yet: make the first admin with ./run backend --add-admin NAME (it reads the password from the standard input).");

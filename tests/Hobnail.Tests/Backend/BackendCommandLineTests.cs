@@ -88,6 +88,13 @@ public sealed class BackendCommandLineTests : IDisposable
     [InlineData("--keep-days takes whole days from 1 to 3650, not '30d'", "--keep-days", "30d")]
     [InlineData("--keep-days takes whole days from 1 to 3650, not '3651'", "--keep-days", "3651")]
     [InlineData("--keep-days takes whole days from 1 to 3650, not '1?0'", "--keep-days", "1\n0")]
+    [InlineData("--max-connections takes a whole number of connections at once from 1 to 1000000, not \"0\"", "--max-connections", "0")]
+    [InlineData("--connections-per-address takes a whole number of connections at once from one address (0: no cap) from 0 to 1000000, not \"-1\"", "--connections-per-address=-1")]
+    [InlineData("--idle-seconds takes a whole number of seconds from 1 to 3600, not \"1.5\"", "--idle-seconds", "1.5")]
+    [InlineData("--header-seconds takes a whole number of seconds from 1 to 3600, not \"99999999999999999999...\"", "--header-seconds", "999999999999999999999999")]
+    [InlineData("--player-requests takes a whole number of requests from 1 to 100000000, not \"lots\"", "--player-requests", "lots")]
+    [InlineData("--address-requests takes a whole number of requests from 1 to 100000000, not \" 5\"", "--address-requests", " 5")]
+    [InlineData("--rate-window takes a whole number of seconds from 1 to 3600, not \"3601\"", "--rate-window", "3601")]
     public void ABadOptionIsRefusedWithOneLineAndExit64BeforeAnythingIsCreated(string line, params string[] args)
     {
         var (exit, stdout, stderr) = Run(args);
@@ -185,7 +192,8 @@ public sealed class BackendCommandLineTests : IDisposable
         if (!OperatingSystem.IsLinux())
             return;
         string db = Path.Combine(home.path, "stop", "backend.db");
-        using var p = Start("--db", db, "--urls", "http://127.0.0.1:0", "--simulate", "off", "--keep-days", "7");
+        // 300 at once from this one address: more than one address may hold open.
+        using var p = Start("--db", db, "--urls", "http://127.0.0.1:0", "--simulate", "off", "--keep-days", "7", "--connections-per-address", "0", "--address-requests", "1000");
         var stderr = p.StandardError.ReadToEndAsync();
         try
         {

@@ -89,6 +89,9 @@ public sealed class BackendFactory : WebApplicationFactory<Program>
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         builder.UseSetting(BackendApp.DatabaseSetting, DatabasePath);
+        // Tests send many requests for one player from one address; the limits have tests of their own.
+        builder.UseSetting(GameLimits.PerAddressSetting, "100000000");
+        builder.UseSetting(GameLimits.PerPlayerSetting, "100000000");
         builder.UseSetting(Simulations.EnabledSetting, simulate ? "on" : "off");
         builder.UseSetting(Simulations.HoursSetting, simHours.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (simProgram != null)

@@ -1,12 +1,15 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
 namespace Hobnail.Tests.Backend;
 
 /// <summary>The backend as its own process, as <c>./run backend</c> starts it, on a free loopback port,
-/// with its output kept for the test; and the balance simulators of a folder as the system lists them.</summary>
+/// with its output kept for the test, its memory and open files read from /proc; and the balance
+/// simulators of a folder as the system lists them.</summary>
 internal sealed partial class BackendProcess : IDisposable
 {
     public const int SigKill = 9;
@@ -17,6 +20,7 @@ internal sealed partial class BackendProcess : IDisposable
     private readonly Process process;
     private readonly ConcurrentQueue<string> lines = new();
     private readonly Task reading;
+    private Hobnail.Tests.Core.TempFolder? owned;
 
     private BackendProcess(Process process)
     {
@@ -27,6 +31,10 @@ internal sealed partial class BackendProcess : IDisposable
     public int Pid => process.Id;
 
     public string Url { get; private set; } = "";
+
+    public int Port => new Uri(Url).Port;
+
+    public bool HasExited => process.HasExited;
 
     public string Output => string.Join("\n", lines);
 
@@ -56,21 +64,72 @@ internal sealed partial class BackendProcess : IDisposable
         return c;
     }
 
-    /// <summary>A client of its address, signed in as no one.</summary>
-    public HttpClient Client() => new() { BaseAddress = new Uri(Url), Timeout = TimeSpan.FromSeconds(30) };
+    /// <summary>A client signed in as no one whose connections come from <paramref name="source"/> (any 127.x address).</summary>
+    public HttpClient Client(string source = "127.0.0.1") => new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.Zero,
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse(source), 0));
+                await socket.ConnectAsync(context.DnsEndPoint.Host, context.DnsEndPoint.Port, cancel);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    })
+    {
+        BaseAddress = new Uri(Url),
+        Timeout = TimeSpan.FromSeconds(30),
+    };
+
+    /// <summary>Starts it on a database of its own with these options and no simulations; with
+    /// <paramref name="openFiles"/>, under that open-file limit (ulimit -n).</summary>
+    public static async Task<BackendProcess> Start(string[] options, int? openFiles = null)
+    {
+        var folder = new Hobnail.Tests.Core.TempFolder();
+        try
+        {
+            var backend = await Start(folder.path, null, openFiles, new[] { "--db", Path.Combine(folder.path, "backend.db"), "--simulate", "off" }.Concat(options).ToArray());
+            backend.owned = folder;
+            return backend;
+        }
+        catch
+        {
+            folder.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>Starts the backend on the data folder (none: the options name the database) with these further options and waits until it listens.</summary>
-    public static async Task<BackendProcess> Start(string home, string? dataDir, params string[] args)
+    public static Task<BackendProcess> Start(string home, string? dataDir, params string[] args) => Start(home, dataDir, null, args);
+
+    private static async Task<BackendProcess> Start(string home, string? dataDir, int? openFiles, string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        dotnet = string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet) ? "dotnet" : dotnet;
         var info = new ProcessStartInfo
         {
-            FileName = string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet) ? "dotnet" : dotnet,
+            FileName = dotnet,
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
+        if (openFiles is int n)
+        {
+            // The limit is set in a shell that then becomes the backend, so only the backend has it.
+            info.FileName = "bash";
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add("ulimit -n " + n + " && exec \"$0\" \"$@\"");
+            info.ArgumentList.Add(dotnet);
+        }
         info.Environment["HOME"] = home;
         info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "share");
         info.Environment.Remove("ASPNETCORE_URLS");
@@ -88,7 +147,10 @@ internal sealed partial class BackendProcess : IDisposable
             if (listening.Success)
                 backend.Url = listening.Groups[1].Value + "/";
             else if (backend.process.HasExited || DateTime.UtcNow > until)
+            {
+                backend.Dispose();
                 Assert.Fail("the backend did not start listening:\n" + backend.Output);
+            }
             else
                 await Task.Delay(50);
         }
@@ -118,12 +180,40 @@ internal sealed partial class BackendProcess : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>Every line printed so far, standard output and error together.</summary>
+    public string[] Lines() => lines.ToArray();
+
+    /// <summary>The resident memory now, in megabytes.</summary>
+    public long ResidentMegabytes()
+    {
+        var line = File.ReadLines(Proc("status")).First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+        return long.Parse(Regex.Match(line, @"\d+").Value, System.Globalization.CultureInfo.InvariantCulture) / 1024;
+    }
+
+    /// <summary>The file descriptors it holds now.</summary>
+    public int OpenFiles() => Directory.GetFiles(Proc("fd")).Length;
+
+    private string Proc(string name)
+    {
+        string path = "/proc/" + process.Id + "/" + name;
+        if (process.HasExited || !Path.Exists(path))
+            throw new InvalidOperationException("the backend has ended; it printed last:\n" + string.Join("\n", Lines().TakeLast(20)));
+        return path;
+    }
+
     public void Dispose()
     {
-        if (!process.HasExited)
-            process.Kill(entireProcessTree: true);
-        process.WaitForExit();
+        try
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+        catch (InvalidOperationException)
+        {
+        }
         process.Dispose();
+        owned?.Dispose();
     }
 
     /// <summary>The balance simulators running now whose command line names something in the folder

@@ -41,7 +41,9 @@ internal sealed class LoopbackBackend : IAsyncDisposable
     public static async Task<LoopbackBackend> Start(params string[] settings)
     {
         string folder = Path.Combine(Path.GetTempPath(), "i11-backend-loop-" + Guid.NewGuid().ToString("N"));
-        var builder = WebApplication.CreateBuilder(new[] { "--urls", "http://127.0.0.1:0", "--db", Path.Combine(folder, "backend.db"), "--simulate", "off" }.Concat(settings).ToArray());
+        var builder = WebApplication.CreateBuilder(new[] { "--urls", "http://127.0.0.1:0", "--db", Path.Combine(folder, "backend.db"), "--simulate", "off",
+            // Tests send many requests for one player from one address; the limits have tests of their own.
+            "--address-requests", "100000000", "--player-requests", "100000000" }.Concat(settings).ToArray());
         BackendApp.Configure(builder);
         var app = builder.Build();
         BackendApp.Map(app);
