@@ -1,7 +1,4 @@
-using System.Diagnostics;
 using Hobnail.Backend;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hobnail.Tests.Backend;
@@ -15,42 +12,7 @@ public sealed class AccountBrowserTests
     private static async Task<string> Dom(LoopbackBackend backend, string path)
     {
         using var admin = backend.Designer();
-        var proxy = WebApplication.CreateBuilder(new[] { "--urls", "http://127.0.0.1:0" }).Build();
-        proxy.MapGet("/", async () => Results.Content(await admin.GetStringAsync(path.TrimStart('/')), "text/html; charset=utf-8"));
-        await proxy.StartAsync();
-        string folder = Path.Combine(Path.GetTempPath(), "i11-backend-chromium-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            var start = new ProcessStartInfo(ChromiumFactAttribute.Path!)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var arg in new[] { "--headless", "--no-sandbox", "--disable-gpu", "--no-first-run",
-                         "--user-data-dir=" + Path.Combine(folder, "profile"), "--dump-dom", proxy.Urls.First() + "/" })
-                start.ArgumentList.Add(arg);
-            using var chromium = Process.Start(start)!;
-            var stdout = chromium.StandardOutput.ReadToEndAsync();
-            var stderr = chromium.StandardError.ReadToEndAsync();
-            Assert.True(chromium.WaitForExit(60_000), "chromium did not finish within a minute");
-            string dom = await stdout;
-            Assert.True(dom.Contains("</html>", StringComparison.Ordinal), "no document; chromium said: " + await stderr);
-            return dom;
-        }
-        finally
-        {
-            await proxy.StopAsync();
-            await proxy.DisposeAsync();
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        return await HeadlessChromium.Document(await admin.GetStringAsync(path.TrimStart('/')));
     }
 
     [ChromiumFact]
