@@ -99,7 +99,7 @@ public sealed partial class Store
     {
         c.Execute(
             "INSERT INTO ad_plan_versions (app_id, entries, saved_at, saved_by, note) " +
-            "SELECT app_id, entries, updated_at, '', 'the first plan kept' FROM ad_plans WHERE version = 0;", transaction: tx);
+            "SELECT app_id, entries, updated_at, '', 'the first plan kept' FROM ad_plans WHERE version = 0 ORDER BY app_id;", transaction: tx);
         c.Execute(
             "UPDATE ad_plans SET version = (SELECT MAX(v.id) FROM ad_plan_versions v WHERE v.app_id = ad_plans.app_id) WHERE version = 0;",
             transaction: tx);

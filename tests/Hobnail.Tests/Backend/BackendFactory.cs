@@ -6,8 +6,8 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Hobnail.Tests.Backend;
 
-/// <summary>The real backend in-process over a temporary SQLite file, with a designer token made for
-/// the test. The file and its folder go when the fixture is disposed.</summary>
+/// <summary>The real backend in-process over a temporary SQLite file (or a fresh PostgreSQL database),
+/// with a designer token made for the test. The database and its folder go when the fixture is disposed.</summary>
 public sealed class BackendFactory : WebApplicationFactory<Program>
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "i11-backend-test-" + Guid.NewGuid().ToString("N"));
@@ -15,21 +15,32 @@ public sealed class BackendFactory : WebApplicationFactory<Program>
     private readonly bool simulate;
     private readonly double simHours;
     private readonly string? simProgram;
+    private readonly TestDatabase? postgres;
 
+    /// <param name="kind">The database: a SQLite file in the fixture's folder, or a new PostgreSQL database.</param>
     /// <param name="simulate">Runs the balance simulator (off by default, so other tests start no programs).</param>
     /// <param name="simHours">Game hours of each simulator run.</param>
     /// <param name="simProgram">Where the simulator is; null: beside the backend.</param>
-    public BackendFactory(bool simulate = false, double simHours = 0.15, string? simProgram = null)
+    public BackendFactory(DbKind kind = DbKind.Sqlite, bool simulate = false, double simHours = 0.15, string? simProgram = null)
     {
         this.simulate = simulate;
         this.simHours = simHours;
         this.simProgram = simProgram;
         Directory.CreateDirectory(folder);
         DatabasePath = Path.Combine(folder, "backend.db");
+        if (kind == DbKind.Postgres)
+            postgres = new TestDatabase(kind);
         Token = Services.GetRequiredService<DesignerToken>().Create();
     }
 
+    /// <summary>The SQLite file (unused on PostgreSQL).</summary>
     public string DatabasePath { get; }
+
+    /// <summary>What the backend was given as its database.</summary>
+    public string Database => postgres?.Database ?? DatabasePath;
+
+    /// <summary>Each row's columns joined with "|", read past the store on either database.</summary>
+    public List<string> Rows(string sql) => postgres?.Rows(sql) ?? Db.Rows(DatabasePath, sql);
 
     public string Token { get; }
 
@@ -37,7 +48,7 @@ public sealed class BackendFactory : WebApplicationFactory<Program>
 
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
-        builder.UseSetting(BackendApp.DatabaseSetting, DatabasePath);
+        builder.UseSetting(BackendApp.DatabaseSetting, Database);
         builder.UseSetting(Simulations.EnabledSetting, simulate ? "on" : "off");
         builder.UseSetting(Simulations.HoursSetting, simHours.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (simProgram != null)
@@ -83,6 +94,7 @@ public sealed class BackendFactory : WebApplicationFactory<Program>
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
+        postgres?.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {
