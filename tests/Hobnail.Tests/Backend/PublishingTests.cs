@@ -150,6 +150,33 @@ public sealed class PublishingTests : IDisposable
     [Theory]
     [InlineData(DbKind.Sqlite)]
     [PostgresData]
+    public void ARefusedPublishOrPlanSaveTakesNoVersionNumber(DbKind kind)
+    {
+        On(kind);
+        var store = backend.Store;
+
+        var published = store.PublishOver(Seven, "seven", 1, "ann");
+        var late = store.PublishOver(Nine, "nine", 1, "bob");
+        var next = store.PublishOver(Twelve, "twelve", 2, "bob");
+        var saved = store.SavePlanVersion("*", "[1]", 1, "ann", "");
+        var latePlan = store.SavePlanVersion("*", "[2]", 1, "bob", "");
+        var lateNewApp = store.SavePlanVersion("*", "[3]", 0, "bob", "");
+        var nextPlan = store.SavePlanVersion("*", "[4]", 2, "bob", "");
+
+        Assert.Equal(new Store.PublishResult(true, 2, 2), published);
+        Assert.Equal(new Store.PublishResult(false, 0, 2), late);
+        Assert.Equal(new Store.PublishResult(true, 3, 3), next);
+        Assert.Equal(new[] { "3|2|bob", "2|1|ann", "1||" }, backend.Rows("SELECT id, base_version, published_by FROM config_versions ORDER BY id DESC"));
+        Assert.Equal(new Store.PlanSave(true, 2, 2), saved);
+        Assert.Equal(new Store.PlanSave(false, 0, 2), latePlan);
+        Assert.Equal(new Store.PlanSave(false, 0, 2), lateNewApp);
+        Assert.Equal(new Store.PlanSave(true, 3, 3), nextPlan);
+        Assert.Equal(new[] { "3|[4]", "2|[1]", "1|" + Store.DefaultPlan }, backend.Rows("SELECT id, entries FROM ad_plan_versions ORDER BY id DESC"));
+    }
+
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
     public async Task ARollBackOverAVersionPublishedMeanwhileIsRefusedWithBothChanges(DbKind kind)
     {
         On(kind);

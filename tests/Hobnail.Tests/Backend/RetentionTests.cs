@@ -153,6 +153,26 @@ public sealed class RetentionTests
         Assert.Equal(AdDays, reports.Rows(AdDaysSql));
     }
 
+    /// <summary>Another process on the database may still hold rows of a day just over in its queue:
+    /// a day is rolled only some minutes after it ended.</summary>
+    [Theory]
+    [InlineData(DbKind.Sqlite, 0, 5, new[] { "2026-11-01" })]
+    [InlineData(DbKind.Sqlite, 0, 14, new[] { "2026-11-01" })]
+    [InlineData(DbKind.Sqlite, 0, 15, new[] { "2026-11-01", "2026-11-02" })]
+    [InlineData(DbKind.Sqlite, 23, 59, new[] { "2026-11-01" })]
+    [PostgresData(0, 5, new[] { "2026-11-01" })]
+    [PostgresData(0, 15, new[] { "2026-11-01", "2026-11-02" })]
+    public void ADayIsRolledUpOnlyOnceItHasBeenOverAWhile(DbKind kind, int hour, int minute, string[] expected)
+    {
+        using var reports = new Reports(kind);
+        var retention = new Retention(reports.Store, keepDays: 30, _ => { });
+        int day = hour == 0 ? 3 : 2;
+
+        var (rolled, _) = retention.RunOnce(new DateTimeOffset(2026, 11, day, hour, minute, 0, TimeSpan.Zero), CancellationToken.None);
+
+        Assert.Equal(expected, rolled);
+    }
+
     [Theory]
     [InlineData(DbKind.Sqlite)]
     [PostgresData]
