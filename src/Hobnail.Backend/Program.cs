@@ -1,9 +1,11 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
 
 namespace Hobnail.Backend;
 
-/// <summary>The stand-alone server: <c>./run backend [--urls URL] [--db PATH | --db POSTGRESQL | --data-dir DIR] [--new-token] ...</c>.</summary>
+/// <summary>The stand-alone server: <c>./run backend [--urls URL] [--db PATH | --db POSTGRESQL | --data-dir DIR] [--proxy ADDRESS] [--add-admin NAME] ...</c>.</summary>
 public partial class Program
 {
     public const string Usage =
@@ -16,19 +18,30 @@ public partial class Program
                           (postgresql://user:password@host:5432/hobnail) or Npgsql's key=value form
                           naming a Host (Host=db;Database=hobnail;Username=hob); several backends
                           may share one PostgreSQL database
-          --new-token     make a new designer token (the old one stops working) and print it once
+          --proxy ADDRESS a reverse proxy (an address, or a network like 10.0.0.0/8) whose X-Forwarded-For
+                          and X-Forwarded-Proto are believed; repeat it or give a comma-separated list
+                          (default none: the headers are ignored)
+          --add-admin NAME
+                          make an admin account with the password read from the standard input, then exit
           --sim-hours H   game hours the balance simulator plays for a report or a comparison (default 2)
           --sim PATH      the simulator's Hobnail.Sim.dll or its folder (default: the one built beside the backend)
           --simulate off  run no simulations (no reports, no comparisons); "on" is the default
           --keep-days N   days the game's raw reports are kept (default 30); older days stay as daily figures
+          --max-connections N          connections at once (default 10000; lowered to fit ulimit -n)
+          --connections-per-address N  connections at once from one address (default 256; 0: no cap)
+          --idle-seconds S             a connection waiting for its next request is closed after S (default 10)
+          --header-seconds S           a request whose headers take longer than S is dropped (default 10)
+          --address-requests N         game requests one address may send per window (default 600)
+          --player-requests N          game requests one player id may send per window (default 30)
+          --rate-window S              the window of those two, in seconds (default 60)
           --environment NAME, --contentRoot DIR, --applicationName NAME
                           the web host's own settings, handed to it as they are
           --help          this text
-        Exit codes: 0 stopped, 1 an unexpected error, 64 a bad option.
+        Exit codes: 0 stopped (or the admin made), 1 an unexpected error or an admin not made, 64 a bad option.
         """;
 
     /// <summary>What the command line asked for: the settings handed to the web host, or why it was refused.</summary>
-    public sealed record Options(List<string> HostArgs, bool NewToken, bool Help);
+    public sealed record Options(List<string> HostArgs, string? AddAdmin, bool Help);
 
     // Options that take a value, and the host setting each becomes.
     private static readonly Dictionary<string, string> Valued = new(StringComparer.Ordinal)
@@ -40,6 +53,15 @@ public partial class Program
         ["--sim"] = Simulations.ProgramSetting,
         ["--simulate"] = Simulations.EnabledSetting,
         ["--keep-days"] = Retention.KeepDaysSetting,
+        ["--proxy"] = BackendApp.ProxiesSetting,
+        ["--add-admin"] = "",
+        ["--max-connections"] = ServerLimits.MaxConnectionsSetting,
+        ["--connections-per-address"] = ServerLimits.PerAddressSetting,
+        ["--idle-seconds"] = ServerLimits.IdleSetting,
+        ["--header-seconds"] = ServerLimits.HeadersSetting,
+        ["--address-requests"] = GameLimits.PerAddressSetting,
+        ["--player-requests"] = GameLimits.PerPlayerSetting,
+        ["--rate-window"] = GameLimits.WindowSetting,
         // The web host's own settings (a test host hands them over this way too).
         ["--environment"] = "environment",
         ["--contentRoot"] = "contentRoot",
@@ -53,7 +75,9 @@ public partial class Program
         error = null;
         var host = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        bool newToken = false, help = false;
+        bool help = false;
+        string? addAdmin = null;
+        var proxies = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -70,14 +94,9 @@ public partial class Program
                 help = true;
                 continue;
             }
-            if (name == "--new-token" && value == null)
-            {
-                newToken = true;
-                continue;
-            }
             if (!Valued.TryGetValue(name, out var setting))
             {
-                error = (name is "--help" or "-h" or "--new-token" ? name + " takes no value" : "unknown option '" + Printable(a) + "'") + " (try --help)";
+                error = (name is "--help" or "-h" ? name + " takes no value" : "unknown option '" + Printable(a) + "'") + " (try --help)";
                 return null;
             }
             if (value == null)
@@ -93,6 +112,19 @@ public partial class Program
             {
                 error = name + " needs a value that is not empty (try --help)";
                 return null;
+            }
+            if (name == "--proxy")
+            {
+                foreach (var entry in value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                {
+                    if (!(entry.Contains('/', StringComparison.Ordinal) ? System.Net.IPNetwork.TryParse(entry, out _) : System.Net.IPAddress.TryParse(entry, out _)))
+                    {
+                        error = "--proxy takes an IP address or a network like 10.0.0.0/8, not '" + Printable(entry) + "'";
+                        return null;
+                    }
+                    proxies.Add(entry);
+                }
+                continue;
             }
             if (!seen.Add(name))
             {
@@ -119,6 +151,21 @@ public partial class Program
                 error = keep + ", not '" + Printable(value) + "'";
                 return null;
             }
+            if (name == "--add-admin")
+            {
+                if (Accounts.NameProblem(value) is { } problem)
+                {
+                    error = "--add-admin: " + problem;
+                    return null;
+                }
+                addAdmin = value;
+                continue;
+            }
+            if (ServerLimits.Numbers.ContainsKey(setting) && !ServerLimits.TryNumber(setting, value, out _, out var number))
+            {
+                error = number;
+                return null;
+            }
             if (name == "--data-dir")
             {
                 setting = BackendApp.DatabaseSetting;
@@ -132,7 +179,12 @@ public partial class Program
             error = "--db and --data-dir both name the database; give one";
             return null;
         }
-        return new Options(host, newToken, help);
+        if (proxies.Count > 0)
+        {
+            host.Add("--" + BackendApp.ProxiesSetting);
+            host.Add(string.Join(",", proxies));
+        }
+        return new Options(host, addAdmin, help);
     }
 
     /// <summary>An argument as the one line of a refusal shows it: no control characters, not too long.</summary>
@@ -183,21 +235,74 @@ public partial class Program
             // Its settings are checked now, not when the host starts it.
             app.Services.GetRequiredService<Simulations>();
             app.Services.GetRequiredService<Retention>();
+            _ = app.Services.GetRequiredService<IOptions<ForwardedHeadersOptions>>().Value;
         }
         catch (FormatException e)
         {
             Console.Error.WriteLine("Hobnail backend: " + e.Message);
             return 64;
         }
-        BackendApp.Map(app);
         var store = app.Services.GetRequiredService<Store>();
-        var tokens = app.Services.GetRequiredService<DesignerToken>();
         Console.WriteLine("Database: " + store.Path);
-        if (options.NewToken || !tokens.Exists)
-        {
-            Console.WriteLine("Designer token (shown only now; keep it): " + tokens.Create());
-        }
+        if (options.AddAdmin != null)
+            return AddAdmin(app.Services, options.AddAdmin);
+        if (app.Services.GetRequiredService<ServerLimits>().Lowered is { } lowered)
+            Console.WriteLine(lowered);
+        BackendApp.Map(app);
+        if (store.AccountCount() == 0)
+            Console.WriteLine("No account yet: make the first admin with ./run backend --add-admin NAME (it reads the password from the standard input).");
         app.Run();
         return 0;
+    }
+
+    /// <summary>Makes an admin account; the password comes from the standard input (unseen when typed at
+    /// a terminal), never from an argument, and is never shown.</summary>
+    private static int AddAdmin(IServiceProvider services, string name)
+    {
+        var accounts = services.GetRequiredService<Accounts>();
+        if (accounts.Store.AccountByName(name) != null)
+        {
+            Console.Error.WriteLine("Hobnail backend: an account named " + name + " exists already; nothing changed");
+            return 1;
+        }
+        string? password = ReadPassword("Password for " + name + " (at least " + Accounts.MinPassword + " characters, not shown): ");
+        if (password == null)
+        {
+            Console.Error.WriteLine("Hobnail backend: no password on the standard input; nothing changed");
+            return 1;
+        }
+        if (accounts.Add(name, Role.Admin, password, out var problem) == null)
+        {
+            Console.Error.WriteLine("Hobnail backend: " + problem + "; nothing changed");
+            return 1;
+        }
+        Audit.Record(services, "(command line)", "added the account " + name, null, "admin");
+        Console.WriteLine("Admin account " + name + " made; sign in with it on the dashboard.");
+        return 0;
+    }
+
+    private static string? ReadPassword(string prompt)
+    {
+        if (Console.IsInputRedirected)
+            return Console.In.ReadLine();
+        Console.Error.Write(prompt);
+        var typed = new System.Text.StringBuilder();
+        while (true)
+        {
+            var key = Console.ReadKey(intercept: true);
+            if (key.Key == ConsoleKey.Enter)
+                break;
+            if (key.Key == ConsoleKey.Backspace)
+            {
+                if (typed.Length > 0)
+                    typed.Length--;
+            }
+            else if (!char.IsControl(key.KeyChar))
+            {
+                typed.Append(key.KeyChar);
+            }
+        }
+        Console.Error.WriteLine();
+        return typed.ToString();
     }
 }

@@ -107,9 +107,9 @@ public static class Program
         if (child)
             watchParent?.Invoke();
         FileStream? held = null;
-        if (lockPath != null && (held = RunLock.TryTake(lockPath, out bool busy, out string problem)) == null)
+        if (lockPath != null && (held = Hobnail.Engine.ProcessLock.TryTake(lockPath, out bool busy, out string problem)) == null)
         {
-            errors.WriteLine("hobnail simulate: " + problem);
+            errors.WriteLine("hobnail simulate: " + (busy ? "another simulator holds " + lockPath : problem));
             return busy ? Busy : BadInput;
         }
         using (held)

@@ -35,21 +35,12 @@ public static class Dashboard
 
     private static string E(string? s) => HtmlEncoder.Default.Encode(s ?? "");
 
-    public static string SignIn(string? message) => Page("Hobnail backend: sign in",
-        (message != null ? "<p class=\"refused\">" + E(message) + "</p>" : "") +
-        """
-        <form method="post" action="/login">
-        <p><label>Designer token <input type="password" name="token" autocomplete="current-password" size="50"></label>
-        <button type="submit">Sign in</button></p>
-        </form>
-        <p>The token was printed once when the backend first started; <code>./run backend --new-token</code> makes a new one.</p>
-        """);
-
-    public static string Render(Store store, Simulations sims, string formKey, Draft draft)
+    /// <param name="who">The signed-in account, named at the top with its pages and the sign-out.</param>
+    public static string Render(Store store, Simulations sims, string formKey, Draft draft, Designer? who = null)
     {
         var sb = new StringBuilder();
         string key = "<input type=\"hidden\" name=\"form_key\" value=\"" + E(formKey) + "\">";
-        sb.Append("<form method=\"post\" action=\"/logout\" class=\"right\">").Append(key).Append("<button>Sign out</button></form>");
+        sb.Append(AccountPages.Bar(who));
         if (draft.Message != null && !draft.AboutDocument)
             sb.Append("<p class=\"").Append(draft.Refused ? "refused" : "done").Append("\">").Append(E(draft.Message)).Append("</p>");
 

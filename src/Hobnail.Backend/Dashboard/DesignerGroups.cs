@@ -20,88 +20,134 @@ public enum DesignerRoutes
 }
 
 /// <summary>
-/// The routes only signed-in designers may call, grouped so that the check is made once, by a filter
-/// every route of the group passes: a designer's token as a bearer header or as the cookie the sign-in
-/// form sets. With the cookie alone a write also needs the key only the dashboard's own pages hold, so
-/// another site cannot post for a signed-in designer. A route of a group reads who called with
-/// <see cref="Designer.Of"/>.
+/// The routes only signed-in accounts may call, grouped so that the check is made once, by a filter
+/// every route of the group passes: a browser's session cookie, or a script's token as a bearer
+/// header. With the cookie a write also needs the key only the dashboard's own pages hold, so another
+/// site cannot post for a signed-in designer. Each group names the least role it needs (by default a
+/// viewer for pages and files, a designer for writes); a lesser account gets 403 and a page saying
+/// why. A route of a group reads who called with <see cref="Designer.Of"/>.
 /// </summary>
 public static class DesignerGroups
 {
-    public static RouteGroupBuilder MapDesigners(this IEndpointRouteBuilder app, DesignerRoutes routes)
+    public static RouteGroupBuilder MapDesigners(this IEndpointRouteBuilder app, DesignerRoutes routes) =>
+        app.MapDesigners(routes, routes == DesignerRoutes.Writes ? Role.Designer : Role.Viewer);
+
+    public static RouteGroupBuilder MapDesigners(this IEndpointRouteBuilder app, DesignerRoutes routes, Role least)
     {
         var group = app.MapGroup("");
-        group.AddEndpointFilter(new SignedInFilter(routes));
+        group.AddEndpointFilter(new SignedInFilter(routes, least));
         // The form key above is the dashboard's own guard against cross-site posts.
         if (routes == DesignerRoutes.Writes)
             group.DisableAntiforgery();
         return group;
     }
 
-    /// <summary>The token a request presents: the bearer header first, else the cookie.</summary>
-    private static string? Presented(HttpContext c, out bool fromCookie)
+    /// <summary>The bearer token of a request, or null when it has none.</summary>
+    private static string? Bearer(HttpContext c)
     {
-        fromCookie = false;
         string auth = c.Request.Headers.Authorization.ToString();
-        if (auth.StartsWith("Bearer ", StringComparison.Ordinal))
-            return auth["Bearer ".Length..].Trim();
-        fromCookie = true;
-        return c.Request.Cookies[DesignerToken.CookieName];
+        return auth.StartsWith("Bearer ", StringComparison.Ordinal) ? auth["Bearer ".Length..].Trim() : null;
     }
 
-    private sealed class SignedInFilter(DesignerRoutes routes) : IEndpointFilter
+    internal static string Address(HttpContext c) => c.Connection.RemoteIpAddress?.ToString() ?? "(unknown)";
+
+    private sealed class SignedInFilter(DesignerRoutes routes, Role least) : IEndpointFilter
     {
         public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
         {
             var c = context.HttpContext;
-            string? token = Presented(c, out bool fromCookie);
-            if (token == null || !c.RequestServices.GetRequiredService<DesignerToken>().Check(token))
+            var accounts = c.RequestServices.GetRequiredService<Accounts>();
+            string? bearer = Bearer(c);
+            SignedIn? who;
+            if (bearer != null)
+            {
+                // A wrong token counts against the address like a wrong password.
+                var guard = c.RequestServices.GetRequiredService<SignInGuard>();
+                if (guard.Wait(null, Address(c), out _) > TimeSpan.Zero)
+                    return Results.Text("too many wrong sign-ins from this address; try again later", "text/plain", statusCode: StatusCodes.Status429TooManyRequests);
+                who = accounts.FromToken(bearer);
+                if (who == null)
+                    guard.Failed(null, Address(c));
+            }
+            else
+            {
+                who = accounts.FromSession(c.Request.Cookies[Accounts.CookieName]);
+            }
+            if (who == null)
                 return NotSignedIn();
             IFormCollection form = FormCollection.Empty;
             if (routes == DesignerRoutes.Writes)
             {
                 if (await Inputs.ReadFormAsync(c) is not { } posted)
                     return Results.Text("the form is malformed or over the size limit", "text/plain", statusCode: StatusCodes.Status400BadRequest);
-                if (fromCookie && !string.Equals(posted["form_key"].ToString(), DesignerToken.FormKey(token), StringComparison.Ordinal))
+                if (bearer == null && !string.Equals(posted["form_key"].ToString(), who.FormKey, StringComparison.Ordinal))
                     return NotSignedIn();
                 form = posted;
             }
-            Designer.Set(c, new Designer(token, form));
+            var designer = new Designer(who, form);
+            Designer.Set(c, designer);
+            if (who.Role < least)
+                return Forbidden(c, designer);
             return await next(context);
         }
 
         private IResult NotSignedIn() => routes switch
         {
-            DesignerRoutes.Pages => DashboardEndpoints.Html(Dashboard.SignIn(null), StatusCodes.Status401Unauthorized),
+            DesignerRoutes.Pages => DashboardEndpoints.Html(AccountPages.SignIn(null), StatusCodes.Status401Unauthorized),
             DesignerRoutes.Files => Results.Text("sign in first", "text/plain", statusCode: StatusCodes.Status401Unauthorized),
-            _ => Results.Text("a designer token (and the dashboard's form key with the cookie) is required", "text/plain",
+            _ => Results.Text("sign in first (a signed-in browser's form also carries the dashboard's form key)", "text/plain",
                 statusCode: StatusCodes.Status401Unauthorized),
         };
+
+        private IResult Forbidden(HttpContext c, Designer designer)
+        {
+            string why = "Your account " + designer.Name + " is " + (designer.Role == Role.Viewer ? "a viewer" : "a designer") + ": " +
+                (least == Role.Admin ? "only an admin manages accounts." : "a viewer may look but not change anything; an admin can make it a designer.");
+            if (routes == DesignerRoutes.Files)
+                return Results.Text(why, "text/plain", statusCode: StatusCodes.Status403Forbidden);
+            if (least == Role.Admin)
+                return DashboardEndpoints.Html(AccountPages.Notice(designer, "Not allowed", why), StatusCodes.Status403Forbidden);
+            var s = c.RequestServices.GetRequiredService<Store>();
+            var m = c.RequestServices.GetRequiredService<Simulations>();
+            return DashboardEndpoints.Refused(s, m, designer, "Not changed. " + why, _ => { }, StatusCodes.Status403Forbidden);
+        }
     }
 }
 
-/// <summary>The signed-in designer of a request in a designers' group: the token and, for a write, the posted form.</summary>
+/// <summary>The signed-in account of a request in a designers' group: its name and role, its form
+/// key and, for a write, the posted form.</summary>
 public sealed class Designer
 {
     private static readonly object Key = new();
 
-    internal Designer(string token, IFormCollection form)
+    internal Designer(SignedIn who, IFormCollection form)
     {
-        Token = token;
+        Who = who;
         Form = form;
     }
 
-    public string Token { get; }
+    internal SignedIn Who { get; }
+
+    public long AccountId => Who.Account.Id;
+
+    public string Name => Who.Account.Name;
+
+    public Role Role => Who.Role;
+
+    /// <summary>True when the request came with a browser's session, not a script's token.</summary>
+    public bool InBrowser => Who.SessionHash != null;
 
     /// <summary>The posted form of a write; empty on a page or a file.</summary>
     public IFormCollection Form { get; }
 
     /// <summary>The key the dashboard's forms carry back.</summary>
-    public string FormKey => DesignerToken.FormKey(Token);
+    public string FormKey => Who.FormKey;
 
     /// <summary>Who called; only a route of a designers' group asks, after its filter let the request through.</summary>
     public static Designer Of(HttpContext c) =>
-        c.Items[Key] as Designer ?? throw new InvalidOperationException("a designers' route outside a designers' group");
+        Find(c) ?? throw new InvalidOperationException("a designers' route outside a designers' group");
+
+    internal static Designer? Find(HttpContext c) => c.Items[Key] as Designer;
 
     internal static void Set(HttpContext c, Designer designer) => c.Items[Key] = designer;
 }

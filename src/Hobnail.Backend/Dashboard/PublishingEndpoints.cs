@@ -36,7 +36,7 @@ public static class PublishingEndpoints
     }
 
     /// <summary>Who made a change, as the version tables show it.</summary>
-    private static string Who(HttpContext c) => c.User.Identity?.Name is { Length: > 0 } name ? name : "designer";
+    private static string Who(HttpContext c) => Designer.Of(c).Name;
 
     /// <summary>What the confirmation page showed: the publish post must carry it back unchanged.</summary>
     public static string Confirmation(PublishView.Edit edit) =>
@@ -161,7 +161,7 @@ public static class PublishingEndpoints
         return Html(Dashboard.Render(s, m, designer.FormKey, new Dashboard.Draft
         {
             Message = "Published as version " + done.Version + "." + (m.Enabled ? " Its balance report is being made in the background." : ""),
-        }));
+        }, designer));
     }
 
     private static IResult RollBack(HttpContext c, Store s, Simulations m)
@@ -183,7 +183,7 @@ public static class PublishingEndpoints
             id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (s.Version(id) is { } rolledBack)
             m.RequestReport(id, rolledBack);
-        return Html(Dashboard.Render(s, m, designer.FormKey, new Dashboard.Draft { Message = "Version " + id + " is published again." }));
+        return Html(Dashboard.Render(s, m, designer.FormKey, new Dashboard.Draft { Message = "Version " + id + " is published again." }, designer));
     }
 
     private static IResult SaveDraft(HttpContext c, Store s, Simulations m)
@@ -210,7 +210,7 @@ public static class PublishingEndpoints
             return Html(Dashboard.Render(s, m, designer.FormKey, new Dashboard.Draft
             {
                 Message = "The draft is kept as draft " + id + " (" + name + "); the editor holds the published version.",
-            }));
+            }, designer));
         }
         string? refusal = GameRefusal(edit.Document);
         return Html(Dashboard.Render(s, m, designer.FormKey, new Dashboard.Draft
@@ -223,7 +223,7 @@ public static class PublishingEndpoints
             DraftId = id,
             DraftName = name,
             Note = edit.Note,
-        }));
+        }, designer));
     }
 
     private static IResult DeleteDraft(HttpContext c, long id, Store s, Simulations m)
@@ -233,7 +233,7 @@ public static class PublishingEndpoints
         if (draft == null || !s.DeleteDraft(id))
             return Refused(s, m, designer, "There is no draft " + id + ".", _ => { });
         Audit.Record(c, "deleted draft " + id + " (" + draft.Name + ")", "draft " + id, null);
-        return Html(Dashboard.Render(s, m, designer.FormKey, new Dashboard.Draft { Message = "Draft " + id + " is deleted." }));
+        return Html(Dashboard.Render(s, m, designer.FormKey, new Dashboard.Draft { Message = "Draft " + id + " is deleted." }, designer));
     }
 
     private static IResult OpenDraft(HttpContext c, long id, Store s, Simulations m)
@@ -249,7 +249,7 @@ public static class PublishingEndpoints
             DraftId = id,
             DraftName = draft.Name,
             Note = draft.Note,
-        }));
+        }, Designer.Of(c)));
     }
 
     /// <summary>/diff?from=A&amp;to=B between two versions, or /diff?draft=D (and from=A, else the draft's base).</summary>
@@ -325,7 +325,7 @@ public static class PublishingEndpoints
             return PlanConflict(designer, s, app, basedOn, done.Current, normalised, null);
         Audit.Record(c, "saved the ad plan of app " + app + " as version " + done.Version,
             basedOn == 0 ? null : basedOn.ToString(System.Globalization.CultureInfo.InvariantCulture), done.Version.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return Html(Dashboard.Render(s, m, designer.FormKey, new Dashboard.Draft { Message = "The plan for " + app + " is saved as version " + done.Version + "." }));
+        return Html(Dashboard.Render(s, m, designer.FormKey, new Dashboard.Draft { Message = "The plan for " + app + " is saved as version " + done.Version + "." }, designer));
     }
 
     private static IResult RollBackPlan(HttpContext c, Store s, Simulations m)

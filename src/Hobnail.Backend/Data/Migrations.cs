@@ -134,6 +134,41 @@ public static class Migrations
             watched INTEGER NOT NULL,
             PRIMARY KEY (day, ad_id));
         """,
+        // 5: the designers' named accounts, their server-side sessions and scripts' tokens (only hashes of
+        // either), and the audit log; the one shared designer token they replace is forgotten.
+        """
+        CREATE TABLE accounts (
+            id INTEGER PRIMARY KEY,
+            name TEXT NOT NULL,
+            name_key TEXT NOT NULL UNIQUE,
+            role TEXT NOT NULL,
+            password_hash TEXT NOT NULL,
+            disabled INTEGER NOT NULL DEFAULT 0,
+            created_at INTEGER NOT NULL,
+            password_changed_at INTEGER NOT NULL);
+        CREATE TABLE account_sessions (
+            id_hash TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+            created_at INTEGER NOT NULL,
+            seen_at INTEGER NOT NULL);
+        CREATE INDEX account_sessions_account ON account_sessions (account_id);
+        CREATE TABLE api_tokens (
+            id INTEGER PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+            token_hash TEXT NOT NULL UNIQUE,
+            label TEXT NOT NULL,
+            created_at INTEGER NOT NULL,
+            used_at INTEGER);
+        CREATE INDEX api_tokens_account ON api_tokens (account_id);
+        CREATE TABLE audit_log (
+            id INTEGER PRIMARY KEY,
+            at INTEGER NOT NULL,
+            account TEXT NOT NULL,
+            what TEXT NOT NULL,
+            version_before TEXT,
+            version_after TEXT);
+        DELETE FROM meta WHERE key IN ('designer_token_hash', 'designer_token_salt');
+        """,
     };
 
     // The id column first, so its INTEGER is not taken for a plain one.

@@ -231,7 +231,7 @@ public sealed partial class Simulations : IHostedService, IDisposable
         try
         {
             Directory.CreateDirectory(Folder);
-            held = FolderLock.TryTake(System.IO.Path.Combine(Folder, BackendLockFile), out busy, out problem);
+            held = Hobnail.Engine.ProcessLock.TryTake(System.IO.Path.Combine(Folder, BackendLockFile), out busy, out problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -535,7 +535,7 @@ public sealed partial class Simulations : IHostedService, IDisposable
         bool told = false;
         while (true)
         {
-            using (var probe = FolderLock.TryTake(ChildLockPath, out bool busy, out string problem))
+            using (var probe = Hobnail.Engine.ProcessLock.TryTake(ChildLockPath, out bool busy, out string problem))
             {
                 if (probe != null)
                     return null;

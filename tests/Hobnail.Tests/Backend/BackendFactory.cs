@@ -7,7 +7,8 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Hobnail.Tests.Backend;
 
 /// <summary>The real backend in-process over a temporary SQLite file (or a fresh PostgreSQL database),
-/// with a designer token made for the test. The database and its folder go when the fixture is disposed.</summary>
+/// with an admin account and a script's token of it made for the test, and a clock the test sets. The
+/// database and its folder go when the fixture is disposed.</summary>
 public sealed class BackendFactory : WebApplicationFactory<Program>
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "i11-backend-test-" + Guid.NewGuid().ToString("N"));
@@ -30,8 +31,58 @@ public sealed class BackendFactory : WebApplicationFactory<Program>
         DatabasePath = Path.Combine(folder, "backend.db");
         if (kind == DbKind.Postgres)
             postgres = new TestDatabase(kind);
-        Token = Services.GetRequiredService<DesignerToken>().Create();
+        Token = TokenFor(AdminName, Role.Admin);
     }
+
+    public const string AdminName = "test-admin";
+
+    /// <summary>Every account the fixtures make has this password.</summary>
+    public const string Password = "a long test password";
+
+    /// <summary>The clock of sessions and sign-in limits; starts at the real time.</summary>
+    public ManualClock Clock { get; } = new ManualClock(DateTimeOffset.UtcNow);
+
+    public Accounts Accounts => Services.GetRequiredService<Accounts>();
+
+    /// <summary>A script's token of the named account, made with the role given when it does not exist yet.</summary>
+    public string TokenFor(string name, Role role)
+    {
+        var account = Store.AccountByName(name) ?? Accounts.Add(name, role, Password, out var problem) ?? throw new InvalidOperationException(problem);
+        return Accounts.NewToken(account.Id, "test");
+    }
+
+    /// <summary>A client sending the token of the named account.</summary>
+    public HttpClient WithToken(string token)
+    {
+        var c = Client();
+        c.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        return c;
+    }
+
+    /// <summary>Signs in through the form as a browser does: a client sending the session cookie, the
+    /// cookie's value and the form key its pages carry.</summary>
+    public async Task<(HttpClient Client, string Cookie, string FormKey)> SignIn(string name = AdminName, string password = Password)
+    {
+        var client = Client();
+        using var content = new FormUrlEncodedContent(new Dictionary<string, string> { ["name"] = name, ["password"] = password });
+        using var login = await client.PostAsync("/login", content);
+        Assert.Equal(HttpStatusCode.SeeOther, login.StatusCode);
+        string cookie = SessionCookie(login);
+        client.DefaultRequestHeaders.Add("Cookie", Accounts.CookieName + "=" + cookie);
+        var (status, page) = await Get(client, "/");
+        Assert.Equal(HttpStatusCode.OK, status);
+        return (client, cookie, FormKeyOf(page));
+    }
+
+    /// <summary>The session id a sign-in's answer sets.</summary>
+    public static string SessionCookie(HttpResponseMessage response)
+    {
+        string set = response.Headers.GetValues("Set-Cookie").Single(h => h.StartsWith(Accounts.CookieName + "=", StringComparison.Ordinal));
+        return set[(Accounts.CookieName.Length + 1)..set.IndexOf(';', StringComparison.Ordinal)];
+    }
+
+    public static string FormKeyOf(string page) =>
+        System.Text.RegularExpressions.Regex.Match(page, "name=\"form_key\" value=\"([0-9a-f]+)\"").Groups[1].Value;
 
     /// <summary>The SQLite file (unused on PostgreSQL).</summary>
     public string DatabasePath { get; }
@@ -49,22 +100,22 @@ public sealed class BackendFactory : WebApplicationFactory<Program>
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         builder.UseSetting(BackendApp.DatabaseSetting, Database);
+        // Tests send many requests for one player from one address; the limits have tests of their own.
+        builder.UseSetting(GameLimits.PerAddressSetting, "100000000");
+        builder.UseSetting(GameLimits.PerPlayerSetting, "100000000");
         builder.UseSetting(Simulations.EnabledSetting, simulate ? "on" : "off");
         builder.UseSetting(Simulations.HoursSetting, simHours.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (simProgram != null)
             builder.UseSetting(Simulations.ProgramSetting, simProgram);
         builder.UseContentRoot(folder);
+        builder.ConfigureServices(s => s.AddSingleton<TimeProvider>(Clock));
     }
 
     /// <summary>A client that sends no cookies and follows no redirects.</summary>
     public HttpClient Client() => CreateClient(new WebApplicationFactoryClientOptions { AllowAutoRedirect = false, HandleCookies = false });
 
-    public HttpClient Designer()
-    {
-        var c = Client();
-        c.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", Token);
-        return c;
-    }
+    /// <summary>A client sending the admin's token.</summary>
+    public HttpClient Designer() => WithToken(Token);
 
     public async Task<(HttpStatusCode Status, string Body)> Get(HttpClient client, string path)
     {

@@ -1,12 +1,15 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
 namespace Hobnail.Tests.Backend;
 
 /// <summary>The backend as its own process, as <c>./run backend</c> starts it, on a free loopback port,
-/// with its output kept for the test; and the balance simulators of a folder as the system lists them.</summary>
+/// with its output kept for the test, its memory and open files read from /proc; and the balance
+/// simulators of a folder as the system lists them.</summary>
 internal sealed partial class BackendProcess : IDisposable
 {
     public const int SigKill = 9;
@@ -17,6 +20,7 @@ internal sealed partial class BackendProcess : IDisposable
     private readonly Process process;
     private readonly ConcurrentQueue<string> lines = new();
     private readonly Task reading;
+    private Hobnail.Tests.Core.TempFolder? owned;
 
     private BackendProcess(Process process)
     {
@@ -28,10 +32,29 @@ internal sealed partial class BackendProcess : IDisposable
 
     public string Url { get; private set; } = "";
 
+    public int Port => new Uri(Url).Port;
+
+    public bool HasExited => process.HasExited;
+
     public string Output => string.Join("\n", lines);
 
-    /// <summary>The designer token the backend printed when it made one, else "".</summary>
-    public string Token => Printed().Match(Output) is { Success: true } m ? m.Groups[1].Value : "";
+    /// <summary>The database it was started on.</summary>
+    public string Database { get; private set; } = "";
+
+    private string? token;
+
+    /// <summary>A script's token of an admin account of its database, made when first asked for.</summary>
+    public string Token => token ??= AdminToken(Database);
+
+    /// <summary>Makes a script's token of the database's admin (made too when it has none).</summary>
+    public static string AdminToken(string database)
+    {
+        using var store = new Hobnail.Backend.Store(database);
+        var accounts = new Hobnail.Backend.Accounts(store, TimeProvider.System);
+        var admin = store.AccountByName("tester") ?? accounts.Add("tester", Hobnail.Backend.Role.Admin, "a password of the tester", out var problem)
+            ?? throw new InvalidOperationException(problem);
+        return accounts.NewToken(admin.Id, "test");
+    }
 
     /// <summary>A client signed in with the token (of this backend or another on the same database).</summary>
     public HttpClient Designer(string token)
@@ -41,21 +64,72 @@ internal sealed partial class BackendProcess : IDisposable
         return c;
     }
 
-    /// <summary>A client of its address, signed in as no one.</summary>
-    public HttpClient Client() => new() { BaseAddress = new Uri(Url), Timeout = TimeSpan.FromSeconds(30) };
+    /// <summary>A client signed in as no one whose connections come from <paramref name="source"/> (any 127.x address).</summary>
+    public HttpClient Client(string source = "127.0.0.1") => new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.Zero,
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse(source), 0));
+                await socket.ConnectAsync(context.DnsEndPoint.Host, context.DnsEndPoint.Port, cancel);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    })
+    {
+        BaseAddress = new Uri(Url),
+        Timeout = TimeSpan.FromSeconds(30),
+    };
+
+    /// <summary>Starts it on a database of its own with these options and no simulations; with
+    /// <paramref name="openFiles"/>, under that open-file limit (ulimit -n).</summary>
+    public static async Task<BackendProcess> Start(string[] options, int? openFiles = null)
+    {
+        var folder = new Hobnail.Tests.Core.TempFolder();
+        try
+        {
+            var backend = await Start(folder.path, null, openFiles, new[] { "--db", Path.Combine(folder.path, "backend.db"), "--simulate", "off" }.Concat(options).ToArray());
+            backend.owned = folder;
+            return backend;
+        }
+        catch
+        {
+            folder.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>Starts the backend on the data folder (none: the options name the database) with these further options and waits until it listens.</summary>
-    public static async Task<BackendProcess> Start(string home, string? dataDir, params string[] args)
+    public static Task<BackendProcess> Start(string home, string? dataDir, params string[] args) => Start(home, dataDir, null, args);
+
+    private static async Task<BackendProcess> Start(string home, string? dataDir, int? openFiles, string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        dotnet = string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet) ? "dotnet" : dotnet;
         var info = new ProcessStartInfo
         {
-            FileName = string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet) ? "dotnet" : dotnet,
+            FileName = dotnet,
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
+        if (openFiles is int n)
+        {
+            // The limit is set in a shell that then becomes the backend, so only the backend has it.
+            info.FileName = "bash";
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add("ulimit -n " + n + " && exec \"$0\" \"$@\"");
+            info.ArgumentList.Add(dotnet);
+        }
         info.Environment["HOME"] = home;
         info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "share");
         info.Environment.Remove("ASPNETCORE_URLS");
@@ -63,6 +137,8 @@ internal sealed partial class BackendProcess : IDisposable
         foreach (var a in (dataDir == null ? Array.Empty<string>() : new[] { "--data-dir", dataDir }).Concat(new[] { "--urls", "http://127.0.0.1:0" }).Concat(args))
             info.ArgumentList.Add(a);
         var backend = new BackendProcess(Process.Start(info) ?? throw new InvalidOperationException("the backend did not start"));
+        int db = Array.IndexOf(args, "--db");
+        backend.Database = db >= 0 && db + 1 < args.Length ? args[db + 1] : Path.Combine(dataDir ?? "", "backend.db");
         backend.process.StandardInput.Close();
         var until = DateTime.UtcNow + StartLimit;
         while (backend.Url.Length == 0)
@@ -71,7 +147,10 @@ internal sealed partial class BackendProcess : IDisposable
             if (listening.Success)
                 backend.Url = listening.Groups[1].Value + "/";
             else if (backend.process.HasExited || DateTime.UtcNow > until)
+            {
+                backend.Dispose();
                 Assert.Fail("the backend did not start listening:\n" + backend.Output);
+            }
             else
                 await Task.Delay(50);
         }
@@ -80,9 +159,6 @@ internal sealed partial class BackendProcess : IDisposable
 
     [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
     private static partial Regex Listening();
-
-    [GeneratedRegex(@"Designer token \(shown only now; keep it\): (\S+)")]
-    private static partial Regex Printed();
 
     private async Task Drain(StreamReader reader)
     {
@@ -104,12 +180,40 @@ internal sealed partial class BackendProcess : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>Every line printed so far, standard output and error together.</summary>
+    public string[] Lines() => lines.ToArray();
+
+    /// <summary>The resident memory now, in megabytes.</summary>
+    public long ResidentMegabytes()
+    {
+        var line = File.ReadLines(Proc("status")).First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+        return long.Parse(Regex.Match(line, @"\d+").Value, System.Globalization.CultureInfo.InvariantCulture) / 1024;
+    }
+
+    /// <summary>The file descriptors it holds now.</summary>
+    public int OpenFiles() => Directory.GetFiles(Proc("fd")).Length;
+
+    private string Proc(string name)
+    {
+        string path = "/proc/" + process.Id + "/" + name;
+        if (process.HasExited || !Path.Exists(path))
+            throw new InvalidOperationException("the backend has ended; it printed last:\n" + string.Join("\n", Lines().TakeLast(20)));
+        return path;
+    }
+
     public void Dispose()
     {
-        if (!process.HasExited)
-            process.Kill(entireProcessTree: true);
-        process.WaitForExit();
+        try
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+        catch (InvalidOperationException)
+        {
+        }
         process.Dispose();
+        owned?.Dispose();
     }
 
     /// <summary>The balance simulators running now whose command line names something in the folder

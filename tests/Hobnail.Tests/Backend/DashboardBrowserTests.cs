@@ -1,8 +1,3 @@
-using System.Diagnostics;
-using Hobnail.Tests.Window;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-
 namespace Hobnail.Tests.Backend;
 
 /// <summary>Headless chromium loads the dashboard, and its screenshot shows the charts' bars.</summary>
@@ -23,61 +18,9 @@ public sealed class DashboardBrowserTests
 
         // A signed-in designer's browser: the page as the backend serves it to the designer's token.
         using var designer = backend.Designer();
-        var proxy = WebApplication.CreateBuilder(new[] { "--urls", "http://127.0.0.1:0" }).Build();
-        proxy.MapGet("/", async () => Results.Content(await designer.GetStringAsync("/"), "text/html; charset=utf-8"));
-        await proxy.StartAsync();
-        string folder = Path.Combine(Path.GetTempPath(), "i11-backend-chromium-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            string shot = Path.Combine(folder, "dashboard.png");
-            var start = new ProcessStartInfo(ChromiumFactAttribute.Path!)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var arg in new[] { "--headless", "--no-sandbox", "--disable-gpu", "--hide-scrollbars", "--no-first-run",
-                         "--user-data-dir=" + Path.Combine(folder, "profile"), "--window-size=1000,1000", "--screenshot=" + shot, proxy.Urls.First() + "/" })
-                start.ArgumentList.Add(arg);
-            using var chromium = Process.Start(start)!;
-            var stderr = chromium.StandardError.ReadToEndAsync();
-            _ = chromium.StandardOutput.ReadToEndAsync();
-            Assert.True(chromium.WaitForExit(60_000), "chromium did not finish within a minute");
-            Assert.True(File.Exists(shot), "no screenshot; chromium said: " + await stderr);
-
-            var image = PngImage.Load(shot);
-            Assert.Equal((1000, 1000), (image.Width, image.Height));
-            // The two series colours of the charts: #2f7dd1 (players, fill rate) and #e08a1e (sessions, watch rate).
-            Assert.True(Pixels(image, (0x2f, 0x7d, 0xd1)) > 500, "no bars of the first series");
-            Assert.True(Pixels(image, (0xe0, 0x8a, 0x1e)) > 500, "no bars of the second series");
-        }
-        finally
-        {
-            await proxy.StopAsync();
-            await proxy.DisposeAsync();
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
-
-    private static int Pixels(PngImage image, (int R, int G, int B) colour)
-    {
-        int n = 0;
-        for (int y = 0; y < image.Height; y++)
-        {
-            for (int x = 0; x < image.Width; x++)
-            {
-                var p = image[x, y];
-                if (Math.Abs(p.R - colour.R) <= 6 && Math.Abs(p.G - colour.G) <= 6 && Math.Abs(p.B - colour.B) <= 6)
-                    n++;
-            }
-        }
-        return n;
+        var image = await HeadlessChromium.Screenshot(await designer.GetStringAsync("/"), 1000, 1000);
+        // The two series colours of the charts: #2f7dd1 (players, fill rate) and #e08a1e (sessions, watch rate).
+        Assert.True(HeadlessChromium.Pixels(image, "#2f7dd1", 6) > 500, "no bars of the first series");
+        Assert.True(HeadlessChromium.Pixels(image, "#e08a1e", 6) > 500, "no bars of the second series");
     }
 }

@@ -8,7 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Hobnail.Tests.Backend;
 
-/// <summary>The designers' dashboard: its token, the configuration editor with its versions and the
+/// <summary>The designers' dashboard: its sign-in, the configuration editor with its versions and the
 /// ad plan editor.</summary>
 public sealed class DashboardTests : IDisposable
 {
@@ -29,7 +29,7 @@ public sealed class DashboardTests : IDisposable
         var (wrongPage, _) = await backend.Get(wrong, "/");
 
         Assert.Equal((HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized), (page, version, wrongPage));
-        Assert.Contains("Designer token", body);
+        Assert.Contains("<input type=\"password\" name=\"password\"", body);
         Assert.DoesNotContain("<svg", body);
     }
 
@@ -43,7 +43,7 @@ public sealed class DashboardTests : IDisposable
         {
             string method = route.Metadata.GetRequiredMetadata<IHttpMethodMetadata>().HttpMethods.Single();
             string pattern = route.RoutePattern.RawText!;
-            using var request = new HttpRequestMessage(new HttpMethod(method), pattern.Replace("{id:long}", "1").Replace("{plot}", "coins"));
+            using var request = new HttpRequestMessage(new HttpMethod(method), pattern.Replace("{id:long}", "1").Replace("{plot}", "coins").Replace("{change}", "role"));
             using var response = await backend.Client().SendAsync(request);
             answers.Add(method + " " + pattern + " " + (int)response.StatusCode + " " + response.Content.Headers.ContentType?.MediaType);
         }
@@ -51,8 +51,11 @@ public sealed class DashboardTests : IDisposable
         Assert.Equal(new[]
         {
             "GET / 401 text/html",
+            "GET /account 401 text/html",
+            "GET /accounts 401 text/html",
             "GET /ad.php 400 text/plain",
             "GET /ads.php 400 text/plain",
+            "GET /audit 401 text/html",
             "GET /config/{id:long} 401 text/plain",
             "GET /diff 401 text/html",
             "GET /drafts/{id:long} 401 text/html",
@@ -62,6 +65,11 @@ public sealed class DashboardTests : IDisposable
             "GET /simulations/{id:long} 401 text/html",
             "GET /simulations/{id:long}/{plot}.png 401 text/plain",
             "GET /stats.php 400 text/plain",
+            "POST /account/password 401 text/plain",
+            "POST /account/tokens 401 text/plain",
+            "POST /account/tokens/{id:long}/revoke 401 text/plain",
+            "POST /accounts 401 text/plain",
+            "POST /accounts/{id:long}/{change} 401 text/plain",
             "POST /config 401 text/plain",
             "POST /config/publish 401 text/plain",
             "POST /config/rollback 401 text/plain",
@@ -92,7 +100,7 @@ public sealed class DashboardTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Writes))]
-    public async Task EveryWriteNeedsTheTokenAndAFormKeyWithACookie(string path, string field)
+    public async Task EveryWriteNeedsATokenOrASessionWithItsFormKey(string path, string field)
     {
         string value = field switch
         {
@@ -107,8 +115,7 @@ public sealed class DashboardTests : IDisposable
         var wrong = backend.Client();
         wrong.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", backend.Token + "0");
         var (badToken, _) = await backend.Post(wrong, path, (field, value), ("app_id", "*"));
-        var cookie = backend.Client();
-        cookie.DefaultRequestHeaders.Add("Cookie", DesignerToken.CookieName + "=" + backend.Token);
+        var (cookie, _, _) = await backend.SignIn();
         var (noKey, _) = await backend.Post(cookie, path, (field, value), ("app_id", "*"));
         var (wrongKey, _) = await backend.Post(cookie, path, (field, value), ("app_id", "*"), ("form_key", "0123"));
 
@@ -123,14 +130,15 @@ public sealed class DashboardTests : IDisposable
     public async Task SigningInSetsAStrictCookieWhosePagesCarryTheFormKeyThatWritesNeed()
     {
         var client = backend.Client();
-        using var content = new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = backend.Token });
+        using var content = new FormUrlEncodedContent(new Dictionary<string, string> { ["name"] = BackendFactory.AdminName, ["password"] = BackendFactory.Password });
         using var login = await client.PostAsync("/login", content);
         Assert.Equal(HttpStatusCode.SeeOther, login.StatusCode);
         string setCookie = string.Join(";", login.Headers.GetValues("Set-Cookie")).ToLowerInvariant();
         Assert.Contains("httponly", setCookie);
         Assert.Contains("samesite=strict", setCookie);
 
-        client.DefaultRequestHeaders.Add("Cookie", DesignerToken.CookieName + "=" + backend.Token);
+        Assert.DoesNotContain("secure", setCookie);
+        client.DefaultRequestHeaders.Add("Cookie", Accounts.CookieName + "=" + BackendFactory.SessionCookie(login));
         var (status, page) = await backend.Get(client, "/");
         Assert.Equal(HttpStatusCode.OK, status);
         string key = Regex.Match(page, "name=\"form_key\" value=\"([0-9a-f]+)\"").Groups[1].Value;
@@ -138,7 +146,7 @@ public sealed class DashboardTests : IDisposable
 
         Assert.Equal(HttpStatusCode.OK, saved);
         Assert.Equal("""[{"network":"unityads","ad_id":"u2","settings":{"game_id":"g"}}]""", backend.Store.Plan("and.hobnail"));
-        var (wrong, _) = await backend.Post(backend.Client(), "/login", ("token", "nope"));
+        var (wrong, _) = await backend.Post(backend.Client(), "/login", ("name", BackendFactory.AdminName), ("password", "not the password"));
         Assert.Equal(HttpStatusCode.Unauthorized, wrong);
     }
 

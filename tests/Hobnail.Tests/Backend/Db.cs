@@ -10,6 +10,12 @@ internal static class Db
     {
         using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
         c.Open();
+        return Rows(c, sql);
+    }
+
+    /// <summary>Each row's columns joined with "|", on an open connection of either database.</summary>
+    public static List<string> Rows(System.Data.Common.DbConnection c, string sql)
+    {
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         using var r = cmd.ExecuteReader();

@@ -21,7 +21,10 @@ internal sealed class LoopbackBackend : IAsyncDisposable
 
     public string Url { get; }
 
+    /// <summary>A script's token of the admin account.</summary>
     public string Token { get; }
+
+    public IServiceProvider Services => app.Services;
 
     public string DatabasePath => Path.Combine(folder, "backend.db");
 
@@ -34,14 +37,19 @@ internal sealed class LoopbackBackend : IAsyncDisposable
         return Db.Rows(DatabasePath, sql);
     }
 
-    public static async Task<LoopbackBackend> Start()
+    /// <param name="settings">More of the host's settings, as name and value in turn (e.g. "--proxies", "127.0.0.1").</param>
+    public static async Task<LoopbackBackend> Start(params string[] settings)
     {
         string folder = Path.Combine(Path.GetTempPath(), "i11-backend-loop-" + Guid.NewGuid().ToString("N"));
-        var builder = WebApplication.CreateBuilder(new[] { "--urls", "http://127.0.0.1:0", "--db", Path.Combine(folder, "backend.db"), "--simulate", "off" });
+        var builder = WebApplication.CreateBuilder(new[] { "--urls", "http://127.0.0.1:0", "--db", Path.Combine(folder, "backend.db"), "--simulate", "off",
+            // Tests send many requests for one player from one address; the limits have tests of their own.
+            "--address-requests", "100000000", "--player-requests", "100000000" }.Concat(settings).ToArray());
         BackendApp.Configure(builder);
         var app = builder.Build();
         BackendApp.Map(app);
-        string token = app.Services.GetRequiredService<DesignerToken>().Create();
+        var accounts = app.Services.GetRequiredService<Accounts>();
+        var admin = accounts.Add(BackendFactory.AdminName, Role.Admin, BackendFactory.Password, out var problem) ?? throw new InvalidOperationException(problem);
+        string token = accounts.NewToken(admin.Id, "test");
         await app.StartAsync();
         return new LoopbackBackend(app, folder, token);
     }

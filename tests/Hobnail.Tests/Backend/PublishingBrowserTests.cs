@@ -1,9 +1,5 @@
-using System.Diagnostics;
 using Hobnail.Backend;
 using Hobnail.Tests.Core;
-using Hobnail.Tests.Window;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 
 namespace Hobnail.Tests.Backend;
 
@@ -65,61 +61,9 @@ public sealed class PublishingBrowserTests
     /// <summary>The page as a signed-in designer's browser shows it has rows on both diff colours.</summary>
     private static async Task AssertBothColours(string html)
     {
-        var proxy = WebApplication.CreateBuilder(new[] { "--urls", "http://127.0.0.1:0" }).Build();
-        proxy.MapGet("/", () => Results.Content(html, "text/html; charset=utf-8"));
-        await proxy.StartAsync();
-        string folder = Path.Combine(Path.GetTempPath(), "i11-backend-chromium-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            string shot = Path.Combine(folder, "page.png");
-            var start = new ProcessStartInfo(ChromiumFactAttribute.Path!)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var arg in new[] { "--headless", "--no-sandbox", "--disable-gpu", "--hide-scrollbars", "--no-first-run",
-                         "--user-data-dir=" + Path.Combine(folder, "profile"), "--window-size=1000,1400", "--screenshot=" + shot, proxy.Urls.First() + "/" })
-                start.ArgumentList.Add(arg);
-            using var chromium = Process.Start(start)!;
-            var stderr = chromium.StandardError.ReadToEndAsync();
-            _ = chromium.StandardOutput.ReadToEndAsync();
-            Assert.True(chromium.WaitForExit(60_000), "chromium did not finish within a minute");
-            Assert.True(File.Exists(shot), "no screenshot; chromium said: " + await stderr);
-
-            var image = PngImage.Load(shot);
-            // A row of text is about 16 pixels high and most of the page wide.
-            Assert.True(Pixels(image, Diff.AddedColour) > 2_000, "no added line on " + Diff.AddedColour);
-            Assert.True(Pixels(image, Diff.RemovedColour) > 2_000, "no removed line on " + Diff.RemovedColour);
-        }
-        finally
-        {
-            await proxy.StopAsync();
-            await proxy.DisposeAsync();
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
-
-    private static int Pixels(PngImage image, string hex)
-    {
-        int r = Convert.ToInt32(hex[1..3], 16), g = Convert.ToInt32(hex[3..5], 16), b = Convert.ToInt32(hex[5..7], 16);
-        int n = 0;
-        for (int y = 0; y < image.Height; y++)
-        {
-            for (int x = 0; x < image.Width; x++)
-            {
-                var p = image[x, y];
-                if (Math.Abs(p.R - r) <= 3 && Math.Abs(p.G - g) <= 3 && Math.Abs(p.B - b) <= 3)
-                    n++;
-            }
-        }
-        return n;
+        var image = await HeadlessChromium.Screenshot(html, 1000, 1400);
+        // A row of text is about 16 pixels high and most of the page wide.
+        Assert.True(HeadlessChromium.Pixels(image, Diff.AddedColour) > 2_000, "no added line on " + Diff.AddedColour);
+        Assert.True(HeadlessChromium.Pixels(image, Diff.RemovedColour) > 2_000, "no removed line on " + Diff.RemovedColour);
     }
 }

@@ -218,7 +218,7 @@ public sealed class PublishingTests : IDisposable
 
         await backend.Post(designer, "/drafts", ("document", Twelve), ("note", "twelve"), ("base", "1"), ("name", "twelve"), ("draft", "1"));
         var draft = backend.Store.Draft(1)!;
-        Assert.Equal(("twelve", "twelve", 1L, Twelve, "designer"), (draft.Name, draft.Note, draft.BaseVersion, draft.Document, draft.SavedBy));
+        Assert.Equal(("twelve", "twelve", 1L, Twelve, "test-admin"), (draft.Name, draft.Note, draft.BaseVersion, draft.Document, draft.SavedBy));
         Assert.Equal(shipped, await Served());
 
         var (deleted, _) = await backend.Post(designer, "/drafts/1/delete");
@@ -282,7 +282,7 @@ public sealed class PublishingTests : IDisposable
 
         var (shown, history) = await backend.Get(designer, "/plan/history?app=*");
         Assert.Equal(HttpStatusCode.OK, shown);
-        Assert.Equal(new[] { "3|designer|in force", "2|designer|Roll back to this", "1||Roll back to this" },
+        Assert.Equal(new[] { "3|test-admin|in force", "2|test-admin|Roll back to this", "1||Roll back to this" },
             Regex.Matches(history, "<tr><td>(\\d+)</td><td>[^<]*</td><td>([^<]*)</td><td>[^<]*</td><td>.*?</td><td>(in force|.*?<button type=\"submit\">([^<]*)</button></form>)</td></tr>")
                 .Select(m => m.Groups[1].Value + "|" + m.Groups[2].Value + "|" + (m.Groups[4].Success ? m.Groups[4].Value : m.Groups[3].Value)));
         Assert.Contains("<a href=\"/plan/diff?app=%2A&amp;from=2&amp;to=3\">from 2</a>", history);

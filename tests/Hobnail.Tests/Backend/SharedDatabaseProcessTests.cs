@@ -21,6 +21,9 @@ public sealed class PostgresFactAttribute : FactAttribute
 /// start together on an empty one, and what one publishes all serve.</summary>
 public sealed class SharedDatabaseProcessTests(ITestOutputHelper output)
 {
+    // The test asks for the settings of one player as fast as it can.
+    private const string Unlimited = "100000000";
+
     private const string SettingsPath = "settings.php?app=and.hobnail&user_id=player-1&ver=11.0.2";
 
     [Theory]
@@ -30,11 +33,11 @@ public sealed class SharedDatabaseProcessTests(ITestOutputHelper output)
     {
         using var db = new TestDatabase(kind);
         using var home = new Hobnail.Tests.Core.TempFolder();
-        using var first = await BackendProcess.Start(home.path, null, "--db", db.Database, "--simulate", "off");
+        using var first = await BackendProcess.Start(home.path, null, "--db", db.Database, "--simulate", "off", "--player-requests", Unlimited, "--address-requests", Unlimited);
         using var a = first.Client();
-        string token = first.Token.Length > 0 ? first.Token : throw new InvalidOperationException("no token was printed: " + first.Output);
-        using var second = await BackendProcess.Start(home.path, null, "--db", db.Database, "--simulate", "off");
-        using var third = await BackendProcess.Start(home.path, null, "--db", db.Database, "--simulate", "off");
+        string token = first.Token;
+        using var second = await BackendProcess.Start(home.path, null, "--db", db.Database, "--simulate", "off", "--player-requests", Unlimited, "--address-requests", Unlimited);
+        using var third = await BackendProcess.Start(home.path, null, "--db", db.Database, "--simulate", "off", "--player-requests", Unlimited, "--address-requests", Unlimited);
         using var b = second.Client();
         using var c = third.Client();
         foreach (var client in new[] { a, b, c })
@@ -65,7 +68,7 @@ public sealed class SharedDatabaseProcessTests(ITestOutputHelper output)
     {
         using var db = new TestDatabase(DbKind.Postgres);
         using var home = new Hobnail.Tests.Core.TempFolder();
-        var processes = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => BackendProcess.Start(home.path, null, "--db", db.Database, "--simulate", "off")));
+        var processes = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => BackendProcess.Start(home.path, null, "--db", db.Database, "--simulate", "off", "--player-requests", Unlimited, "--address-requests", Unlimited)));
         try
         {
             foreach (var p in processes)

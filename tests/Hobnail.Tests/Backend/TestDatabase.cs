@@ -67,18 +67,7 @@ internal sealed class TestDatabase : IDisposable
     public List<string> Rows(string sql)
     {
         using var c = Connect();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        using var r = cmd.ExecuteReader();
-        var rows = new List<string>();
-        while (r.Read())
-        {
-            var cols = new string[r.FieldCount];
-            for (int i = 0; i < cols.Length; i++)
-                cols[i] = Convert.ToString(r.GetValue(i), CultureInfo.InvariantCulture) ?? "";
-            rows.Add(string.Join("|", cols));
-        }
-        return rows;
+        return Db.Rows(c, sql);
     }
 
     /// <summary>Makes the database as the backend of the first two schema steps left it, then runs

@@ -1,11 +1,10 @@
-namespace Hobnail.Backend;
+namespace Hobnail.Engine;
 
 /// <summary>
-/// An exclusive lock on a file of the simulations folder (flock on Linux, a share mode on Windows),
-/// which the system lets go of when its process ends, however it ends. The simulator takes the same
-/// kind on its own (it shares no code with the backend).
+/// An exclusive lock on a file (flock on Linux, a share mode on Windows) that the system lets go of
+/// when its process ends, however it ends: for "one process at a time" between programs.
 /// </summary>
-public static class FolderLock
+public static class ProcessLock
 {
     /// <summary>The held lock, or null: <paramref name="busy"/> when another process holds it, else
     /// the reason the file could not be locked.</summary>
