@@ -220,7 +220,7 @@ public sealed unsafe class XInputPointerSource : IPointerSource
             }
             else
             {
-                if (e.Kind != Kind.Move)
+                if (e.Kind != Kind.Move && held != (e.Kind == Kind.Down))
                 {
                     if (changed)
                     {
@@ -228,6 +228,18 @@ public sealed unsafe class XInputPointerSource : IPointerSource
                     }
                     changed = true;
                     held = e.Kind == Kind.Down;
+                }
+                else if (e.Kind == Kind.Down)
+                {
+                    // A press while still held: another client's grab took the release. The button
+                    // goes up this frame and the press, kept in the queue, comes down in the next.
+                    if (!changed)
+                    {
+                        held = false;
+                        position = new Vector2(e.X, e.Y);
+                        changed = true;
+                    }
+                    break;
                 }
                 position = new Vector2(e.X, e.Y);
             }
