@@ -146,6 +146,8 @@ public sealed class ClickWindowTests : IDisposable
         }
 
         Assert.Equal(new[] { 1, 2 }, FinishedSteps());
+        // Xvfb has XInput 2, so the clicks came from the server's events, not the library's state.
+        Assert.Contains(File.ReadAllLines(Path.Combine(Data, "debug.log")), l => l.EndsWith(" pointer: the X server's button events on the window", StringComparison.Ordinal));
     }
 
     [Fact]
