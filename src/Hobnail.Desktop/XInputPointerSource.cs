@@ -91,11 +91,23 @@ public sealed unsafe class XInputPointerSource : IPointerSource
             reason = "no X display";
             return null;
         }
-        // The window library hands out its own window record, not the X window; the X window is the
-        // one that names this process.
-        nuint window = FindWindow(display, (ulong)Environment.ProcessId);
+        // A window that goes away during the search, a wrong window or a refused selection is answered
+        // with an error, which Xlib's own handler would end the process for; errors are caught while
+        // setting up and the old handler put back.
+        var previous = XSetErrorHandler(&OnSetupError);
         int opcode = 0;
-        reason = window == 0 ? "the game's window is not among the X server's windows" : Select(display, window, out opcode);
+        try
+        {
+            // The window library hands out its own window record, not the X window; the X window is
+            // the one that names this process.
+            nuint window = FindWindow(display, (ulong)Environment.ProcessId);
+            setupError = 0;
+            reason = window == 0 ? "the game's window is not among the X server's windows" : Select(display, window, out opcode);
+        }
+        finally
+        {
+            _ = XSetErrorHandler(previous);
+        }
         if (reason.Length > 0)
         {
             _ = XCloseDisplay(display);
@@ -153,15 +165,10 @@ public sealed unsafe class XInputPointerSource : IPointerSource
     /// <summary>Asks for the window's pointer events; the reason it could not, or "".</summary>
     private static string Select(nint display, nuint window, out int opcode)
     {
-        opcode = 0;
         if (XQueryExtension(display, "XInputExtension", out opcode, out _, out _) == 0)
         {
             return "the X server has no XInput";
         }
-        // A wrong window or a refused selection is answered with an error, which Xlib's own handler
-        // would end the process for; it is caught here and the old handler put back.
-        setupError = 0;
-        var previous = XSetErrorHandler(&OnSetupError);
         string reason = "";
         try
         {
@@ -182,17 +189,9 @@ public sealed unsafe class XInputPointerSource : IPointerSource
                 }
             }
         }
-        catch (EntryPointNotFoundException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             reason = "no XInput 2 library";
-        }
-        catch (DllNotFoundException)
-        {
-            reason = "no XInput 2 library";
-        }
-        finally
-        {
-            _ = XSetErrorHandler(previous);
         }
         return reason;
     }
