@@ -122,7 +122,7 @@ public sealed class ClickWindowTests : IDisposable
     }
 
     [Fact]
-    public void Clicks_outside_the_window_are_not_counted_and_a_double_click_counts_twice()
+    public void Clicks_outside_the_window_and_other_buttons_are_not_counted_and_a_double_click_counts_twice()
     {
         if (WindowDriver.Unavailable() is string why)
         {
@@ -137,10 +137,12 @@ public sealed class ClickWindowTests : IDisposable
             // The screen beside the window (it spans x 370 to 910): a short and a long click on each side.
             window.Xdotool("mousemove", "100", "500", "mousedown", "1", "mouseup", "1");
             window.Xdotool("mousemove", "1100", "900", "mousedown", "1", "sleep", "0.12", "mouseup", "1");
-            Thread.Sleep(700);
+            // On the panel, the other buttons, the wheel and a release with no press are not presses.
             var (width, height) = window.Size();
-            window.Xdotool("mousemove", "--window", window.Window, (width / 2).ToString(), (height * 93 / 100).ToString(),
-                "click", "--repeat", "2", "--delay", "80", "1");
+            string x = (width / 2).ToString(), y = (height * 93 / 100).ToString();
+            window.Xdotool("mousemove", "--window", window.Window, x, y, "click", "3", "click", "2", "click", "4", "click", "5", "mouseup", "1");
+            Thread.Sleep(700);
+            window.Xdotool("mousemove", "--window", window.Window, x, y, "click", "--repeat", "2", "--delay", "80", "1");
             Thread.Sleep(700);
             Assert.True(window.Quit(TimeSpan.FromSeconds(30)), "the program did not end on SIGTERM");
         }
