@@ -115,6 +115,8 @@ public sealed class WindowHost
 
         FontSet? fonts = null;
         var player = new DrawListPlayer();
+        // Chosen once the window is up: the XInput reader needs the window's id.
+        var pointer = PointerSources.ForThisWindow(log);
         try
         {
             // The atlas is read before the scene is built; uploading it now overlaps the building.
@@ -164,7 +166,7 @@ public sealed class WindowHost
 
                 // Events since the last frame's poll, so a minimised window is seen before it draws.
                 Raylib.PollInputEvents();
-                ReadInput(world.Input);
+                ReadInput(world.Input, pointer);
                 bool nowMinimised = Raylib.IsWindowMinimized();
                 if (nowMinimised != minimised)
                 {
@@ -251,7 +253,7 @@ public sealed class WindowHost
                     Raylib.PollInputEvents();
                 }
                 // What the poll at the end of the frame fetched; the next poll would drop its presses.
-                ReadInput(world.Input);
+                ReadInput(world.Input, pointer);
 
                 if (last || app.QuitRequested)
                 {
@@ -283,6 +285,7 @@ public sealed class WindowHost
             player.Dispose();
             fonts?.Dispose();
             (audio as IDisposable)?.Dispose();
+            pointer.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -331,19 +334,17 @@ public sealed class WindowHost
 
     private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
-    private void ReadInput(Engine.Input input)
+    private void ReadInput(Engine.Input input, IPointerSource pointer)
     {
         // Mouse positions are in screen units; the world works in render pixels.
-        var mouse = Raylib.GetMousePosition();
+        var scale = Vector2.One;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
         if (sw > 0 && sh > 0 && (sw != rw || sh != rh))
         {
-            mouse = new Vector2(mouse.X * rw / sw, mouse.Y * rh / sh);
+            scale = new Vector2((float)rw / sw, (float)rh / sh);
         }
-        // A press and release inside one frame still counts as a press.
-        input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
-        input.Wheel += Raylib.GetMouseWheelMove();
+        pointer.Read(input, scale);
         KeyboardReader.Read(keys, input);
     }
 

@@ -18,6 +18,10 @@ public sealed class Retention : BackgroundService
     public const int MaxKeepDays = 3650;
     public static readonly TimeSpan Every = TimeSpan.FromHours(1);
 
+    /// <summary>How long after its end a day is rolled up: the other processes on the database may
+    /// still hold its last rows in their queues.</summary>
+    public static readonly TimeSpan AfterDayEnds = TimeSpan.FromMinutes(15);
+
     private readonly Store store;
     private readonly Action<string> log;
 
@@ -55,11 +59,12 @@ public sealed class Retention : BackgroundService
     }
 
     /// <summary>One run: the rows still queued are written first (so no row of yesterday arrives after
-    /// yesterday is rolled), then the days rolled and pruned. The days rolled and pruned.</summary>
+    /// yesterday is rolled), then the days over for <see cref="AfterDayEnds"/> rolled and the old ones
+    /// pruned. The days rolled and pruned.</summary>
     public (List<string> Rolled, List<string> Pruned) RunOnce(DateTimeOffset now, CancellationToken cancel)
     {
         store.Reports.Flush(TimeSpan.FromSeconds(10));
-        string today = Day(now);
+        string today = Day(now - AfterDayEnds);
         var rolled = store.RollUp(today, cancel);
         var pruned = store.Prune(Day(now.AddDays(-KeepDays)), now.AddDays(-Store.PlayerMemoryDays).ToUnixTimeSeconds(), cancel);
         return (rolled, pruned);

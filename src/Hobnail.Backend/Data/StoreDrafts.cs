@@ -78,15 +78,18 @@ public sealed partial class Store
     {
         using var c = Open();
         using var tx = c.BeginTransaction();
-        // A write first, so the compare-and-set below is made holding the write lock.
-        long id = c.ExecuteScalar<long>(
-            "INSERT INTO config_versions (document, published_at, note, base_version, published_by) VALUES (@document, @now, @note, @basedOn, @who) RETURNING id;",
-            new { document, now = Now(), note, basedOn, who }, tx);
-        if (!MovePointer(c, tx, id, basedOn, null))
+        // The compare-and-set first, as a write of the same value: it holds the pointer (SQLite's write
+        // lock, PostgreSQL's row lock, which a second publish from the same version waits on and then
+        // finds moved), and a refused publish takes no version number (PostgreSQL never gives one back).
+        if (!MovePointer(c, tx, basedOn, basedOn, null))
         {
             tx.Rollback();
             return new PublishResult(false, 0, CurrentId(c));
         }
+        long id = c.ExecuteScalar<long>(
+            "INSERT INTO config_versions (document, published_at, note, base_version, published_by) VALUES (@document, @now, @note, @basedOn, @who) RETURNING id;",
+            new { document, now = Now(), note, basedOn, who }, tx);
+        MovePointer(c, tx, id, basedOn, null);
         MarkChanged(c, tx);
         tx.Commit();
         Refresh();
@@ -121,7 +124,7 @@ public sealed partial class Store
             new { value = id.ToString(CultureInfo.InvariantCulture), expected = basedOn.ToString(CultureInfo.InvariantCulture), mustExist }, tx) == 1;
 
     private static long CurrentId(System.Data.Common.DbConnection c) =>
-        c.QueryFirst<long>("SELECT CAST(value AS INTEGER) FROM meta WHERE key = 'current_config';");
+        c.QueryFirst<long>("SELECT CAST(value AS BIGINT) FROM meta WHERE key = 'current_config';");
 
     /// <summary>The version a published version was based on; null for the first or one published before this was kept.</summary>
     public long? BaseOf(long version)

@@ -33,29 +33,29 @@ public sealed partial class Store
         using var c = Open();
         using var tx = c.BeginTransaction();
         long now = Now();
-        // A write first, so the check below is made holding the write lock.
-        long id = c.ExecuteScalar<long>(
-            "INSERT INTO ad_plan_versions (app_id, entries, saved_at, saved_by, note) VALUES (@appId, @entries, @now, @who, @note) RETURNING id;",
-            new { appId, entries, now, who, note }, tx);
-        int changed = basedOn switch
+        // The check first, as a write: it holds the plan's row (SQLite's write lock, PostgreSQL's row
+        // lock, which a second save from the same version waits on and then finds changed; a new app's
+        // row is inserted here unfinished), and a refused save takes no version number.
+        int held = basedOn switch
         {
-            null => c.Execute(
-                "INSERT INTO ad_plans (app_id, entries, updated_at, version) VALUES (@appId, @entries, @now, @id) " +
-                "ON CONFLICT (app_id) DO UPDATE SET entries = excluded.entries, updated_at = excluded.updated_at, version = excluded.version;",
-                new { appId, entries, now, id }, tx),
+            null => 1,
             0 => c.Execute(
-                "INSERT INTO ad_plans (app_id, entries, updated_at, version) VALUES (@appId, @entries, @now, @id) ON CONFLICT (app_id) DO NOTHING;",
-                new { appId, entries, now, id }, tx),
-            // Compare and set on the row: a save that came first changed the version this one expects.
-            _ => c.Execute(
-                "UPDATE ad_plans SET entries = @entries, updated_at = @now, version = @id WHERE app_id = @appId AND version = @basedOn;",
-                new { appId, entries, now, id, basedOn }, tx),
+                "INSERT INTO ad_plans (app_id, entries, updated_at, version) VALUES (@appId, @entries, @now, 0) ON CONFLICT (app_id) DO NOTHING;",
+                new { appId, entries, now }, tx),
+            _ => c.Execute("UPDATE ad_plans SET version = version WHERE app_id = @appId AND version = @basedOn;", new { appId, basedOn }, tx),
         };
-        if (changed != 1)
+        if (held != 1)
         {
             tx.Rollback();
             return new PlanSave(false, 0, c.QueryFirstOrDefault<long?>("SELECT version FROM ad_plans WHERE app_id = @appId;", new { appId }) ?? 0);
         }
+        long id = c.ExecuteScalar<long>(
+            "INSERT INTO ad_plan_versions (app_id, entries, saved_at, saved_by, note) VALUES (@appId, @entries, @now, @who, @note) RETURNING id;",
+            new { appId, entries, now, who, note }, tx);
+        c.Execute(
+            "INSERT INTO ad_plans (app_id, entries, updated_at, version) VALUES (@appId, @entries, @now, @id) " +
+            "ON CONFLICT (app_id) DO UPDATE SET entries = excluded.entries, updated_at = excluded.updated_at, version = excluded.version;",
+            new { appId, entries, now, id }, tx);
         MarkChanged(c, tx);
         tx.Commit();
         Refresh();
@@ -99,7 +99,7 @@ public sealed partial class Store
     {
         c.Execute(
             "INSERT INTO ad_plan_versions (app_id, entries, saved_at, saved_by, note) " +
-            "SELECT app_id, entries, updated_at, '', 'the first plan kept' FROM ad_plans WHERE version = 0;", transaction: tx);
+            "SELECT app_id, entries, updated_at, '', 'the first plan kept' FROM ad_plans WHERE version = 0 ORDER BY app_id;", transaction: tx);
         c.Execute(
             "UPDATE ad_plans SET version = (SELECT MAX(v.id) FROM ad_plan_versions v WHERE v.app_id = ad_plans.app_id) WHERE version = 0;",
             transaction: tx);

@@ -15,6 +15,10 @@ public sealed partial class Store : IDisposable
     /// perhaps of months, which is no day's play.</summary>
     public const long FirstPingSeconds = 24 * 3600;
 
+    // The first key of the players' advisory locks; the migration's lock is a single key, which
+    // PostgreSQL keeps apart from pairs.
+    private const int PlayerLockSpace = 0x486f62;
+
     /// <summary>The rows the game's requests leave; written by one writer in batches.</summary>
     public ReportWriter Reports { get; }
 
@@ -56,10 +60,25 @@ public sealed partial class Store : IDisposable
         using var tx = c.BeginTransaction();
         int cappedPings = 0;
         var last = new Dictionary<string, LastPing?>(StringComparer.Ordinal);
+        // The players whose last ping is still the one read from the database.
+        var stored = new HashSet<string>(StringComparer.Ordinal);
         var sessions = new List<object>();
         var pings = new List<object>();
         var planRequests = new List<object>();
         var outcomes = new List<object>();
+        // PostgreSQL lets writers of other processes read the same players' last pings at once; each
+        // batch takes its players in turn (in one order, so two batches never wait on each other).
+        // SQLite's write lock, taken at the transaction's start, already makes them wait.
+        if (IsPostgres)
+        {
+            var players = batch.Where(r => r.Kind == ReportKind.Ping).Select(r => r.UserId).Distinct(StringComparer.Ordinal).ToArray();
+            if (players.Length > 0)
+            {
+                c.Execute(
+                    "SELECT pg_advisory_xact_lock(@space, k.key) FROM (SELECT DISTINCT hashtext(u) AS key FROM unnest(@players) AS u ORDER BY key) AS k;",
+                    new { space = PlayerLockSpace, players }, tx);
+            }
+        }
         foreach (var r in batch)
         {
             switch (r.Kind)
@@ -71,11 +90,22 @@ public sealed partial class Store : IDisposable
                     if (!last.TryGetValue(r.UserId, out var before))
                     {
                         before = c.QueryFirstOrDefault<LastPing>("SELECT at AS At, duration AS Duration FROM player_last WHERE user_id = @UserId;", new { r.UserId }, tx);
+                        if (before != null)
+                            stored.Add(r.UserId);
                     }
                     long played = PlayAdded(before, r.At, r.Duration, out bool capped);
                     if (capped)
                         cappedPings++;
-                    last[r.UserId] = new LastPing(r.At, r.Duration);
+                    // Another process's pings may be written later but be older: the newest stays the last.
+                    if (before == null || Newer(r, before, stored.Contains(r.UserId)))
+                    {
+                        last[r.UserId] = new LastPing(r.At, r.Duration);
+                        stored.Remove(r.UserId);
+                    }
+                    else
+                    {
+                        last[r.UserId] = before;
+                    }
                     pings.Add(new { r.At, r.Day, r.App, r.UserId, r.Ver, r.Duration, r.Level, Rated = r.Rated ? 1 : 0, Played = played });
                     break;
                 case ReportKind.PlanRequest:
@@ -104,6 +134,11 @@ public sealed partial class Store : IDisposable
         tx.Commit();
         return cappedPings;
     }
+
+    /// <summary>Later; in the same second, later in this batch's queue, or against a ping stored
+    /// before (perhaps by another process, whose order is not known) the larger total.</summary>
+    private static bool Newer(Report ping, LastPing last, bool lastStored) =>
+        ping.At > last.At || (ping.At == last.At && (!lastStored || ping.Duration > last.Duration));
 
     // ---- what the dashboard shows ----
 

@@ -24,9 +24,10 @@ public sealed record Report(ReportKind Kind, long At, string Day, string App, st
 /// one transaction each, as many rows as are waiting up to <see cref="MaxBatch"/>, each batch
 /// <see cref="Interval"/> after the last one ended. That pause holds even when rows keep coming: it
 /// is when a publish, a draft or a sign-in gets SQLite's one write lock (a waiting writer only
-/// polls for it, and would miss short gaps between batches), and it keeps the writer from taking a core of its own under
-/// a flood. A write that fails (the database locked by another process, a full disk) is tried
-/// again with a growing pause; the requests never see it. <see cref="Close"/> writes what is left.
+/// polls for it, and would miss short gaps between batches), and it keeps the writer from taking a
+/// core of its own under a flood. A write that fails (the database locked by another process, a
+/// full disk) is tried again with a growing pause; the requests never see it. <see cref="Close"/>
+/// writes what is left.
 /// </summary>
 public sealed class ReportWriter : IDisposable
 {

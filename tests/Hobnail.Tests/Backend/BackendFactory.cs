@@ -6,9 +6,9 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Hobnail.Tests.Backend;
 
-/// <summary>The real backend in-process over a temporary SQLite file, with an admin account and a
-/// script's token of it made for the test, and a clock the test sets. The file and its folder go when
-/// the fixture is disposed.</summary>
+/// <summary>The real backend in-process over a temporary SQLite file (or a fresh PostgreSQL database),
+/// with an admin account and a script's token of it made for the test, and a clock the test sets. The
+/// database and its folder go when the fixture is disposed.</summary>
 public sealed class BackendFactory : WebApplicationFactory<Program>
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "i11-backend-test-" + Guid.NewGuid().ToString("N"));
@@ -16,17 +16,21 @@ public sealed class BackendFactory : WebApplicationFactory<Program>
     private readonly bool simulate;
     private readonly double simHours;
     private readonly string? simProgram;
+    private readonly TestDatabase? postgres;
 
+    /// <param name="kind">The database: a SQLite file in the fixture's folder, or a new PostgreSQL database.</param>
     /// <param name="simulate">Runs the balance simulator (off by default, so other tests start no programs).</param>
     /// <param name="simHours">Game hours of each simulator run.</param>
     /// <param name="simProgram">Where the simulator is; null: beside the backend.</param>
-    public BackendFactory(bool simulate = false, double simHours = 0.15, string? simProgram = null)
+    public BackendFactory(DbKind kind = DbKind.Sqlite, bool simulate = false, double simHours = 0.15, string? simProgram = null)
     {
         this.simulate = simulate;
         this.simHours = simHours;
         this.simProgram = simProgram;
         Directory.CreateDirectory(folder);
         DatabasePath = Path.Combine(folder, "backend.db");
+        if (kind == DbKind.Postgres)
+            postgres = new TestDatabase(kind);
         Token = TokenFor(AdminName, Role.Admin);
     }
 
@@ -80,7 +84,14 @@ public sealed class BackendFactory : WebApplicationFactory<Program>
     public static string FormKeyOf(string page) =>
         System.Text.RegularExpressions.Regex.Match(page, "name=\"form_key\" value=\"([0-9a-f]+)\"").Groups[1].Value;
 
+    /// <summary>The SQLite file (unused on PostgreSQL).</summary>
     public string DatabasePath { get; }
+
+    /// <summary>What the backend was given as its database.</summary>
+    public string Database => postgres?.Database ?? DatabasePath;
+
+    /// <summary>Each row's columns joined with "|", read past the store on either database.</summary>
+    public List<string> Rows(string sql) => postgres?.Rows(sql) ?? Db.Rows(DatabasePath, sql);
 
     public string Token { get; }
 
@@ -88,7 +99,7 @@ public sealed class BackendFactory : WebApplicationFactory<Program>
 
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
-        builder.UseSetting(BackendApp.DatabaseSetting, DatabasePath);
+        builder.UseSetting(BackendApp.DatabaseSetting, Database);
         // Tests send many requests for one player from one address; the limits have tests of their own.
         builder.UseSetting(GameLimits.PerAddressSetting, "100000000");
         builder.UseSetting(GameLimits.PerPlayerSetting, "100000000");
@@ -134,6 +145,7 @@ public sealed class BackendFactory : WebApplicationFactory<Program>
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
+        postgres?.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {

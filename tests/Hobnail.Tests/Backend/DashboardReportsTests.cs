@@ -9,18 +9,26 @@ public sealed class DashboardReportsTests : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
-    private readonly BackendFactory backend = new();
+    private BackendFactory? made;
 
-    public void Dispose() => backend.Dispose();
+    // On SQLite unless the test started it on a database of its own kind first.
+    private BackendFactory backend => made ??= new BackendFactory();
+
+    private void On(DbKind kind) => made = new BackendFactory(kind);
+
+    public void Dispose() => made?.Dispose();
 
     private static string Day(int daysAgo) => DateTime.UtcNow.AddDays(-daysAgo).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     private void Add(ReportKind kind, string day, string user, long duration = 0, string adId = "", string action = "") =>
         backend.Store.Reports.Add(new Report(kind, 1_000, day, "and.hobnail", user, "11.0.2", Duration: duration, AdId: adId, Action: action));
 
-    [Fact]
-    public async Task PastDaysAreShownFromTheirFiguresOnceTheirRawRowsAreGoneAndTodayFromItsRows()
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public async Task PastDaysAreShownFromTheirFiguresOnceTheirRawRowsAreGoneAndTodayFromItsRows(DbKind kind)
     {
+        On(kind);
         Add(ReportKind.Session, Day(2), "U-1");
         Add(ReportKind.Ping, Day(2), "U-1", duration: 600);
         Add(ReportKind.Session, Day(1), "U-1");
@@ -30,7 +38,7 @@ public sealed class DashboardReportsTests : IDisposable
         Assert.True(backend.Store.Reports.Flush(Wait));
         backend.Store.RollUp(Day(0), CancellationToken.None);
         backend.Store.Prune(Day(0), 0, CancellationToken.None);
-        Assert.Equal(new[] { "0" }, Db.Rows(backend.DatabasePath, "SELECT COUNT(*) FROM sessions"));
+        Assert.Equal(new[] { "0" }, backend.Rows("SELECT COUNT(*) FROM sessions"));
 
         await backend.Get(backend.Client(), "/settings.php?app=and.hobnail&user_id=U-3&ver=11.0.2");
         await backend.Get(backend.Client(), "/ad.php?ad_id=sponsor-unity&action=not_filled");

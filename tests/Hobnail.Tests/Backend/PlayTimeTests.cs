@@ -68,49 +68,82 @@ public sealed class PlayTimeTests : IDisposable
         Assert.Contains("<td>U-1</td><td>11.0.2</td><td>315360000</td><td>12", page);
     }
 
-    [Fact]
-    public void APlayersLastPingIsRememberedAcrossARestartAndNotInMemory()
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public void APlayersLastPingIsRememberedAcrossARestartAndNotInMemory(DbKind kind)
     {
-        using (var first = new Store(DbPath))
+        using var db = new TestDatabase(kind);
+        using (var first = new Store(db.Database))
         {
             first.Reports.Add(new Report(ReportKind.Ping, 1_000, "2027-01-15", "and.hobnail", "U-1", "11.0.2", Duration: 3_000));
             Assert.True(first.Reports.Flush(TimeSpan.FromSeconds(10)));
         }
 
-        using var second = new Store(DbPath);
+        using var second = new Store(db.Database);
         second.Reports.Add(new Report(ReportKind.Ping, 1_060, "2027-01-15", "and.hobnail", "U-1", "11.0.2", Duration: 3_060));
         // A player never seen before: a first ping, capped at a day.
         second.Reports.Add(new Report(ReportKind.Ping, 1_060, "2027-01-15", "and.hobnail", "U-2", "11.0.2", Duration: 900_000));
         Assert.True(second.Reports.Flush(TimeSpan.FromSeconds(10)));
 
         Assert.Equal(new[] { "U-1|3000|3000", "U-1|3060|60", "U-2|900000|86400" },
-            Db.Rows(DbPath, "SELECT user_id, duration, played FROM pings ORDER BY id"));
-        Assert.Equal(new[] { "U-1|1060|3060", "U-2|1060|900000" }, Db.Rows(DbPath, "SELECT user_id, at, duration FROM player_last ORDER BY user_id"));
+            db.Rows("SELECT user_id, duration, played FROM pings ORDER BY id"));
+        Assert.Equal(new[] { "U-1|1060|3060", "U-2|1060|900000" }, db.Rows("SELECT user_id, at, duration FROM player_last ORDER BY user_id"));
     }
 
-    [Fact]
-    public void ADatabaseOfTheFirstSchemaGainsEachPingsPlayAndEachPlayersLastPing()
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public void ADatabaseOfTheFirstSchemaGainsEachPingsPlayAndEachPlayersLastPing(DbKind kind)
     {
-        using (var c = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False"))
+        using var db = new TestDatabase(kind);
+        db.CreateOfTheFirstTwoSteps(
+            """
+            INSERT INTO pings (at, day, app, user_id, ver, duration, level, rated) VALUES
+                (100, '2026-12-01', 'and.hobnail', 'U-1', '11.0.2', 100, 0, 0),
+                (160, '2026-12-01', 'and.hobnail', 'U-2', '11.0.2', 40, 0, 0),
+                (170, '2026-12-01', 'and.hobnail', 'U-1', '11.0.2', 160, 0, 0),
+                (230, '2026-12-02', 'and.hobnail', 'U-1', '11.0.2', 150, 0, 0),
+                (290, '2026-12-02', 'and.hobnail', 'U-1', '11.0.2', 200, 0, 1);
+            """);
+
+        using var store = new Store(db.Database);
+
+        Assert.Equal(new[] { "U-1|100", "U-2|40", "U-1|60", "U-1|0", "U-1|50" }, db.Rows("SELECT user_id, played FROM pings ORDER BY id"));
+        Assert.Equal(new[] { "U-1|290|200", "U-2|160|40" }, db.Rows("SELECT user_id, at, duration FROM player_last ORDER BY user_id"));
+        Assert.Equal(Migrations.Steps.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), db.Steps);
+    }
+
+    /// <summary>Pings of the same players written by several writers at once (processes on one
+    /// database), each writer's pings in an order of its own: every ping counts its growth once.</summary>
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public async Task PingsOfOnePlayerWrittenByWritersAtOnceCountEachSecondOfPlayOnce(DbKind kind)
+    {
+        using var db = new TestDatabase(kind);
+        var stores = Enumerable.Range(0, 4).Select(_ => new Store(db.Database)).ToList();
+        try
         {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = Migrations.Steps[0] + Migrations.Steps[1] + "PRAGMA user_version = 2;" +
-                """
-                INSERT INTO pings (at, day, app, user_id, ver, duration, level, rated) VALUES
-                    (100, '2026-12-01', 'and.hobnail', 'U-1', '11.0.2', 100, 0, 0),
-                    (160, '2026-12-01', 'and.hobnail', 'U-2', '11.0.2', 40, 0, 0),
-                    (170, '2026-12-01', 'and.hobnail', 'U-1', '11.0.2', 160, 0, 0),
-                    (230, '2026-12-02', 'and.hobnail', 'U-1', '11.0.2', 150, 0, 0),
-                    (290, '2026-12-02', 'and.hobnail', 'U-1', '11.0.2', 200, 0, 1);
-                """;
-            cmd.ExecuteNonQuery();
+            // Six players, each pinging every ten seconds with ten seconds more, 30 times; the pings
+            // go round the writers, and each writer takes its share in one batch.
+            var holds = stores.Select(s => s.Reports.Hold()).ToList();
+            for (int n = 1; n <= 30; n++)
+            {
+                for (int p = 0; p < 6; p++)
+                    stores[(n + p) % stores.Count].Reports.Add(new Report(ReportKind.Ping, 1_000 + 10 * n, "2027-01-15", "and.hobnail", "U-" + p, "11.0.2", Duration: 10 * n));
+            }
+            holds.ForEach(h => h.Dispose());
+            await Task.WhenAll(stores.Select(s => Task.Run(() => Assert.True(s.Reports.Flush(TimeSpan.FromSeconds(30))))));
+        }
+        finally
+        {
+            stores.ForEach(s => s.Dispose());
         }
 
-        using var store = new Store(DbPath);
-
-        Assert.Equal(new[] { "U-1|100", "U-2|40", "U-1|60", "U-1|0", "U-1|50" }, Db.Rows(DbPath, "SELECT user_id, played FROM pings ORDER BY id"));
-        Assert.Equal(new[] { "U-1|290|200", "U-2|160|40" }, Db.Rows(DbPath, "SELECT user_id, at, duration FROM player_last ORDER BY user_id"));
-        Assert.Equal(new[] { Migrations.Steps.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) }, Db.Rows(DbPath, "PRAGMA user_version"));
+        Assert.Equal(new[] { "U-0|30|300", "U-1|30|300", "U-2|30|300", "U-3|30|300", "U-4|30|300", "U-5|30|300" },
+            db.Rows("SELECT user_id, COUNT(*), SUM(played) FROM pings GROUP BY user_id ORDER BY user_id"));
+        Assert.Equal(new[] { "U-0|1300|300", "U-1|1300|300", "U-2|1300|300", "U-3|1300|300", "U-4|1300|300", "U-5|1300|300" },
+            db.Rows("SELECT user_id, at, duration FROM player_last ORDER BY user_id"));
     }
 }

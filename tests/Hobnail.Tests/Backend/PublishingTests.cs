@@ -9,9 +9,14 @@ namespace Hobnail.Tests.Backend;
 /// version published meanwhile, drafts kept in the database, ad plan versions and roll-back.</summary>
 public sealed class PublishingTests : IDisposable
 {
-    private readonly BackendFactory backend = new BackendFactory();
+    private BackendFactory? made;
 
-    public void Dispose() => backend.Dispose();
+    // On SQLite unless the test started it on a database of its own kind first.
+    private BackendFactory backend => made ??= new BackendFactory();
+
+    private void On(DbKind kind) => made = new BackendFactory(kind);
+
+    public void Dispose() => made?.Dispose();
 
     private static readonly string Seven = ConfigDocs.With("\"watch_ad_reward\": 7");
     private static readonly string Nine = ConfigDocs.With("\"watch_ad_reward\": 9");
@@ -21,9 +26,12 @@ public sealed class PublishingTests : IDisposable
 
     private static string Confirm(string page) => Regex.Match(page, "name=\"confirm\" value=\"([0-9a-f]+)\"").Groups[1].Value;
 
-    [Fact]
-    public async Task PublishingOverAVersionPublishedMeanwhileIsRefusedWithBothChangesAndNothingGoesLive()
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public async Task PublishingOverAVersionPublishedMeanwhileIsRefusedWithBothChangesAndNothingGoesLive(DbKind kind)
     {
+        On(kind);
         var designer = backend.Designer();
         // The second designer has the confirmation page of an edit from version 1 open...
         var (shown, confirmPage) = await backend.Post(designer, "/config", ("document", Nine), ("note", "nine"), ("base", "1"));
@@ -47,9 +55,12 @@ public sealed class PublishingTests : IDisposable
         Assert.Equal(new long[] { 2, 1 }, backend.Store.Versions(10).Select(v => v.Id));
     }
 
-    [Fact]
-    public async Task PublishMineAnywayCarriesTheNewerBaseThroughTheConfirmationAndGoesLive()
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public async Task PublishMineAnywayCarriesTheNewerBaseThroughTheConfirmationAndGoesLive(DbKind kind)
     {
+        On(kind);
         var designer = backend.Designer();
         await backend.Publish(designer, Seven, "seven");
         var (conflict, page) = await backend.Post(designer, "/config", ("document", Nine), ("note", "nine"), ("base", "1"));
@@ -65,9 +76,12 @@ public sealed class PublishingTests : IDisposable
         Assert.Equal(2L, backend.Store.BaseOf(3));
     }
 
-    [Fact]
-    public async Task NothingGoesLiveWithoutTheConfirmationOfExactlyWhatWasShown()
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public async Task NothingGoesLiveWithoutTheConfirmationOfExactlyWhatWasShown(DbKind kind)
     {
+        On(kind);
         var designer = backend.Designer();
         string shipped = await Served();
 
@@ -113,9 +127,12 @@ public sealed class PublishingTests : IDisposable
         Assert.Empty(backend.Store.Drafts(10));
     }
 
-    [Fact]
-    public async Task OfManyPublishesFromTheSameVersionAtOnceExactlyOneGoesLive()
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public async Task OfManyPublishesFromTheSameVersionAtOnceExactlyOneGoesLive(DbKind kind)
     {
+        On(kind);
         var results = await Task.WhenAll(Enumerable.Range(0, 16).Select(i =>
             Task.Run(() => backend.Store.PublishOver(ConfigDocs.With("\"watch_ad_reward\": " + (i + 10)), "n" + i, 1, "d" + i))));
         var plans = await Task.WhenAll(Enumerable.Range(0, 16).Select(i =>
@@ -130,9 +147,39 @@ public sealed class PublishingTests : IDisposable
         Assert.Equal(2, backend.Store.PlanVersions("*", 100).Count);
     }
 
-    [Fact]
-    public async Task ARollBackOverAVersionPublishedMeanwhileIsRefusedWithBothChanges()
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public void ARefusedPublishOrPlanSaveTakesNoVersionNumber(DbKind kind)
     {
+        On(kind);
+        var store = backend.Store;
+
+        var published = store.PublishOver(Seven, "seven", 1, "ann");
+        var late = store.PublishOver(Nine, "nine", 1, "bob");
+        var next = store.PublishOver(Twelve, "twelve", 2, "bob");
+        var saved = store.SavePlanVersion("*", "[1]", 1, "ann", "");
+        var latePlan = store.SavePlanVersion("*", "[2]", 1, "bob", "");
+        var lateNewApp = store.SavePlanVersion("*", "[3]", 0, "bob", "");
+        var nextPlan = store.SavePlanVersion("*", "[4]", 2, "bob", "");
+
+        Assert.Equal(new Store.PublishResult(true, 2, 2), published);
+        Assert.Equal(new Store.PublishResult(false, 0, 2), late);
+        Assert.Equal(new Store.PublishResult(true, 3, 3), next);
+        Assert.Equal(new[] { "3|2|bob", "2|1|ann", "1||" }, backend.Rows("SELECT id, base_version, published_by FROM config_versions ORDER BY id DESC"));
+        Assert.Equal(new Store.PlanSave(true, 2, 2), saved);
+        Assert.Equal(new Store.PlanSave(false, 0, 2), latePlan);
+        Assert.Equal(new Store.PlanSave(false, 0, 2), lateNewApp);
+        Assert.Equal(new Store.PlanSave(true, 3, 3), nextPlan);
+        Assert.Equal(new[] { "3|[4]", "2|[1]", "1|" + Store.DefaultPlan }, backend.Rows("SELECT id, entries FROM ad_plan_versions ORDER BY id DESC"));
+    }
+
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public async Task ARollBackOverAVersionPublishedMeanwhileIsRefusedWithBothChanges(DbKind kind)
+    {
+        On(kind);
         var designer = backend.Designer();
         await backend.Publish(designer, Seven, "seven");
         await backend.Publish(designer, Nine, "nine");
@@ -149,9 +196,12 @@ public sealed class PublishingTests : IDisposable
         Assert.Equal(backend.Store.Version(1), await Served());
     }
 
-    [Fact]
-    public async Task ADraftIsSavedOpenedSavedOverAndDeletedAndNeverGoesLive()
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public async Task ADraftIsSavedOpenedSavedOverAndDeletedAndNeverGoesLive(DbKind kind)
     {
+        On(kind);
         var designer = backend.Designer();
         string shipped = await Served();
 
@@ -178,9 +228,12 @@ public sealed class PublishingTests : IDisposable
         Assert.Empty(backend.Store.Drafts(10));
     }
 
-    [Fact]
-    public async Task StartingAgainFromThePublishedOneKeepsTheDraft()
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public async Task StartingAgainFromThePublishedOneKeepsTheDraft(DbKind kind)
     {
+        On(kind);
         var designer = backend.Designer();
         await backend.Publish(designer, Seven, "seven");
 
@@ -193,13 +246,16 @@ public sealed class PublishingTests : IDisposable
         Assert.Equal(Nine, backend.Store.Draft(1)!.Document);
     }
 
-    [Fact]
-    public void DraftsAndPlanVersionsSurviveANewStoreOnTheSameFile()
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public void DraftsAndPlanVersionsSurviveANewStoreOnTheSameFile(DbKind kind)
     {
+        On(kind);
         long id = backend.Store.SaveDraft(null, "kept", "a note", 1, Seven, "ann");
         var saved = backend.Store.SavePlanVersion("and.hobnail", "[]", 0, "ann", "");
 
-        var again = new Store(backend.DatabasePath);
+        using var again = new Store(backend.Database);
 
         var draft = again.Draft(id)!;
         Assert.Equal(("kept", "a note", 1L, Seven, "ann"), (draft.Name, draft.Note, draft.BaseVersion, draft.Document, draft.SavedBy));
@@ -211,9 +267,12 @@ public sealed class PublishingTests : IDisposable
     private const string Unity = """[{"network":"unityads","ad_id":"u2","settings":{"game_id":"g"}}]""";
     private const string Admob = """[{"network":"admob","ad_id":"a2","settings":{"reward_ad_unit_id":"r"}}]""";
 
-    [Fact]
-    public async Task EverySavedPlanIsAVersionWithItsHistoryDiffAndRollBack()
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public async Task EverySavedPlanIsAVersionWithItsHistoryDiffAndRollBack(DbKind kind)
     {
+        On(kind);
         var designer = backend.Designer();
         Assert.Equal(1L, backend.Store.CurrentPlanVersion("*"));
 
@@ -240,9 +299,12 @@ public sealed class PublishingTests : IDisposable
         Assert.Equal("rolled back to version 2", backend.Store.PlanVersionOf(4)!.Note);
     }
 
-    [Fact]
-    public async Task APlanSaveOverAVersionSavedMeanwhileIsRefusedWithBothChanges()
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public async Task APlanSaveOverAVersionSavedMeanwhileIsRefusedWithBothChanges(DbKind kind)
     {
+        On(kind);
         var designer = backend.Designer();
         await backend.Post(designer, "/plan", ("app_id", "*"), ("plan", Unity), ("base", "1"));
 
@@ -287,9 +349,12 @@ public sealed class PublishingTests : IDisposable
         Assert.Contains("<p class=\"refused\">" + System.Text.Encodings.Web.HtmlEncoder.Default.Encode(message) + "</p>", page);
     }
 
-    [Fact]
-    public async Task TheDiffOfTwoVersionsShowsTheChangedLinesOnly()
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public async Task TheDiffOfTwoVersionsShowsTheChangedLinesOnly(DbKind kind)
     {
+        On(kind);
         await backend.Publish(backend.Designer(), ShippedDataTests.ReadShipped().Replace("\"watch_ad_reward\": 5", "\"watch_ad_reward\": 6"), "six");
 
         var (status, page) = await backend.Get(backend.Designer(), "/diff?from=1&to=2");

@@ -105,10 +105,13 @@ public sealed class ReportWriterTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task RowsQueuedTogetherAreWrittenInOneTransaction()
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public async Task RowsQueuedTogetherAreWrittenInOneTransaction(DbKind kind)
     {
-        using var store = new Store(DbPath);
+        using var db = new TestDatabase(kind);
+        using var store = new Store(db.Database);
         using (store.Reports.Hold())
         {
             for (int i = 0; i < 20; i++)
@@ -119,7 +122,7 @@ public sealed class ReportWriterTests : IDisposable
                 store.RecordAction("sponsor-unity", "loaded");
             }
             await Task.Delay(300);
-            Assert.Equal(new[] { "0|0|0|0" }, Counts());
+            Assert.Equal(new[] { "0|0|0|0" }, db.Rows(CountsSql));
             Assert.Equal(80, store.Reports.Depth);
         }
         long before = store.Reports.Batches;
@@ -127,25 +130,30 @@ public sealed class ReportWriterTests : IDisposable
         Assert.True(store.Reports.Flush(Wait));
 
         Assert.Equal(before + 1, store.Reports.Batches);
-        Assert.Equal(new[] { "20|20|20|20" }, Counts());
+        Assert.Equal(new[] { "20|20|20|20" }, db.Rows(CountsSql));
     }
 
-    [Fact]
-    public void ABatchThatFailsHalfwayLeavesNoneOfItsRowsAndLandsWholeWhenTheDatabaseTakesItAgain()
+    // Refuses the batch at its last table, after its sessions and pings are inserted; and lets it go.
+    private const string SqliteRefusal =
+        "CREATE TRIGGER refuse BEFORE INSERT ON ad_actions WHEN NEW.ad_id = 'refused' BEGIN SELECT RAISE(ABORT, 'disk full'); END;";
+    private const string PostgresRefusal =
+        "CREATE FUNCTION refuse() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN IF NEW.ad_id = 'refused' THEN RAISE EXCEPTION 'disk full'; END IF; RETURN NEW; END $$;" +
+        "CREATE TRIGGER refuse BEFORE INSERT ON ad_actions FOR EACH ROW EXECUTE FUNCTION refuse();";
+
+    [Theory]
+    [InlineData(DbKind.Sqlite, SqliteRefusal, "DROP TRIGGER refuse;")]
+    [PostgresData(PostgresRefusal, "DROP TRIGGER refuse ON ad_actions;")]
+    public void ABatchThatFailsHalfwayLeavesNoneOfItsRowsAndLandsWholeWhenTheDatabaseTakesItAgain(DbKind kind, string refuse, string allow)
     {
-        using var store = new Store(DbPath);
+        using var db = new TestDatabase(kind);
+        using var store = new Store(db.Database);
         var log = new List<string>();
         store.Reports.Log = line =>
         {
             lock (log)
                 log.Add(line);
         };
-        using (var c = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False"))
-        {
-            c.Open();
-            // Refuses the batch at its last table, after its sessions and pings are inserted.
-            Exec(c, "CREATE TRIGGER refuse BEFORE INSERT ON ad_actions WHEN NEW.ad_id = 'refused' BEGIN SELECT RAISE(ABORT, 'disk full'); END;");
-        }
+        db.Execute(refuse);
         using (store.Reports.Hold())
         {
             store.RecordSession("and.hobnail", "U-1", "11.0.2");
@@ -154,16 +162,12 @@ public sealed class ReportWriterTests : IDisposable
         }
 
         Assert.False(store.Reports.Flush(TimeSpan.FromSeconds(1)));
-        Assert.Equal(new[] { "0|0|0|0" }, Counts());
+        Assert.Equal(new[] { "0|0|0|0" }, db.Rows(CountsSql));
         Assert.Contains("disk full", store.Reports.Failing);
-        using (var c = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False"))
-        {
-            c.Open();
-            Exec(c, "DROP TRIGGER refuse;");
-        }
+        db.Execute(allow);
 
         Assert.True(store.Reports.Flush(Wait));
-        Assert.Equal(new[] { "1|1|0|1" }, Counts());
+        Assert.Equal(new[] { "1|1|0|1" }, db.Rows(CountsSql));
         Assert.Null(store.Reports.Failing);
         lock (log)
         {

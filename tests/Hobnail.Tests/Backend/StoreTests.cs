@@ -35,33 +35,29 @@ public sealed class StoreTests
         Assert.Equal("[]", second.Plan("and.hobnail"));
     }
 
-    [Fact]
-    public void ADatabaseOfTheFirstTwoStepsOpensWithItsPlansAsTheirFirstVersions()
+    [Theory]
+    [InlineData(DbKind.Sqlite)]
+    [PostgresData]
+    public void ADatabaseOfTheFirstTwoStepsOpensWithItsPlansAsTheirFirstVersions(DbKind kind)
     {
-        using var db = new TestDatabase(DbKind.Sqlite);
-        string path = db.Database;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using (var old = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
-        {
-            old.Open();
-            using var cmd = old.CreateCommand();
-            cmd.CommandText = Migrations.Steps[0] + Migrations.Steps[1] +
-                "INSERT INTO config_versions (document, published_at, note) VALUES ('{}', 100, 'old');" +
-                "INSERT INTO meta (key, value) VALUES ('current_config', '1');" +
-                "INSERT INTO ad_plans (app_id, entries, updated_at) VALUES ('*', '[]', 200), ('and.hobnail', '[1]', 300);" +
-                "PRAGMA user_version = 2;";
-            cmd.ExecuteNonQuery();
-        }
+        using var db = new TestDatabase(kind);
+        db.CreateOfTheFirstTwoSteps(
+            "INSERT INTO config_versions (document, published_at, note) VALUES ('{}', 100, 'old');" +
+            "INSERT INTO meta (key, value) VALUES ('current_config', '1');" +
+            "INSERT INTO ad_plans (app_id, entries, updated_at) VALUES ('*', '[]', 200), ('and.hobnail', '[1]', 300);");
 
-        using var store = new Store(path);
+        using var store = new Store(db.Database);
 
-        Assert.Equal(new[] { "1|*|[]|200", "2|and.hobnail|[1]|300" }, Db.Rows(path, "SELECT id, app_id, entries, saved_at FROM ad_plan_versions ORDER BY id"));
+        Assert.Equal(new[] { "1|*|[]|200", "2|and.hobnail|[1]|300" }, db.Rows("SELECT id, app_id, entries, saved_at FROM ad_plan_versions ORDER BY id"));
         Assert.Equal((1L, 2L), (store.CurrentPlanVersion("*"), store.CurrentPlanVersion("and.hobnail")));
-        Assert.Equal(new[] { "1||" }, Db.Rows(path, "SELECT id, base_version, published_by FROM config_versions"));
+        Assert.Equal(new[] { "1||" }, db.Rows("SELECT id, base_version, published_by FROM config_versions"));
         Assert.Empty(store.Drafts(10));
         // A second start adds no version.
-        using (new Store(path)) { }
-        Assert.Equal(new[] { "2" }, Db.Rows(path, "SELECT COUNT(*) FROM ad_plan_versions"));
+        using (new Store(db.Database)) { }
+        Assert.Equal(new[] { "2" }, db.Rows("SELECT COUNT(*) FROM ad_plan_versions"));
+        // The next ids follow the old rows'.
+        Assert.Equal(2, store.Publish("{}", "after"));
+        Assert.Equal(3L, store.SavePlanVersion("*", "[2]", 1, "ann", "").Version);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Globalization;
 using System.Reflection;
+using Hobnail.Backend;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Xunit.Sdk;
@@ -67,6 +68,22 @@ internal sealed class TestDatabase : IDisposable
     {
         using var c = Connect();
         return Db.Rows(c, sql);
+    }
+
+    /// <summary>Makes the database as the backend of the first two schema steps left it, then runs
+    /// <paramref name="rows"/> (SQLite's words; written for both).</summary>
+    public void CreateOfTheFirstTwoSteps(string rows)
+    {
+        if (Kind == DbKind.Sqlite)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Database)!);
+            Execute(Migrations.Steps[0] + Migrations.Steps[1] + "PRAGMA user_version = 2;" + rows);
+        }
+        else
+        {
+            Execute(Migrations.ForPostgres(Migrations.Steps[0]) + Migrations.ForPostgres(Migrations.Steps[1]) +
+                "CREATE TABLE schema_steps (steps BIGINT NOT NULL); INSERT INTO schema_steps (steps) VALUES (2);" + rows);
+        }
     }
 
     /// <summary>A change made past the store, as another program or an operator would make it.</summary>

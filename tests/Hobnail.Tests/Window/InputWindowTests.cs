@@ -103,6 +103,29 @@ public sealed class InputWindowTests : IDisposable
     }
 
     [Fact]
+    public void DraggingTheProductionLineInTheRealWindowScrollsItWithThePointer()
+    {
+        if (WindowDriver.Unavailable() is string why)
+        {
+            Assert.Fail(why);
+        }
+        using var window = StartOnTheMainScreen(Path.Combine(folder, "data"));
+        Thread.Sleep(1000);
+        var before = window.Capture();
+
+        // Up by 150 pixels in small moves, held still before the release so nothing glides on.
+        var drag = new List<string> { "mousemove", "--window", window.Window, "270", "850", "mousedown", "1" };
+        for (int y = 840; y >= 700; y -= 10)
+            drag.AddRange(new[] { "sleep", "0.02", "mousemove", "--window", window.Window, "270", y.ToString() });
+        drag.AddRange(new[] { "sleep", "0.3", "mouseup", "1" });
+        window.Xdotool(drag.ToArray());
+
+        _ = window.WaitFor(s => ShiftUp(before, s, 200) >= 140, TimeSpan.FromSeconds(8));
+        Thread.Sleep(500);
+        Assert.InRange(ShiftUp(before, window.Capture(), 200), 140, 160);
+    }
+
+    [Fact]
     public void SpaceInTheRealWindowTapsTheBattlefieldAndTheQuitSaveCountsIt()
     {
         if (WindowDriver.Unavailable() is string why)

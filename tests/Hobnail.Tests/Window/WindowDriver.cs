@@ -129,15 +129,40 @@ internal sealed class WindowDriver : IDisposable
         return (System.Text.Encoding.UTF8.GetString(bytes), bytes);
     }
 
-    /// <summary>A left click at a window pixel, held as long as a player's click (about 0.1 s): the
-    /// window library reports only the button's state at each frame, so on a loaded machine a
-    /// shorter press can fall between two frames.</summary>
+    /// <summary>A left click at a window pixel, held as long as a player's click (about 0.1 s), so it
+    /// counts on a machine whose X server has no XInput 2 too (the window library then sees only the
+    /// button's state at each frame).</summary>
     public void Click(int x, int y)
     {
         Tool(display, TimeSpan.FromSeconds(10), "mousemove", "--window", Window, x.ToString(), y.ToString());
         Tool(display, TimeSpan.FromSeconds(10), "mousedown", "1");
         Thread.Sleep(120);
         Tool(display, TimeSpan.FromSeconds(10), "mouseup", "1");
+    }
+
+    /// <summary>A left click at a window pixel held for the given time, in one xdotool run so that a
+    /// hold of 0 is a press and release back to back.</summary>
+    public void Click(int x, int y, int holdMs)
+    {
+        var args = new List<string> { "mousemove", "--window", Window, x.ToString(), y.ToString(), "mousedown", "1" };
+        if (holdMs > 0)
+            args.AddRange(new[] { "sleep", (holdMs / 1000.0).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) });
+        args.AddRange(new[] { "mouseup", "1" });
+        Tool(display, TimeSpan.FromSeconds(10), args.ToArray());
+    }
+
+    /// <summary>The window's size on the screen now.</summary>
+    public (int Width, int Height) Size()
+    {
+        int width = 0, height = 0;
+        foreach (var line in Xdotool("getwindowgeometry", "--shell", Window).Split('\n'))
+        {
+            if (line.StartsWith("WIDTH=", StringComparison.Ordinal))
+                width = int.Parse(line.AsSpan(6), System.Globalization.CultureInfo.InvariantCulture);
+            else if (line.StartsWith("HEIGHT=", StringComparison.Ordinal))
+                height = int.Parse(line.AsSpan(7), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return (width, height);
     }
 
     /// <summary>Runs xdotool on the driver's screen and returns what it printed.</summary>
