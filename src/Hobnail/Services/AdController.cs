@@ -233,7 +233,7 @@ public class AdController : Behaviour
     /// <summary>Tells the backend what happened and acts on it.</summary>
     public void ReportAdAction(string action)
     {
-        StartTask(WaitForAdAction(Config.AdActionAddress(ad_id, action)));
+        StartTask(WaitForAdAction(Config.AdActionAddress(ad_id, action, user_id)));
         if (action == Loaded)
         {
             ChangeState(true);

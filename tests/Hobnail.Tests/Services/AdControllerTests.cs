@@ -24,8 +24,9 @@ public sealed class AdControllerTests
 
         public int PlanRequests => Http.Requests.Count(u => u.StartsWith(Backend + "ads.php", StringComparison.Ordinal));
 
+        // Without the player id every report carries at its end.
         public string[] Reports => Http.Requests.Where(u => u.StartsWith(Backend + "ad.php", StringComparison.Ordinal))
-            .Select(u => u[(Backend.Length + "ad.php?".Length)..]).ToArray();
+            .Select(u => u[(Backend.Length + "ad.php?".Length)..u.LastIndexOf("&user_id=", StringComparison.Ordinal)]).ToArray();
     }
 
     private sealed class RecordingSecondNetwork : ISecondAdNetwork
@@ -107,6 +108,7 @@ public sealed class AdControllerTests
         using var f = Start(backend);
         f.Host.StepSeconds(0.5);
         Assert.Equal(new[] { "ad_id=B&action=loaded" }, backend.Reports);
+        Assert.Contains(Backend + "ad.php?ad_id=B&action=loaded&user_id=" + f.Save.user_id, backend.Http.Requests);
         Assert.True(Ads.isAvailable);
         Assert.Equal(1, Ads.curAd);
     }

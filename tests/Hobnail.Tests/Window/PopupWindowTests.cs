@@ -146,7 +146,7 @@ public sealed class PopupWindowTests : IDisposable
         window.Click((int)doubleIt.X, (int)doubleIt.Y);
         var shown = window.WaitFor(SponsorBreakShows, TimeSpan.FromSeconds(8));
         Assert.True(SponsorBreakShows(shown), "no sponsor break after a click at " + doubleIt);
-        Assert.True(SpinWait.SpinUntil(() => Requests(backend).Any(r => r == "/ad.php?ad_id=7&action=watched"), TimeSpan.FromSeconds(15)),
+        Assert.True(SpinWait.SpinUntil(() => Requests(backend).Any(r => r.StartsWith("/ad.php?ad_id=7&action=watched&user_id=", StringComparison.Ordinal)), TimeSpan.FromSeconds(15)),
             "the break was not reported watched: " + string.Join(", ", Requests(backend)));
         Assert.False(SponsorBreakShows(window.WaitFor(s => !SponsorBreakShows(s), TimeSpan.FromSeconds(5))), "the break stayed up");
     }

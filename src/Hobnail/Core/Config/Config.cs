@@ -95,9 +95,10 @@ public static class Config
     public static string AdPlanAddress(string appId, string userId, string appVersion) =>
         backend_url + endpoint_plan + "?app_id=" + Escape(appId) + "&user_id=" + Escape(userId) + "&var=" + Escape(appVersion);
 
-    /// <summary>An ad action report. Query values are escaped.</summary>
-    public static string AdActionAddress(string adId, string action) =>
-        backend_url + endpoint_action + "?ad_id=" + Escape(adId) + "&action=" + Escape(action);
+    /// <summary>An ad action report. Query values are escaped. The player id comes last, as an extra a
+    /// backend that does not know it ignores; ours counts the outcome for the player's rollout group.</summary>
+    public static string AdActionAddress(string adId, string action, string userId) =>
+        backend_url + endpoint_action + "?ad_id=" + Escape(adId) + "&action=" + Escape(action) + "&user_id=" + Escape(userId);
 
     public static string Escape(string? value) => Uri.EscapeDataString(value ?? "");
 }
