@@ -35,6 +35,9 @@ public sealed class NewcomerStrategy : ActiveStrategy
         var tour = player.Parts.Tutorial;
         if (tour.gameTutorialMode)
         {
+            // An eager player taps what lights up between the guide's lines too, where the mask lets it.
+            if (ReadyToPlay(player))
+                BuyWhatLightsUp(player);
             FollowTheGuide(player, tour);
             return;
         }
@@ -51,6 +54,8 @@ public sealed class NewcomerStrategy : ActiveStrategy
             Charge(player, ChargeSeconds);
         }
     }
+
+    private static bool ReadyToPlay(SimPlayer player) => player.Parts.ReadyToPlay && !player.AnyPopupOpen;
 
     private void BuyWhatLightsUp(SimPlayer player)
     {
