@@ -180,6 +180,8 @@ public sealed class HeadlessRunner : IGameRunner
 
     public void Tap(Node node) => Host.TapNode(node);
 
+    public void Drag(Node node, System.Numerics.Vector2 pixels) => Host.DragNode(node, pixels);
+
     public void PressEscape() => Host.PressKey(Key.Escape);
 
     public void Leave(TimeSpan away)

@@ -24,6 +24,9 @@ public interface IGameRunner : IDisposable
     /// <summary>A finger on the centre of a node: pressed one short frame, released the next.</summary>
     void Tap(Node node);
 
+    /// <summary>A finger pressed on the centre of a node, moved by so many pixels and lifted.</summary>
+    void Drag(Node node, System.Numerics.Vector2 pixels);
+
     /// <summary>The Esc key, pressed for one short frame.</summary>
     void PressEscape();
 

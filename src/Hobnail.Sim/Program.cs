@@ -16,7 +16,7 @@ public static class Program
         "  --document FILE     the configuration document to play (default: the shipped one)\n" +
         "  --compare FILE2     also play FILE2 and compare it against the document\n" +
         "  --hours H           game hours to play (default 8)\n" +
-        "  --strategy NAMES    greedy, saver, active, idle, prestige, a comma list or all (default greedy)\n" +
+        "  --strategy NAMES    greedy, saver, active, idle, prestige, newcomer, a comma list or all (default greedy)\n" +
         "  --seed S            the seed of the game's and the player's dice (default 1)\n" +
         "  --out DIR           where report.md, timeline.csv and the plots go (default sim-report)\n" +
         "  --stall MINUTES     minutes without a purchase that count as a stall (default 10)\n" +

@@ -8,7 +8,7 @@ namespace Hobnail.Sim;
 /// </summary>
 public sealed class Recorder
 {
-    public static readonly int[] WallMarks = { 10, 50, 100, 250, 500, 1000, 2500, 5000, 10000, 25000, 50000, 100000 };
+    public static readonly int[] WallMarks = { 1, 10, 50, 100, 250, 500, 1000, 2500, 5000, 10000, 25000, 50000, 100000 };
 
     private readonly SimulationReport report;
     private readonly SimPlayer player;
@@ -22,6 +22,7 @@ public sealed class Recorder
     private double lastSpent;
     private int lastSignature = -1;
     private double lastPurchaseAt;
+    private double? firstPurchaseAt;
     private int lastAlchemy;
     private string? stallNote;
 
@@ -50,8 +51,7 @@ public sealed class Recorder
                 continue;
             unlocked++;
             steps += md.GetTimeCurrentSteps() + md.GetDamageCurrentSteps();
-            if (md.id > 0)
-                Reach("Type " + (md.id + 1).ToString(CultureInfo.InvariantCulture) + " unlocked (" + md.name + ")", now);
+            Reach("Type " + (md.id + 1).ToString(CultureInfo.InvariantCulture) + " unlocked (" + md.name + ")", now);
         }
         int alchemy = save.alchemyUpgrades?.Count ?? 0;
         for (int level = lastAlchemy + 1; level <= alchemy; level++)
@@ -80,6 +80,7 @@ public sealed class Recorder
         }
         else if (signature != lastSignature || alchemy != lastAlchemy)
         {
+            NoteEarlyWait(now);
             if (now - lastPurchaseAt > stallSeconds)
                 report.Stalls.Add(new Stall(lastPurchaseAt, now, stallNote ?? WaitingFor()));
             stallNote = null;
@@ -112,8 +113,24 @@ public sealed class Recorder
     public void Finish()
     {
         double now = player.Runner.GameSeconds;
+        NoteEarlyWait(now, purchase: false);
         if (now - lastPurchaseAt > stallSeconds)
             report.Stalls.Add(new Stall(lastPurchaseAt, null, stallNote ?? WaitingFor()));
+    }
+
+    // The first minutes after the first purchase: the longest wait from one purchase to the next
+    // (or to the end of those minutes).
+    private void NoteEarlyWait(double now, bool purchase = true)
+    {
+        if (firstPurchaseAt is not { } first)
+        {
+            if (purchase)
+                firstPurchaseAt = now;
+            return;
+        }
+        double end = first + SimulationReport.FirstMinutesSeconds;
+        if (lastPurchaseAt < end)
+            report.FirstMinutesLongestWait = Math.Max(report.FirstMinutesLongestWait, Math.Min(now, end) - lastPurchaseAt);
     }
 
     private void Reach(string name, double now)

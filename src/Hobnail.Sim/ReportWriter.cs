@@ -59,6 +59,8 @@ public static class ReportWriter
         var goal = report.Find("Alchemy 1 goal reached");
         sb.Append("- First alchemy: ").Append(alchemy == null ? "not taken" : GameTime.Minutes(alchemy.Seconds))
             .Append(" (its goal reached: ").Append(goal == null ? "never" : GameTime.Minutes(goal.Seconds)).Append(").\n");
+        sb.Append("- Longest wait between purchases in the ").Append(N(SimulationReport.FirstMinutesSeconds / 60))
+            .Append(" minutes after the first: ").Append(N(Math.Round(report.FirstMinutesLongestWait))).Append(" s.\n");
         var biggest = report.BiggestStall();
         sb.Append("- Biggest stall: ");
         if (biggest == null)

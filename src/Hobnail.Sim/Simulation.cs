@@ -83,7 +83,7 @@ public static class Simulation
             StallMinutes = strategy is IdleStrategy ? Math.Max(options.StallMinutes, options.StrategyOptions.IdleMinutes + 1) : options.StallMinutes,
         };
         var clock = Stopwatch.StartNew();
-        using var runner = options.Runner?.Invoke(scene, hostOptions) ?? new HeadlessRunner(scene, hostOptions);
+        using var runner = options.Runner?.Invoke(scene, hostOptions) ?? new HeadlessRunner(scene, hostOptions, tourSeen: !strategy.PlaysTheTour);
         var player = new SimPlayer(runner, new Random(options.Seed));
         for (int i = 0; i < 1200 && !scene.Parts.ReadyToPlay; i++)
             runner.Step(HeadlessRunner.DefaultStep);

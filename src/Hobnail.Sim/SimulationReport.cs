@@ -26,6 +26,12 @@ public sealed class SimulationReport
 
     public List<Stall> Stalls { get; } = new();
 
+    /// <summary>How long after the first purchase the early waits are watched.</summary>
+    public const double FirstMinutesSeconds = 600;
+
+    /// <summary>The longest wait between two purchases in the ten minutes after the first.</summary>
+    public double FirstMinutesLongestWait { get; set; }
+
     public double Speed => WallSeconds > 0 ? GameSeconds / WallSeconds : 0;
 
     public Milestone? Find(string name) => Milestones.Find(m => m.Name == name);

@@ -7,11 +7,14 @@ namespace Hobnail.Sim;
 /// </summary>
 public abstract class Strategy
 {
-    public static readonly string[] Names = { "greedy", "saver", "active", "idle", "prestige" };
+    public static readonly string[] Names = { "greedy", "saver", "active", "idle", "prestige", "newcomer" };
 
     public abstract string Name { get; }
 
     public abstract void Turn(SimPlayer player);
+
+    /// <summary>Starts on a fresh game with the guided tour still to play; the others start past it.</summary>
+    public virtual bool PlaysTheTour => false;
 
     /// <summary>A strategy by its command-line name, or null.</summary>
     public static Strategy? Create(string name, StrategyOptions? options = null)
@@ -24,6 +27,7 @@ public abstract class Strategy
             "active" => new ActiveStrategy(options),
             "idle" => new IdleStrategy(options),
             "prestige" => new PrestigeStrategy(options),
+            "newcomer" => new NewcomerStrategy(options),
             _ => null,
         };
     }

@@ -124,6 +124,7 @@ public partial class Game
         }
         bossAlive = true;
         UpdateBossStats();
+        ShowWallToIncome(0f);
     }
 
     /// <summary>Shield damage of one hit. The shield breaks at 1 point or less.</summary>
@@ -131,6 +132,7 @@ public partial class Game
     {
         if (shield != null)
         {
+            float before = shield.shield;
             shield.shield -= amount;
             if (shield.shield <= 1f)
             {
@@ -146,6 +148,7 @@ public partial class Game
             {
                 shield.Hit();
             }
+            ShowWallToIncome(before - shield.shield);
         }
         UpdateBossStats();
     }
@@ -156,6 +159,7 @@ public partial class Game
     {
         if (boss != null)
         {
+            float before = boss.health;
             boss.health -= amount;
             if (boss.health < 1f)
             {
@@ -170,8 +174,22 @@ public partial class Game
                     bgAnimator?.SetTrigger(DestroyedTrigger);
                 }
             }
+            ShowWallToIncome(before - boss.health);
         }
         UpdateBossStats();
+    }
+
+    /// <summary>Tells the income meter the points a hit wore off and the wall as it stands, so the
+    /// waits on the buttons see the prize coming rather than jump when it is paid.</summary>
+    private void ShowWallToIncome(float worn)
+    {
+        var income = DataManager.instance?.statistics.income;
+        if (income == null)
+            return;
+        income.AddWear(worn);
+        float total = (shield != null ? shield.maxShield : 0f) + (boss != null ? boss.maxHealth : 0f);
+        float left = bossAlive ? (shield != null ? MathF.Max(shield.shield, 0f) : 0f) + (boss != null ? MathF.Max(boss.health, 0f) : 0f) : 0f;
+        income.SeeWall(left, total, GetBossReward(true));
     }
 
     /// <summary>Both bars: "points/full" in whole numbers (halves to even) and the fills.</summary>

@@ -45,4 +45,43 @@ public sealed class PurchaseAdviceTests
         meter.Add(120f);
         Assert.Equal(2.0, meter.CoinsPerSecond, 6);     // 120 over the 60 s window
     }
+
+    [Theory]
+    [InlineData(5f, 5.0)]           // the monsters' coins get there before the wall falls: 5 coins at 1 a second
+    [InlineData(50f, 5.0)]          // the prize of 100 pays it when the wall falls, 10 points at 2 a second
+    [InlineData(105f, 5.0)]
+    [InlineData(205f, 5.0 + 100.0 / 6.0)]   // then 6 a second: 1 from the monsters, 100 per 40 points at 2 a second
+    public void AWaitCountsTheStandingWallsPrizeOnItsFall(float price, double expected)
+    {
+        var meter = new IncomeMeter();
+        meter.Tick(10f);
+        meter.Add(10f);
+        meter.AddWear(20f);
+        meter.SeeWall(10f, 40f, 100f);
+        Assert.Equal(expected, meter.SecondsUntil(price, 0f), 6);
+    }
+
+    [Fact]
+    public void WallPrizesAreIncomeAtTheRateTheWallsAreWornDown()
+    {
+        var meter = new IncomeMeter();
+        meter.Tick(10f);
+        meter.Add(10f);
+        meter.AddWear(20f);
+        meter.SeeWall(10f, 40f, 100f);
+        Assert.Equal(6.0, meter.CoinsPerSecond, 6);
+        // The wall has fallen and paid: the next, taken to be like it, comes at the steady rate.
+        meter.SeeWall(0f, 40f, 100f);
+        Assert.Equal(50.0 / 6.0, meter.SecondsUntil(50f, 0f), 6);
+        // A damaged report of the wall is ignored; damaged wear is not counted.
+        meter.SeeWall(float.NaN, 40f, 100f);
+        meter.AddWear(float.PositiveInfinity);
+        meter.AddWear(-3f);
+        Assert.Equal(6.0, meter.CoinsPerSecond, 6);
+        // A new run starts from nothing.
+        meter.Reset();
+        meter.Tick(10f);
+        Assert.Equal(0, meter.CoinsPerSecond);
+        Assert.Equal(double.PositiveInfinity, meter.SecondsUntil(50f, 0f));
+    }
 }

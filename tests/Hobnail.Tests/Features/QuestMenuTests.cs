@@ -64,8 +64,8 @@ public sealed class QuestMenuTests
             // Progress beyond the goal shows the goal.
             ("the_gatherer", "100/100", "+300", true, false, "PLLLL", "quest_the_gatherer_1"),
             ("market_man", "0/1", "+500", true, false, "PLLLL", "quest_market_man_1"),
-            // 3 000 000 000 coins, abbreviated.
-            ("alchemist", "10/10", "+3 B", true, true, "DDDDDC", "quest_alchemist_5"),
+            // 150 000 000 000 coins, abbreviated.
+            ("alchemist", "10/10", "+150 B", true, true, "DDDDDC", "quest_alchemist_5"),
         };
         foreach (var e in expected)
         {

@@ -74,4 +74,22 @@ public sealed class FirstMinutesFlowTests
         Assert.InRange(At("Type 3 unlocked"), 0, 10 * 60);
         Assert.InRange(At("Alchemy 1 goal reached"), 15 * 60, 30 * 60);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ANewcomerWhoNeverClaimsAQuestMeetsTheFirstMinutesTargets(int seed)
+    {
+        // Through the guided tour, buying what lights up, charging a few seconds now and then.
+        var report = Simulation.Run(new SimulationOptions { Hours = 0.25, Strategy = "newcomer", Seed = seed });
+        double At(string prefix) => report.Milestones.FirstOrDefault(m => m.Name.StartsWith(prefix, StringComparison.Ordinal))?.Seconds
+            ?? double.PositiveInfinity;
+        double unlocked = At("Type 1 unlocked");
+
+        Assert.InRange(unlocked, 0, 60);
+        Assert.InRange(At("Type 2 unlocked") - unlocked, 0, 3 * 60);
+        Assert.InRange(At("Type 3 unlocked") - unlocked, 0, 10 * 60);
+        Assert.InRange(report.FirstMinutesLongestWait, 1, 60);
+    }
 }

@@ -51,6 +51,14 @@ internal sealed class RecordingRunner : IGameRunner
             PurchasesInTaps++;
     }
 
+    public void Drag(Node node, System.Numerics.Vector2 pixels)
+    {
+        int before = Enter();
+        inner.Drag(node, pixels);
+        if (Leave() != before)
+            PurchasesInTaps++;
+    }
+
     public void PressEscape()
     {
         Enter();

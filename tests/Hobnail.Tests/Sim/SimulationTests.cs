@@ -34,6 +34,28 @@ public sealed class SimulationTests
     }
 
     [Fact]
+    public void TheNewcomerPlaysTheWholeTourThenBuysOnlyByTaps()
+    {
+        RecordingRunner? recording = null;
+        List<int>? done = null;
+        var report = Simulation.Run(new SimulationOptions
+        {
+            Hours = 5.0 / 60,
+            Strategy = "newcomer",
+            Runner = (scene, options) => recording = new RecordingRunner(new HeadlessRunner(scene, options, tourSeen: false)),
+        }, new SyncProgress(_ => done ??= DataManager.instance?.data.tutorialDone is { Count: 16 } d ? new List<int>(d) : null));
+
+        Assert.NotNull(recording);
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 }, done);
+        Assert.Contains("Cell/LOCKED/Door/Unlock", recording!.TappedPaths);
+        Assert.True(recording.PurchasesInTaps >= 6, "only " + recording.PurchasesInTaps + " purchases");
+        Assert.Equal(0, recording.ChangesBetweenCalls);
+        Assert.Equal(0, recording.ChangesInSteps);
+        Assert.NotNull(report.Find("Walls 1"));
+        Assert.NotNull(report.Find("Type 2 unlocked (Pibbly)"));
+    }
+
+    [Fact]
     public void TheSameSeedGivesTheSameTimeline()
     {
         var options = new SimulationOptions { Hours = 10.0 / 60, Strategy = "active", Seed = 7 };

@@ -40,7 +40,10 @@ public class ShippedDataTests
     {
         var costs = gm.monsterData.Select(m => (double)m.costToUnlock).ToList();
         Assert.InRange(costs[0], 1, SaveData.StartMoney);
-        for (int i = 1; i < costs.Count; i++)
+        // The first two come within one early wall's prize (a fence pays 80) of a player who spends
+        // as the buttons light; from the third on each costs at least 2.5 times the one before.
+        Assert.Equal(new double[] { 50, 80, 360 }, costs.Take(3));
+        for (int i = 2; i < costs.Count; i++)
             Assert.True(costs[i] >= 2.5 * costs[i - 1], $"type {i} costs {costs[i]}, type {i - 1} {costs[i - 1]}");
     }
 
@@ -177,6 +180,25 @@ public class ShippedDataTests
         for (int i = 1; i < gm.alchemyData.Count; i++)
             Assert.True(gm.alchemyData[i].wallsDown > gm.alchemyData[i - 1].wallsDown);
         Assert.All(gm.alchemyData, a => Assert.True(a.production.X > a.damage.X && a.damage.Y > a.production.Y));
+    }
+
+    /// <summary>Each step after the first pays about half a minute of what a player who transmutes
+    /// earns when the step is usually reached; the first steps are the small welcomes of the first minutes.</summary>
+    [Theory]
+    [InlineData("wall_crusher", new[] { 150f, 2_000, 25_000, 5_000_000, 100_000_000, 2_000_000_000 })]
+    [InlineData("hegemon", new[] { 500f, 4_000, 1_500_000, 3_000_000_000, 60_000_000_000 })]
+    [InlineData("help_master", new[] { 300f })]
+    [InlineData("power_ranger", new[] { 200f, 4_000, 20_000, 1_000_000, 20_000_000 })]
+    [InlineData("the_gatherer", new[] { 300f, 200_000, 400_000_000, 8_000_000_000, 150_000_000_000 })]
+    [InlineData("speed_addict", new[] { 200f, 3_000, 50_000, 800_000, 2_500_000 })]
+    [InlineData("market_man", new[] { 500f, 8_000, 120_000, 2_000_000, 40_000_000 })]
+    [InlineData("clicker_freak", new[] { 200f, 3_000, 250_000_000, 5_000_000_000, 100_000_000_000 })]
+    [InlineData("math_genius", new[] { 100f, 1_500, 25_000, 400_000, 8_000_000 })]
+    [InlineData("alchemist", new[] { 1_000f, 20_000, 400_000, 100_000_000, 8_000_000_000, 150_000_000_000 })]
+    public void QuestRewardsFollowTheIncomeWhenEachStepIsReached(string id, float[] rewards)
+    {
+        var quest = gm.questData.Single(q => q.questId == id);
+        Assert.Equal(rewards, quest.steps.Select(s => s.reward));
     }
 
     [Fact]
