@@ -81,12 +81,13 @@ public sealed partial class Store
     }
 
     /// <summary>Why shares are refused for this kind, or null: a rollout's control is its enabled group's
-    /// size (or all the rest, beyond half); every group at least <see cref="MinShare"/>.</summary>
+    /// size (or all the rest, beyond half); every other group at least <see cref="MinShare"/>.</summary>
     public static string? SharesProblem(string kind, IReadOnlyList<double> shares)
     {
         if (Assignment.Problem(shares) is { } problem)
             return problem;
-        if (shares.Any(s => s < MinShare - 1e-12))
+        // A rollout's control is what it leaves, down to nobody at 100 %.
+        if (shares.Skip(kind == RolloutKind.Rollout ? 1 : 0).Any(s => s < MinShare - 1e-12))
             return "each group is at least 0.1 % of players";
         if (kind == RolloutKind.Rollout && Math.Abs(shares[0] - ControlFor(shares[1])) > 1e-9)
             return "a rollout's control group is as large as its enabled group";
@@ -94,7 +95,7 @@ public sealed partial class Store
     }
 
     /// <summary>A rollout's control share for an enabled share: as large, until that would not fit.</summary>
-    public static double ControlFor(double enabled) => Math.Max(MinShare, Math.Min(enabled, 1 - enabled));
+    public static double ControlFor(double enabled) => Math.Max(0, Math.Min(enabled, 1 - enabled));
 
     /// <summary>New shares for every arm, none smaller than before (so nobody leaves an arm); null, or why not.</summary>
     public string? WidenRollout(long id, IReadOnlyList<double> shares)
@@ -149,11 +150,13 @@ public sealed partial class Store
         string? problem = r == null ? "there is no rollout " + N(id)
             : r.Status is not (RolloutStatus.Running or RolloutStatus.Paused) ? "rollout " + N(id) + " is " + r.Status + " already"
             : arm < 1 || arm >= r.Arms.Count ? "rollout " + N(id) + " has no variant " + N(arm)
-            : basedOn != r.BaseVersion ? "the page showed version " + N(basedOn) + " as published, and the rollout began from version " + N(r.BaseVersion) + "; reload the page"
+            : basedOn != CurrentId(c) ? "the page showed version " + N(basedOn) + " as published, and version " + N(CurrentId(c)) + " is published now; reload the page"
+            : basedOn != r.BaseVersion ? "version " + N(basedOn) + " has been published since the rollout began from version " + N(r.BaseVersion) +
+                "; promoting would throw it away. Stop this rollout and start one from a draft of the published version"
             : null;
+        // The pointer moves only from the version checked above: a publish in between is refused too.
         if (problem == null && !MovePointer(c, tx, r!.Arms[arm].Version, basedOn, null))
-            problem = "version " + N(CurrentId(c)) + " has been published since the rollout began from version " + N(r.BaseVersion) +
-                "; promoting would throw it away. Stop this rollout and start one from a draft of the published version";
+            problem = "version " + N(CurrentId(c)) + " has been published meanwhile; reload the page";
         if (problem != null)
         {
             tx.Rollback();
@@ -260,8 +263,8 @@ public sealed partial class Store
         if (rows.Count == 0)
             return new List<Rollout>();
         var arms = c.Query<ArmRow>(
-            "SELECT rollout_id AS RolloutId, arm AS Arm, name AS Name, version AS Version, share AS Share FROM rollout_arms WHERE rollout_id IN @ids ORDER BY rollout_id, arm;",
-            new { ids = rows.Select(r => r.Id).ToArray() }, tx).ToLookup(a => a.RolloutId);
+            "SELECT rollout_id AS RolloutId, arm AS Arm, name AS Name, version AS Version, share AS Share FROM rollout_arms " +
+            "WHERE rollout_id IN (SELECT id FROM rollouts " + where + ") ORDER BY rollout_id, arm;", values, tx).ToLookup(a => a.RolloutId);
         return rows.Select(r => new Rollout(r.Id, r.App, r.Kind, r.Status,
             arms[r.Id].Select(a => new RolloutArm((int)a.Arm, a.Name, a.Version, a.Share)).ToList(), r.BaseVersion, r.CreatedAt, r.CreatedBy, r.Reason)).ToList();
     }
