@@ -37,19 +37,27 @@ public sealed class RolloutProcessTests(ITestOutputHelper output)
         string variant = published.Replace("\"watch_ad_reward\": 5", "\"watch_ad_reward\": 6", StringComparison.Ordinal);
         Assert.Equal(HttpStatusCode.OK, await Post(a, "drafts", ("document", variant), ("note", ""), ("base", "1"), ("name", "six")));
 
+        // A refused change says why in one log line.
+        Assert.Equal(HttpStatusCode.BadRequest, await Post(a, "rollouts", ("app", "and.hobnail"), ("base", "1"), ("draft", "1"), ("share", "0.01")));
+        const string Refusal = "Refused a rollout change by tester on /rollouts: Not started: the share is not a percentage between 0.1 and 100.";
+        var logged = Stopwatch.StartNew();
+        while (!first.Output.Contains(Refusal, StringComparison.Ordinal) && logged.Elapsed < TimeSpan.FromSeconds(10))
+            await Task.Delay(10);
+        Assert.Single(first.Lines(), l => l.Contains(Refusal, StringComparison.Ordinal));
+
         Assert.Equal(HttpStatusCode.OK, await Post(a, "rollouts", ("app", "and.hobnail"), ("base", "1"), ("draft", "1"), ("share", "50")));
 
         // Every player gets the same document from both processes, and it is their group's.
         var players = Enumerable.Range(0, 60).Select(i => "P-" + i.ToString(CultureInfo.InvariantCulture)).ToList();
-        await Until(b, players[0], Assignment.Arm(Assignment.Bucket(players[0], 1), new[] { 0.5, 0.5 }) == 1 ? variant : published, "started");
+        string enabled = players.First(p => Assignment.Arm(Assignment.Bucket(p, 1), new[] { 0.5, 0.5 }) == 1);
+        string control = players.First(p => Assignment.Arm(Assignment.Bucket(p, 1), new[] { 0.5, 0.5 }) == 0);
+        await Until(b, enabled, variant, "started");
         foreach (var p in players)
         {
             string expected = Assignment.Arm(Assignment.Bucket(p, 1), new[] { 0.5, 0.5 }) == 1 ? variant : published;
             Assert.Equal(expected, await a.GetStringAsync(Settings(p)));
             Assert.Equal(expected, await b.GetStringAsync(Settings(p)));
         }
-        string enabled = players.First(p => Assignment.Arm(Assignment.Bucket(p, 1), new[] { 0.5, 0.5 }) == 1);
-        string control = players.First(p => Assignment.Arm(Assignment.Bucket(p, 1), new[] { 0.5, 0.5 }) == 0);
 
         Assert.Equal(HttpStatusCode.OK, await Post(a, "rollouts/1/pause"));
         await Until(b, enabled, published, "paused");
