@@ -38,6 +38,7 @@ public static class BackendApp
     {
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Services.AddSingleton<ServerLimits>();
+        ServerLimits.GateListeners(builder.Services);
         builder.Services.AddOptions<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>().Configure<ServerLimits>((o, limits) =>
         {
             limits.Apply(o);

@@ -3,7 +3,10 @@ using System.Globalization;
 using System.Net;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 
 namespace Hobnail.Backend;
@@ -14,7 +17,8 @@ namespace Hobnail.Backend;
 /// Anyone may connect without a token, so these are what keep a flood of idle or slow connections
 /// from taking the process down: every connection holds a file descriptor, and a process that runs
 /// out of them dies (the runtime itself reads /proc and /sys files as it goes and gives up with "Out
-/// of memory." when it cannot open one). So the connection cap is kept below the open-file limit.
+/// of memory." when it cannot open one). So the connection cap is kept below the open-file limit,
+/// and so are the sockets accepted and not yet closed (<see cref="AcceptGate"/>), refused ones too.
 /// </summary>
 public sealed partial class ServerLimits
 {
@@ -60,18 +64,25 @@ public sealed partial class ServerLimits
         MaxConnections = Asked;
         if (FileLimit is long files)
         {
-            // Half of what is left after start is kept free: for the database and its journal, the
-            // simulator's pipes, the runtime's own reads of /proc and /sys, and a burst of connections
-            // accepted faster than they are turned away.
-            long room = (files - OpenFiles()) / 2;
-            MaxConnections = (int)Math.Clamp(room, 16, Asked);
+            // Of what is left after start, a quarter (at least 256) stays free for what opens later:
+            // the database, its journal and pooled connections, the simulator's pipes, assemblies
+            // loaded on first use, the runtime's own reads of /proc and /sys. Of the rest, two thirds
+            // may be served and one third accepted only to be turned away.
+            long free = files - OpenFiles();
+            long accepting = free - Math.Max(free / 4, 256);
+            MaxConnections = (int)Math.Clamp(accepting * 2 / 3, 16, Asked);
         }
+        Accepted = new AcceptGate(MaxConnections + Math.Max(16, MaxConnections / 2));
     }
 
     /// <summary>The cap asked for; <see cref="MaxConnections"/> is what the open-file limit leaves of it.</summary>
     public int Asked { get; }
 
     public int MaxConnections { get; }
+
+    /// <summary>Sockets accepted and not yet closed, served or being turned away: the listener stops
+    /// accepting at its ceiling, so a flood faster than refusals close never runs out of files.</summary>
+    public AcceptGate Accepted { get; }
 
     /// <summary>Connections one address may hold at once; 0 is no cap.</summary>
     public int PerAddress { get; }
@@ -84,6 +95,14 @@ public sealed partial class ServerLimits
 
     /// <summary>How many files this process may open (RLIMIT_NOFILE), where the system tells.</summary>
     public long? FileLimit { get; }
+
+    /// <summary>Puts the socket listener the web host registered behind <see cref="Accepted"/>.</summary>
+    public static void GateListeners(IServiceCollection services)
+    {
+        services.RemoveAll<IConnectionListenerFactory>();
+        services.AddSingleton<IConnectionListenerFactory>(sp =>
+            sp.GetRequiredService<ServerLimits>().Accepted.Around(ActivatorUtilities.CreateInstance<SocketTransportFactory>(sp)));
+    }
 
     public void Apply(KestrelServerOptions o)
     {

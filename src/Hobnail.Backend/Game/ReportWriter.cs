@@ -21,15 +21,18 @@ public sealed record Report(ReportKind Kind, long At, string Day, string App, st
 /// <summary>
 /// The game's reports on their way to the database: a request only puts its row on a bounded queue
 /// (never waiting; a full queue drops the row and counts it), and one writer drains it in batches,
-/// one transaction each, as many rows as are waiting up to <see cref="MaxBatch"/> and at most about
-/// five times a second. A write that fails (the database locked by another process, a full disk) is
-/// tried again with a growing pause; the requests never see it. <see cref="Close"/> writes what is
-/// left.
+/// one transaction each, as many rows as are waiting up to <see cref="MaxBatch"/>, each batch
+/// <see cref="Interval"/> after the last one ended. That pause holds even when rows keep coming: it
+/// is when a publish, a draft or a sign-in gets SQLite's one write lock (a waiting writer only
+/// polls for it, and would miss short gaps between batches), and it keeps the writer from taking a
+/// core of its own under a flood. A write that fails (the database locked by another process, a
+/// full disk) is tried again with a growing pause; the requests never see it. <see cref="Close"/>
+/// writes what is left.
 /// </summary>
 public sealed class ReportWriter : IDisposable
 {
     public const int DefaultCapacity = 50_000;
-    public const int DefaultMaxBatch = 2_000;
+    public const int DefaultMaxBatch = 10_000;
     public static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(200);
     public static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(5);
 
@@ -177,7 +180,7 @@ public sealed class ReportWriter : IDisposable
                     await gate.Task.WaitAsync(giveUp.Token).ConfigureAwait(false);
                 Take(reader, batch);
                 var left = lastWrite + Interval - DateTime.UtcNow;
-                if (batch.Count < MaxBatch && left > TimeSpan.Zero && Volatile.Read(ref closed) == 0)
+                if (left > TimeSpan.Zero && Volatile.Read(ref closed) == 0)
                 {
                     // A flush or a close cuts the wait short.
                     await wake.WaitAsync(left, giveUp.Token).ConfigureAwait(false);
@@ -185,8 +188,8 @@ public sealed class ReportWriter : IDisposable
                 }
                 if (batch.Count == 0)
                     continue;
-                lastWrite = DateTime.UtcNow;
                 await WriteUntilDone(batch).ConfigureAwait(false);
+                lastWrite = DateTime.UtcNow;
                 batch.Clear();
             }
         }

@@ -71,6 +71,40 @@ public sealed class ReportWriterTests : IDisposable
         Assert.Equal(0, reports.Depth);
     }
 
+    [Fact]
+    public void FullBatchesOneAfterAnotherLeaveTheDatabaseFreeForTheIntervalBetweenThem()
+    {
+        // When each batch began and ended, and what it held.
+        var writes = new List<(TimeSpan Start, TimeSpan End, string Users)>();
+        var clock = Stopwatch.StartNew();
+        using var reports = new ReportWriter(batch =>
+        {
+            var start = clock.Elapsed;
+            Thread.Sleep(30);
+            lock (writes)
+                writes.Add((start, clock.Elapsed, string.Join(",", batch.Select(r => r.UserId))));
+            return 0;
+        }, maxBatch: 2);
+        using (reports.Hold())
+        {
+            foreach (var user in new[] { "a", "b", "c", "d", "e", "f" })
+                Assert.True(reports.Add(Row(ReportKind.Session, user)));
+        }
+
+        // No flush: one cuts the pause short, as a stop does.
+        var until = clock.Elapsed + Wait;
+        while (reports.Written < 6 && clock.Elapsed < until)
+            Thread.Sleep(20);
+
+        lock (writes)
+        {
+            Assert.Equal(new[] { "a,b", "c,d", "e,f" }, writes.Select(w => w.Users));
+            for (int i = 1; i < writes.Count; i++)
+                Assert.True(writes[i].Start - writes[i - 1].End >= ReportWriter.Interval - TimeSpan.FromMilliseconds(20),
+                    "batch " + i + " began " + (writes[i].Start - writes[i - 1].End).TotalMilliseconds + " ms after the last ended");
+        }
+    }
+
     [Theory]
     [InlineData(DbKind.Sqlite)]
     [PostgresData]
