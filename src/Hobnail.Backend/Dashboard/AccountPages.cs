@@ -39,7 +39,7 @@ public static class AccountPages
         var sb = new StringBuilder("<form method=\"post\" action=\"/logout\" class=\"right\">").Append(Key(who)).Append("<button>Sign out</button></form>");
         sb.Append("<p id=\"who\">Signed in as <b>").Append(E(who.Name)).Append("</b> (").Append(Accounts.RoleName(who.Role)).Append(')')
             .Append(who.Role == Role.Viewer ? ": you can look but not change anything" : "")
-            .Append(" · <a href=\"/\">Dashboard</a> · <a href=\"/audit\">Audit log</a> · <a href=\"/account\">Your account</a>");
+            .Append(" · <a href=\"/\">Dashboard</a> · <a href=\"/rollouts\">Rollouts</a> · <a href=\"/audit\">Audit log</a> · <a href=\"/account\">Your account</a>");
         if (who.Role == Role.Admin)
             sb.Append(" · <a href=\"/accounts\">Accounts</a>");
         return sb.Append("</p>").ToString();

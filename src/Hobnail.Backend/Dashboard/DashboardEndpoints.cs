@@ -17,6 +17,7 @@ public static class DashboardEndpoints
         app.MapDesigners(DesignerRoutes.Pages).MapGet("/", Show);
         app.MapDesigners(DesignerRoutes.Files).MapGet("/config/{id:long}", VersionText);
         app.MapPublishing();
+        app.MapRollouts();
     }
 
     private static IResult Show(HttpContext c, Store s, Simulations m) =>

@@ -169,6 +169,28 @@ public static class Migrations
             version_after TEXT);
         DELETE FROM meta WHERE key IN ('designer_token_hash', 'designer_token_salt');
         """,
+        // 6: rollouts and experiments: who gets which document, by a share of players per arm. At most
+        // one running or paused per app, kept by the database itself.
+        """
+        CREATE TABLE rollouts (
+            id INTEGER PRIMARY KEY,
+            app TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            status TEXT NOT NULL,
+            base_version INTEGER NOT NULL,
+            created_at INTEGER NOT NULL,
+            created_by TEXT NOT NULL,
+            reason TEXT NOT NULL DEFAULT '',
+            changed_at INTEGER NOT NULL);
+        CREATE UNIQUE INDEX rollouts_live ON rollouts (app) WHERE status IN ('running', 'paused');
+        CREATE TABLE rollout_arms (
+            rollout_id INTEGER NOT NULL REFERENCES rollouts (id),
+            arm INTEGER NOT NULL,
+            name TEXT NOT NULL,
+            version INTEGER NOT NULL,
+            share REAL NOT NULL,
+            PRIMARY KEY (rollout_id, arm));
+        """,
     };
 
     // The id column first, so its INTEGER is not taken for a plain one.

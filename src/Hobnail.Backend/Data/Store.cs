@@ -174,8 +174,9 @@ public sealed partial class Store : IDisposable
 
     // ---- what the game is served, from memory ----
 
-    /// <summary>One object, so a request on another thread sees a version's id, its text and the plans together.</summary>
-    private sealed record Served(string Change, long ConfigId, string Document, IReadOnlyDictionary<string, string> Plans);
+    /// <summary>One object, so a request on another thread sees a version's id, its text, the plans and the running rollouts together.</summary>
+    private sealed record Served(string Change, long ConfigId, string Document, IReadOnlyDictionary<string, string> Plans,
+        IReadOnlyDictionary<string, LiveRollout> Rollouts);
 
     private volatile Served served;
     private readonly object refreshing = new();
@@ -183,7 +184,7 @@ public sealed partial class Store : IDisposable
 
     /// <summary>Marks what the game is served as changed, inside the transaction that changes it: every
     /// process on the database reloads when it next looks. Any write of the published pointer or of an
-    /// ad plan calls it and then <see cref="Refresh"/>.</summary>
+    /// ad plan or of a rollout calls it and then <see cref="Refresh"/>.</summary>
     private static void MarkChanged(DbConnection c, DbTransaction tx) =>
         SetMeta(c, tx, ChangeKey, Guid.NewGuid().ToString("N"));
 
@@ -228,7 +229,7 @@ public sealed partial class Store : IDisposable
               ?? throw new InvalidOperationException("the published version " + id + " is not in the database");
         var plans = c.Query<(string, string)>("SELECT app_id, entries FROM ad_plans;")
             .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
-        return new Served(change, id, document, plans);
+        return new Served(change, id, document, plans, LoadRollouts(c, before));
     }
 
     // ---- meta ----

@@ -5,7 +5,8 @@ using Microsoft.AspNetCore.Routing;
 namespace Hobnail.Backend;
 
 /// <summary>
-/// The four requests the game sends, open to everyone: settings.php (the published configuration),
+/// The four requests the game sends, open to everyone: settings.php (the published configuration, or
+/// the document of the player's arm of a running rollout),
 /// stats.php (the play-time ping), ads.php (the ad plan) and ad.php (an ad outcome). Every value is
 /// checked against its cap before anything is stored; a bad one is refused with 400 and its name. What
 /// a request reports is only queued (<see cref="Store.Reports"/>): no answer waits for the database.
@@ -36,7 +37,7 @@ public static class GameEndpoints
         if (!TryIds(request, "app", "ver", out var app, out var user, out var ver, out var refusal))
             return refusal!;
         store.RecordSession(app, user, ver);
-        return Results.Text(store.CurrentDocument().Document, "application/json");
+        return Results.Text(store.DocumentFor(app, user), "application/json");
     }
 
     public static IResult Stats(HttpRequest request, Store store)

@@ -61,6 +61,8 @@ public sealed class DashboardTests : IDisposable
             "GET /drafts/{id:long} 401 text/html",
             "GET /plan/diff 401 text/html",
             "GET /plan/history 401 text/html",
+            "GET /rollouts 401 text/html",
+            "GET /rollouts/{id:long} 401 text/html",
             "GET /settings.php 400 text/plain",
             "GET /simulations/{id:long} 401 text/html",
             "GET /simulations/{id:long}/{plot}.png 401 text/plain",
@@ -79,6 +81,13 @@ public sealed class DashboardTests : IDisposable
             "POST /logout 401 text/plain",
             "POST /plan 401 text/plain",
             "POST /plan/rollback 401 text/plain",
+            "POST /rollouts 401 text/plain",
+            "POST /rollouts/{id:long}/compare 401 text/plain",
+            "POST /rollouts/{id:long}/pause 401 text/plain",
+            "POST /rollouts/{id:long}/promote 401 text/plain",
+            "POST /rollouts/{id:long}/resume 401 text/plain",
+            "POST /rollouts/{id:long}/stop 401 text/plain",
+            "POST /rollouts/{id:long}/widen 401 text/plain",
             "POST /simulations/compare 401 text/plain",
             "POST /simulations/{id:long}/cancel 401 text/plain",
         }, answers.Order(StringComparer.Ordinal));
@@ -96,6 +105,8 @@ public sealed class DashboardTests : IDisposable
         { "/logout", "x" },
         { "/simulations/compare", "document" },
         { "/simulations/1/cancel", "x" },
+        { "/rollouts", "draft" },
+        { "/rollouts/1/stop", "x" },
     };
 
     [Theory]
