@@ -64,13 +64,15 @@ public sealed partial class Store
         var players = new Dictionary<(long, string), ExperimentPlayer?>();
         var apps = new Dictionary<(long, string), string>();
         var totals = new Dictionary<long, ExperimentTotals>();
+        var inBatch = new Dictionary<string, (long, string)?>(StringComparer.Ordinal);
         foreach (var (r, played) in rows)
         {
             long rollout = r.RolloutId;
             if (r.Kind == ReportKind.AdOutcome)
             {
-                // Counted for the newest rollout the player was counted in, while it runs.
-                var found = c.QueryFirstOrDefault<(long, string)?>(
+                // Counted for the newest rollout the player was counted in (perhaps earlier in this
+                // batch), while it runs.
+                var found = inBatch.TryGetValue(r.UserId, out var mine) ? mine : c.QueryFirstOrDefault<(long, string)?>(
                     "SELECT rollout_id, app FROM experiment_players WHERE user_id = @UserId ORDER BY rollout_id DESC LIMIT 1;", new { r.UserId }, tx);
                 if (found is not { } f || RunningRollout(f.Item2)?.Id != f.Item1)
                     continue;
@@ -90,7 +92,11 @@ public sealed partial class Store
                 totals[rollout] = t = new ExperimentTotals();
             players[key] = t.Add(before, r.Arm, r.Kind, r.Day, played, r.Action);
             if (r.Kind != ReportKind.AdOutcome)
+            {
                 apps.TryAdd(key, r.App);
+                if (!inBatch.TryGetValue(r.UserId, out var seen) || seen!.Value.Item1 < rollout)
+                    inBatch[r.UserId] = (rollout, r.App);
+            }
         }
         var changed = players.Where(p => p.Value != null).Select(p =>
         {
