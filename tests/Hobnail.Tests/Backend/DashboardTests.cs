@@ -61,6 +61,7 @@ public sealed class DashboardTests : IDisposable
             "GET /drafts/{id:long} 401 text/html",
             "GET /plan/diff 401 text/html",
             "GET /plan/history 401 text/html",
+            "GET /rollout-figures/{id:long} 401 text/plain",
             "GET /settings.php 400 text/plain",
             "GET /simulations/{id:long} 401 text/html",
             "GET /simulations/{id:long}/{plot}.png 401 text/plain",
