@@ -57,7 +57,10 @@ public static class BackendApp
         builder.Services.AddSingleton(sp =>
         {
             var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger<Store>();
-            return new Store(sp.GetRequiredService<IConfiguration>()[DatabaseSetting] ?? DefaultDatabase(), line => StoreLine(logger, line, null));
+            var config = sp.GetRequiredService<IConfiguration>();
+            // Read before the store opens, so a bad one stops the start with its reason.
+            var (least, margin) = MeasureSettings.From(config);
+            return new Store(config[DatabaseSetting] ?? DefaultDatabase(), line => StoreLine(logger, line, null)) { MinPlayers = least, GuardMargin = margin };
         });
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(sp => new Accounts(sp.GetRequiredService<Store>(), sp.GetRequiredService<TimeProvider>()));
@@ -108,6 +111,7 @@ public static class BackendApp
         app.MapAccounts();
         app.MapDashboard();
         app.MapSimulations();
+        app.MapRolloutFigures();
     }
 
     /// <summary>Believes X-Forwarded-For and X-Forwarded-Proto only from the listed addresses and

@@ -27,6 +27,9 @@ public partial class Program
           --sim PATH      the simulator's Hobnail.Sim.dll or its folder (default: the one built beside the backend)
           --simulate off  run no simulations (no reports, no comparisons); "on" is the default
           --keep-days N   days the game's raw reports are kept (default 30); older days stay as daily figures
+          --min-players N players an arm of a rollout needs before its figures count (default 100)
+          --guard-margin F how far (0.05: 5 %) a variant's sessions or play per player may fall below
+                          control, once significant, before the rollout is paused (default 0.05)
           --max-connections N          connections at once (default 10000; lowered to fit ulimit -n)
           --connections-per-address N  connections at once from one address (default 256; 0: no cap)
           --idle-seconds S             a connection waiting for its next request is closed after S (default 10)
@@ -53,6 +56,8 @@ public partial class Program
         ["--sim"] = Simulations.ProgramSetting,
         ["--simulate"] = Simulations.EnabledSetting,
         ["--keep-days"] = Retention.KeepDaysSetting,
+        ["--min-players"] = MeasureSettings.MinPlayersSetting,
+        ["--guard-margin"] = MeasureSettings.GuardMarginSetting,
         ["--proxy"] = BackendApp.ProxiesSetting,
         ["--add-admin"] = "",
         ["--max-connections"] = ServerLimits.MaxConnectionsSetting,
@@ -151,6 +156,16 @@ public partial class Program
                 error = keep + ", not '" + Printable(value) + "'";
                 return null;
             }
+            if (name == "--min-players" && !MeasureSettings.TryMinPlayers(value, out _, out var least))
+            {
+                error = least;
+                return null;
+            }
+            if (name == "--guard-margin" && !MeasureSettings.TryGuardMargin(value, out _, out var margin))
+            {
+                error = margin;
+                return null;
+            }
             if (name == "--add-admin")
             {
                 if (Accounts.NameProblem(value) is { } problem)
@@ -235,6 +250,7 @@ public partial class Program
             // Its settings are checked now, not when the host starts it.
             app.Services.GetRequiredService<Simulations>();
             app.Services.GetRequiredService<Retention>();
+            app.Services.GetRequiredService<Store>();
             _ = app.Services.GetRequiredService<IOptions<ForwardedHeadersOptions>>().Value;
         }
         catch (FormatException e)

@@ -191,6 +191,44 @@ public static class Migrations
             share REAL NOT NULL,
             PRIMARY KEY (rollout_id, arm));
         """,
+        // 7: what the players of each rollout arm did, kept as the reports are written: each player's own
+        // counts, each arm's sums and sums of squares of them, and each day's new players with how many
+        // came back on the next day and a week later.
+        """
+        CREATE TABLE experiment_players (
+            rollout_id INTEGER NOT NULL,
+            user_id TEXT NOT NULL,
+            app TEXT NOT NULL,
+            arm INTEGER NOT NULL,
+            first_day TEXT NOT NULL,
+            last_day TEXT NOT NULL,
+            days INTEGER NOT NULL,
+            sessions INTEGER NOT NULL,
+            play_seconds INTEGER NOT NULL,
+            day1 INTEGER NOT NULL,
+            day7 INTEGER NOT NULL,
+            watched INTEGER NOT NULL,
+            PRIMARY KEY (rollout_id, user_id));
+        CREATE INDEX experiment_players_user ON experiment_players (user_id, rollout_id);
+        CREATE TABLE experiment_arms (
+            rollout_id INTEGER NOT NULL,
+            arm INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            sessions INTEGER NOT NULL,
+            sessions_sq INTEGER NOT NULL,
+            daily_play REAL NOT NULL,
+            daily_play_sq REAL NOT NULL,
+            watchers INTEGER NOT NULL,
+            PRIMARY KEY (rollout_id, arm));
+        CREATE TABLE experiment_cohorts (
+            rollout_id INTEGER NOT NULL,
+            arm INTEGER NOT NULL,
+            first_day TEXT NOT NULL,
+            players INTEGER NOT NULL,
+            day1 INTEGER NOT NULL,
+            day7 INTEGER NOT NULL,
+            PRIMARY KEY (rollout_id, arm, first_day));
+        """,
     };
 
     // The id column first, so its INTEGER is not taken for a plain one.

@@ -60,13 +60,15 @@ public sealed class Retention : BackgroundService
 
     /// <summary>One run: the rows still queued are written first (so no row of yesterday arrives after
     /// yesterday is rolled), then the days over for <see cref="AfterDayEnds"/> rolled and the old ones
-    /// pruned. The days rolled and pruned.</summary>
+    /// pruned, and the running rollouts' guard looks at their figures. The days rolled and pruned.</summary>
     public (List<string> Rolled, List<string> Pruned) RunOnce(DateTimeOffset now, CancellationToken cancel)
     {
         store.Reports.Flush(TimeSpan.FromSeconds(10));
         string today = Day(now - AfterDayEnds);
         var rolled = store.RollUp(today, cancel);
         var pruned = store.Prune(Day(now.AddDays(-KeepDays)), now.AddDays(-Store.PlayerMemoryDays).ToUnixTimeSeconds(), cancel);
+        // The figures' day-1 and day-7 returns move as days end, with no row written.
+        store.Guard(Day(now));
         return (rolled, pruned);
     }
 

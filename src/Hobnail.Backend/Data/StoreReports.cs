@@ -24,17 +24,24 @@ public sealed partial class Store : IDisposable
 
     // ---- what the game reports ----
 
+    // A player's rows are counted under the arm they are in when the request comes.
+
     public void RecordSession(string app, string userId, string ver) =>
-        Reports.Add(new Report(ReportKind.Session, Now(), Today(), app, userId, ver));
+        Reports.Add(WithArm(new Report(ReportKind.Session, Now(), Today(), app, userId, ver)));
 
     public void RecordPing(string app, string userId, string ver, long duration, long level, bool rated) =>
-        Reports.Add(new Report(ReportKind.Ping, Now(), Today(), app, userId, ver, duration, level, rated));
+        Reports.Add(WithArm(new Report(ReportKind.Ping, Now(), Today(), app, userId, ver, duration, level, rated)));
 
     public void RecordPlanRequest(string appId, string userId, string ver) =>
-        Reports.Add(new Report(ReportKind.PlanRequest, Now(), Today(), appId, userId, ver));
+        Reports.Add(WithArm(new Report(ReportKind.PlanRequest, Now(), Today(), appId, userId, ver)));
 
-    public void RecordAction(string adId, string action) =>
-        Reports.Add(new Report(ReportKind.AdOutcome, Now(), Today(), "", "", "", AdId: adId, Action: action));
+    /// <param name="userId">The player, when the game said who watched ("" when not): the outcome is
+    /// then counted for the rollout they are in.</param>
+    public void RecordAction(string adId, string action, string userId = "") =>
+        Reports.Add(new Report(ReportKind.AdOutcome, Now(), Today(), "", userId, "", AdId: adId, Action: action));
+
+    private Report WithArm(Report r) =>
+        ArmOf(r.App, r.UserId) is { } arm ? r with { RolloutId = arm.RolloutId, Arm = arm.Arm } : r;
 
     /// <summary>A player's latest ping as last stored: when, and the play time it carried.</summary>
     public sealed record LastPing(long At, long Duration);
@@ -66,12 +73,13 @@ public sealed partial class Store : IDisposable
         var pings = new List<object>();
         var planRequests = new List<object>();
         var outcomes = new List<object>();
+        var measured = new List<Measured>();
         // PostgreSQL lets writers of other processes read the same players' last pings at once; each
         // batch takes its players in turn (in one order, so two batches never wait on each other).
         // SQLite's write lock, taken at the transaction's start, already makes them wait.
         if (IsPostgres)
         {
-            var players = batch.Where(r => r.Kind == ReportKind.Ping).Select(r => r.UserId).Distinct(StringComparer.Ordinal).ToArray();
+            var players = batch.Where(r => r.Kind == ReportKind.Ping || r.RolloutId > 0 || Watched(r)).Select(r => r.UserId).Distinct(StringComparer.Ordinal).ToArray();
             if (players.Length > 0)
             {
                 c.Execute(
@@ -85,6 +93,8 @@ public sealed partial class Store : IDisposable
             {
                 case ReportKind.Session:
                     sessions.Add(new { r.At, r.Day, r.App, r.UserId, r.Ver });
+                    if (r.RolloutId > 0)
+                        measured.Add(new Measured(r, 0));
                     break;
                 case ReportKind.Ping:
                     if (!last.TryGetValue(r.UserId, out var before))
@@ -107,12 +117,18 @@ public sealed partial class Store : IDisposable
                         last[r.UserId] = before;
                     }
                     pings.Add(new { r.At, r.Day, r.App, r.UserId, r.Ver, r.Duration, r.Level, Rated = r.Rated ? 1 : 0, Played = played });
+                    if (r.RolloutId > 0)
+                        measured.Add(new Measured(r, played));
                     break;
                 case ReportKind.PlanRequest:
                     planRequests.Add(new { r.At, r.Day, r.App, r.UserId, r.Ver });
+                    if (r.RolloutId > 0)
+                        measured.Add(new Measured(r, 0));
                     break;
                 case ReportKind.AdOutcome:
                     outcomes.Add(new { r.At, r.Day, r.AdId, r.Action });
+                    if (Watched(r))
+                        measured.Add(new Measured(r, 0));
                     break;
             }
         }
@@ -131,9 +147,16 @@ public sealed partial class Store : IDisposable
             c.Execute("INSERT INTO ad_plan_requests (at, day, app_id, user_id, ver) VALUES (@At, @Day, @App, @UserId, @Ver);", planRequests, tx);
         if (outcomes.Count > 0)
             c.Execute("INSERT INTO ad_actions (at, day, ad_id, action) VALUES (@At, @Day, @AdId, @Action);", outcomes, tx);
+        if (measured.Count > 0)
+            CountExperiments(c, tx, measured);
         tx.Commit();
+        if (measured.Count > 0)
+            GuardAfterBatch();
         return cappedPings;
     }
+
+    /// <summary>An outcome that may count for the rollout its player is in.</summary>
+    private static bool Watched(Report r) => r.Kind == ReportKind.AdOutcome && r.Action == "watched" && r.UserId.Length > 0;
 
     /// <summary>Later; in the same second, later in this batch's queue, or against a ping stored
     /// before (perhaps by another process, whose order is not known) the larger total.</summary>

@@ -6,8 +6,8 @@ namespace Hobnail.Backend;
 
 /// <summary>
 /// The four requests the game sends, open to everyone: settings.php (the published configuration, or
-/// the document of the player's arm of a running rollout),
-/// stats.php (the play-time ping), ads.php (the ad plan) and ad.php (an ad outcome). Every value is
+/// the document of the player's arm of a running rollout), stats.php (the play-time ping), ads.php (the
+/// ad plan) and ad.php (an ad outcome, with the player's id as an extra value when the game sends it). Every value is
 /// checked against its cap before anything is stored; a bad one is refused with 400 and its name. What
 /// a request reports is only queued (<see cref="Store.Reports"/>): no answer waits for the database.
 /// </summary>
@@ -73,7 +73,10 @@ public static class GameEndpoints
         string action = q["action"].ToString();
         if (Array.IndexOf(Actions, action) < 0)
             return Refuse("action", "must be loaded, not_filled or watched");
-        store.RecordAction(adId, action);
+        // Who watched is an extra the game adds for the rollouts' figures; an older game sends none, and
+        // a damaged one only leaves the outcome unattributed (it is still counted for its ad id).
+        string user = Inputs.TryText(q["user_id"], Inputs.MaxId, out var id, out _) ? id : "";
+        store.RecordAction(adId, action, user);
         return Results.Text("ok");
     }
 

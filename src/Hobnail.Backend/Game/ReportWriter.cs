@@ -14,9 +14,11 @@ public enum ReportKind
 }
 
 /// <summary>One row the game reported, stamped when the request came (not when it is written).
-/// A ping's <see cref="Duration"/> is the player's total play time as the game sent it.</summary>
+/// A ping's <see cref="Duration"/> is the player's total play time as the game sent it. A row of a player
+/// in a rollout carries the rollout and the arm they were in at the request (0 and -1 outside any).</summary>
 public sealed record Report(ReportKind Kind, long At, string Day, string App, string UserId, string Ver,
-    long Duration = 0, long Level = 0, bool Rated = false, string AdId = "", string Action = "");
+    long Duration = 0, long Level = 0, bool Rated = false, string AdId = "", string Action = "",
+    long RolloutId = 0, int Arm = -1);
 
 /// <summary>
 /// The game's reports on their way to the database: a request only puts its row on a bounded queue

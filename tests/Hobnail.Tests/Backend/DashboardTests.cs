@@ -61,6 +61,7 @@ public sealed class DashboardTests : IDisposable
             "GET /drafts/{id:long} 401 text/html",
             "GET /plan/diff 401 text/html",
             "GET /plan/history 401 text/html",
+            "GET /rollout-figures/{id:long} 401 text/plain",
             "GET /rollouts 401 text/html",
             "GET /rollouts/{id:long} 401 text/html",
             "GET /settings.php 400 text/plain",
