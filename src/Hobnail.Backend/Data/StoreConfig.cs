@@ -1,4 +1,3 @@
-using System.Globalization;
 using Dapper;
 
 namespace Hobnail.Backend;
@@ -18,32 +17,35 @@ public sealed partial class Store
         return (now.ConfigId, now.Document);
     }
 
+    /// <summary>Publishes over whatever is published now, through the same compare-and-set as a
+    /// designer's publish (tried again should another publish come between).</summary>
     public long Publish(string document, string note)
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction();
-        long id = c.ExecuteScalar<long>(
-            "INSERT INTO config_versions (document, published_at, note) VALUES (@document, @now, @note) RETURNING id;",
-            new { document, now = Now(), note }, tx);
-        SetMeta(c, tx, "current_config", id.ToString(CultureInfo.InvariantCulture));
-        MarkChanged(c, tx);
-        tx.Commit();
-        Refresh();
-        return id;
+        while (true)
+        {
+            var done = PublishOver(document, note, PublishedId(), "");
+            if (done.Done)
+                return done.Version;
+        }
     }
 
     /// <summary>Makes an earlier version the published one; false when there is no such version.</summary>
     public bool RollBack(long id)
     {
+        while (true)
+        {
+            if (RollBackOver(id, PublishedId()) is not { } done)
+                return false;
+            if (done.Done)
+                return true;
+        }
+    }
+
+    // From the database, not memory: another process may have published since the last look.
+    private long PublishedId()
+    {
         using var c = Open();
-        using var tx = c.BeginTransaction();
-        if (c.ExecuteScalar<long>("SELECT COUNT(*) FROM config_versions WHERE id = @id;", new { id }, tx) == 0)
-            return false;
-        SetMeta(c, tx, "current_config", id.ToString(CultureInfo.InvariantCulture));
-        MarkChanged(c, tx);
-        tx.Commit();
-        Refresh();
-        return true;
+        return CurrentId(c);
     }
 
     public List<ConfigVersion> Versions(int limit)
